@@ -12,6 +12,10 @@ internal static class PoolRules
     public const int MinimumAnswers = 3;
     public const int ScoreTotal = 100;
 
+    // Ids read as category × 1000 + serial, so the id alone says where a question belongs and a
+    // slip of the keyboard (100012 for 10012) shows up here rather than in the collected answers.
+    public const int CategoryCount = 18;
+
     public static List<string> Structure(IReadOnlyList<GameQuestions> pool)
     {
         var faults = new List<string>();
@@ -21,11 +25,15 @@ internal static class PoolRules
         foreach (var group in pool.GroupBy(q => q.questionID).Where(g => g.Count() > 1))
             faults.Add($"{group.Key}: id used by {group.Count()} questions");
 
+        foreach (var group in pool.Where(q => q.question?.question is not null).GroupBy(q => q.question.question).Where(g => g.Count() > 1))
+            faults.Add($"{string.Join(", ", group.Select(q => q.questionID))}: the same question text '{group.Key}'");
+
         foreach (var entry in pool)
         {
             string id = entry.questionID.ToString();
-            if (entry.questionID <= 0)
-                faults.Add($"{id}: id is not positive");
+            int category = entry.questionID / 1000, serial = entry.questionID % 1000;
+            if (category < 1 || category > CategoryCount || serial == 0)
+                faults.Add($"{id}: id is not category × 1000 + serial with a category from 1 to {CategoryCount}");
             var question = entry.question;
             if (question is null || string.IsNullOrWhiteSpace(question.question))
             {

@@ -49,7 +49,9 @@ public class QuestionPoolContentTests
               {"questionID":7,"question":{"question":"حيوان","answers":[
                 {"answer":"قطة،بسة","score":50},{"answer":"قطط، قطوة","score":50}]}},
               {"questionID":9,"question":{"question":"وسيلة نقل","answers":[
-                {"answer":"طيارة","score":50},{"answer":"سيارة","score":30},{"answer":"باص,حافلة","score":20}]}}
+                {"answer":"طيارة","score":50},{"answer":"سيارة","score":30},{"answer":"باص,حافلة","score":20}]}},
+              {"questionID":1001,"question":{"question":"حيوان","answers":[
+                {"answer":"أسد","score":40},{"answer":"نمر","score":30},{"answer":"فهد","score":30}]}}
             ]}
             """);
 
@@ -59,7 +61,9 @@ public class QuestionPoolContentTests
 
         string[] expected =
         {
-            "pool: 3 questions",
+            "pool: 4 questions",
+            "7, 1001: the same question text 'حيوان'",
+            "9: id is not category × 1000 + serial",
             "7: id used by 2 questions",
             "7: '?' has score 0",
             "7: scores add up to 90",
@@ -74,6 +78,7 @@ public class QuestionPoolContentTests
         foreach (string fault in expected)
             Assert.Contains(faults, f => f.StartsWith(fault, StringComparison.Ordinal));
         Assert.DoesNotContain(faults, f => f.StartsWith("7: 'قطة'", StringComparison.Ordinal));
+        Assert.DoesNotContain(faults, f => f.StartsWith("1001: ", StringComparison.Ordinal));
     }
 
     private void AssertNoFaults(List<string> faults)
