@@ -16,6 +16,15 @@ public class QuestionPoolContentTests
         AssertNoFaults(PoolRules.Structure(Pool.Value));
 
     [Fact]
+    public void No_pool_question_takes_the_id_of_a_built_in_tutorial_question()
+    {
+        var builtIn = AnswerManager.ParseOfflineQuestions().Select(q => q.questionID).ToHashSet();
+        Assert.NotEmpty(builtIn);
+        AssertNoFaults(Pool.Value.Where(q => builtIn.Contains(q.questionID))
+            .Select(q => $"{q.questionID}: id is already the tutorial's").ToList());
+    }
+
+    [Fact]
     public void Every_spelling_is_filled_in_and_every_display_form_survives_normalisation() =>
         AssertNoFaults(PoolRules.Spellings(Pool.Value));
 
