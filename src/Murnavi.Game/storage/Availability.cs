@@ -1,3 +1,4 @@
+using Murnavi.Engine.Core;
 using System.Text.Json.Serialization;
 
 namespace Murnavi.Game.Storage;
@@ -36,7 +37,7 @@ public sealed class PartsAvailable
     PartAvail? Find(int partID, string lookup)
     {
         var entry = parts.Find(p => p.partID == partID);
-        if (entry is null) DataLog.Error($"[PartsAvailable] {lookup}: part {partID} is not among the {parts.Count} entries");
+        if (entry is null) Log.Error($"[PartsAvailable] {lookup}: part {partID} is not among the {parts.Count} entries");
         return entry;
     }
 
@@ -78,7 +79,7 @@ public sealed class StickersAvailable
     StickerAvail? Find(int stickerID, string lookup)
     {
         var entry = stickers.Find(s => s.stickerID == stickerID);
-        if (entry is null) DataLog.Error($"[StickersAvailable] {lookup}: sticker {stickerID} is not among the {stickers.Count} entries");
+        if (entry is null) Log.Error($"[StickersAvailable] {lookup}: sticker {stickerID} is not among the {stickers.Count} entries");
         return entry;
     }
 
@@ -103,7 +104,7 @@ public sealed class SoundBitesAvailable
     SoundBiteAvailable? Find(int clipId, string lookup)
     {
         var entry = sounds.Find(s => s.clipID == clipId);
-        if (entry is null) DataLog.Error($"[SoundBitesAvailable] {lookup}: sound bite {clipId} is not among the {sounds.Count} entries");
+        if (entry is null) Log.Error($"[SoundBitesAvailable] {lookup}: sound bite {clipId} is not among the {sounds.Count} entries");
         return entry;
     }
 

@@ -1,3 +1,4 @@
+using Murnavi.Engine.Core;
 using System.Text.Json.Serialization;
 
 namespace Murnavi.Game.Storage;
@@ -54,7 +55,7 @@ public sealed class ClaimedRewardsList
     ClaimedRewards? At(int position, string lookup)
     {
         if (list is not null && position >= 0 && position < list.Count) return list[position];
-        DataLog.Error($"[ClaimedRewardsList] {lookup}: position {position} is outside the {list?.Count ?? 0} entries");
+        Log.Error($"[ClaimedRewardsList] {lookup}: position {position} is outside the {list?.Count ?? 0} entries");
         return null;
     }
 }

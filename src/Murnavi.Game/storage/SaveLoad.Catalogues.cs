@@ -1,3 +1,4 @@
+using Murnavi.Engine.Core;
 namespace Murnavi.Game.Storage;
 
 public static partial class SaveLoad
@@ -5,7 +6,7 @@ public static partial class SaveLoad
     static IReadOnlyList<CatalogueItem> Items(IItemCatalogue? catalogue, string kind)
     {
         if (catalogue is not null) return catalogue.Items;
-        DataLog.Warning($"[SaveLoad] No {kind} catalogue is known");
+        Log.Warning($"[SaveLoad] No {kind} catalogue is known");
         return [];
     }
 

@@ -1,3 +1,4 @@
+using Murnavi.Engine.Core;
 namespace Murnavi.Game.Storage;
 
 public static partial class SaveLoad
@@ -10,7 +11,7 @@ public static partial class SaveLoad
     {
         _unsavedPassword = "";
         if (Services.Secrets?.Store(email, password) == true) return;
-        DataLog.Warning("[SaveLoad] The password could not be kept in the secure store; it lasts for this run only");
+        Log.Warning("[SaveLoad] The password could not be kept in the secure store; it lasts for this run only");
         _unsavedPassword = password;
     }
 
@@ -35,9 +36,9 @@ public static partial class SaveLoad
         if (password.Length == 0) return;
         gameData.password = "";
         if (gameData.email.Length > 0) StorePassword(gameData.email, password);
-        else DataLog.Warning("[SaveLoad] A stored password without an e-mail was dropped");
+        else Log.Warning("[SaveLoad] A stored password without an e-mail was dropped");
         // Take the secret out of the file now rather than at some later save.
         Save();
-        DataLog.Info("[SaveLoad] The stored password was moved out of the game data file");
+        Log.Info("[SaveLoad] The stored password was moved out of the game data file");
     }
 }

@@ -1,3 +1,4 @@
+using Murnavi.Engine.Core;
 using System.Text;
 using System.Text.Json;
 using Murnavi.Game.Platform;
@@ -76,7 +77,7 @@ public static partial class SaveLoad
         var files = Services.Files;
         if (files is null)
         {
-            DataLog.Error("[SaveLoad] No file store: the game data live in memory only");
+            Log.Error("[SaveLoad] No file store: the game data live in memory only");
             gameData = GameData.CreateInitial();
             return;
         }
@@ -84,7 +85,7 @@ public static partial class SaveLoad
         try { exists = files.Exists(FileName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            DataLog.Error($"[SaveLoad] Cannot look for {FileName}: {e.Message}");
+            Log.Error($"[SaveLoad] Cannot look for {FileName}: {e.Message}");
             exists = false;
         }
         if (!exists)
@@ -104,7 +105,7 @@ public static partial class SaveLoad
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException
                                       or DecoderFallbackException or NotSupportedException)
         {
-            DataLog.Error($"[SaveLoad] {FileName} cannot be read ({e.Message}); it is kept aside and a new document starts");
+            Log.Error($"[SaveLoad] {FileName} cannot be read ({e.Message}); it is kept aside and a new document starts");
             SetAside(files);
             InitializeData();
             return;
@@ -122,7 +123,7 @@ public static partial class SaveLoad
         var files = Services.Files;
         if (files is null)
         {
-            DataLog.Error("[SaveLoad] No file store: the game data were not saved");
+            Log.Error("[SaveLoad] No file store: the game data were not saved");
             return;
         }
         try
@@ -131,7 +132,7 @@ public static partial class SaveLoad
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EncoderFallbackException)
         {
-            DataLog.Error($"[SaveLoad] {FileName} was not saved: {e.Message}");
+            Log.Error($"[SaveLoad] {FileName} was not saved: {e.Message}");
         }
     }
 
@@ -160,7 +161,7 @@ public static partial class SaveLoad
         try { Services.Files?.Delete(FileName); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            DataLog.Error($"[SaveLoad] {FileName} was not deleted: {e.Message}");
+            Log.Error($"[SaveLoad] {FileName} was not deleted: {e.Message}");
         }
     }
 
@@ -173,7 +174,7 @@ public static partial class SaveLoad
         if (gameData.levelToStartShowingBadgeNotifications > 0) return;
         if (Services.PlayerLevel is null)
         {
-            DataLog.Warning("[SaveLoad] No level source: the badge threshold stays unset");
+            Log.Warning("[SaveLoad] No level source: the badge threshold stays unset");
             return;
         }
         gameData.levelToStartShowingBadgeNotifications = Services.PlayerLevel();
@@ -189,12 +190,12 @@ public static partial class SaveLoad
             {
                 if (files.Exists(name)) continue;
                 files.Move(FileName, name);
-                DataLog.Warning($"[SaveLoad] The unreadable document was kept as {name}");
+                Log.Warning($"[SaveLoad] The unreadable document was kept as {name}");
                 return;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                DataLog.Error($"[SaveLoad] The unreadable document could not be kept aside: {e.Message}");
+                Log.Error($"[SaveLoad] The unreadable document could not be kept aside: {e.Message}");
                 return;
             }
         }

@@ -25,7 +25,7 @@ public class SecurityUtilsTests
     [InlineData("{\"questions\":[1,2,3],\"note\":\"𝄞😀\"}")]
     public void Local_seal_opens_to_the_same_text(string text)
     {
-        using var log = DataLog.Capture();
+        using var log = LogCapture.Start();
         Assert.Equal(text, SecurityUtils.Decrypt(SecurityUtils.EncryptLocal(text)));
         Assert.Contains("The data was verified.", log.Texts);
     }
@@ -35,7 +35,7 @@ public class SecurityUtilsTests
     {
         var envelope = SecurityUtils.EncryptLocal("pool");
         var m = JsonDocument.Parse(envelope).RootElement.GetProperty("signed_data_length").GetString()!;
-        using var log = DataLog.Capture();
+        using var log = LogCapture.Start();
         Assert.Equal("", SecurityUtils.Decrypt(Change(envelope, "signed_data_length", (int.Parse(m) + 1).ToString())));
         Assert.Contains("The data does not match the signature", log.Texts);
     }
@@ -44,7 +44,7 @@ public class SecurityUtilsTests
     public void Envelope_for_the_backend_does_not_open_on_the_device_but_opens_at_the_backend()
     {
         var envelope = SecurityUtils.Encrypt("{\"amount\":10}");
-        using (var log = DataLog.Capture())
+        using (var log = LogCapture.Start())
         {
             Assert.Equal("", SecurityUtils.Decrypt(envelope));
             Assert.NotEmpty(log.Lines);
@@ -63,7 +63,7 @@ public class SecurityUtilsTests
 
         using var stranger = Envelope.CreateKeyPair();
         var forged = Envelope.Seal("{\"Parts\":\"forged\"}", stranger, SecurityUtils.receiver.publicKey);
-        using var log = DataLog.Capture();
+        using var log = LogCapture.Start();
         Assert.Equal("", SecurityUtils.Decrypt(forged));
         Assert.Contains("The data was sealed by an unknown sender", log.Texts);
     }
@@ -74,7 +74,7 @@ public class SecurityUtilsTests
     [InlineData("{\"message\":\"AA==\",\"iv\":\"AA==\",\"transmiter_public_key\":\"{}\",\"encryption_data_length\":\"x\",\"signed_data_length\":\"1\"}")]
     public void Unopenable_texts_give_the_empty_text(string text)
     {
-        using var log = DataLog.Capture();
+        using var log = LogCapture.Start();
         Assert.Equal("", SecurityUtils.Decrypt(text));
         Assert.NotEmpty(log.Lines);
     }
@@ -83,7 +83,7 @@ public class SecurityUtilsTests
     public void Sealing_without_a_backend_key_yields_the_empty_text()
     {
         SecurityUtils.BackendPublicKey = "";
-        using var log = DataLog.Capture();
+        using var log = LogCapture.Start();
         Assert.Equal("", SecurityUtils.Encrypt("{}"));
         Assert.Null(SecurityUtils.transmitter.EncryptPackage("{}", ""));
         Assert.Contains("The data was not signed or verified", log.Texts);

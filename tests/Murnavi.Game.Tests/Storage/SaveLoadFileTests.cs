@@ -1,3 +1,4 @@
+using Murnavi.Engine.Core;
 using System.Text;
 using System.Text.Json;
 using Murnavi.Game.Storage;
@@ -167,12 +168,12 @@ public class SaveLoadFileTests : SaveLoadTestBase
         SaveLoad.Load();
         SaveLoad.gameData.playerName = "سارة";
         Files.FailWritesWith = new IOException("disk full");
-        using var log = DataLog.Capture();
+        using var log = LogCapture.Start();
 
         SaveLoad.Save();
 
         Assert.Equal("سارة", SaveLoad.gameData.playerName);
-        Assert.Contains(log.Lines, l => l.Level == DataLogLevel.Error && l.Text.Contains("disk full"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("disk full"));
         Files.FailWritesWith = null;
         SaveLoad.Load();
         Assert.Equal("", SaveLoad.gameData.playerName);

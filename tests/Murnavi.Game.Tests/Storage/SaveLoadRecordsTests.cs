@@ -1,3 +1,4 @@
+using Murnavi.Engine.Core;
 using Murnavi.Game.Storage;
 
 namespace Murnavi.Game.Tests.Storage;
@@ -52,7 +53,7 @@ public class SaveLoadRecordsTests : SaveLoadTestBase
         var raised = 0;
         void OnUnlocked() => raised++;
         SaveLoad.OnNewStickerUnlocked += OnUnlocked;
-        using var log = DataLog.Capture();
+        using var log = LogCapture.Start();
         try
         {
             SaveLoad.UnlockSticker(42);
@@ -96,12 +97,12 @@ public class SaveLoadRecordsTests : SaveLoadTestBase
     public void Parts_lookups_of_missing_ids_return_defaults_and_log_the_id_and_count()
     {
         var p = new PartsAvailable { parts = [new() { partID = 1, available = true, previewState = PartPreviewState.Previewed }] };
-        using var log = DataLog.Capture();
+        using var log = LogCapture.Start();
         Assert.False(p.CheckAvailable(9));
         Assert.False(p.CheckPreviewed(9));
         Assert.Equal(PartPreviewState.None, p.GetPreviewState(9));
         p.SetPreviewState(9, PartPreviewState.NotPreviewed);
-        Assert.Equal(3, log.Lines.Count(l => l.Level == DataLogLevel.Error && l.Text.Contains("part 9") && l.Text.Contains(" 1 ")));
+        Assert.Equal(3, log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("part 9") && l.Text.Contains(" 1 ")));
         Assert.True(p.CheckAvailable(1));
         Assert.True(p.CheckPreviewed(1));
     }

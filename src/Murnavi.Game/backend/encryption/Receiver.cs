@@ -1,5 +1,5 @@
+using Murnavi.Engine.Core;
 using System.Security.Cryptography;
-using Murnavi.Game.Storage;
 using Murnavi.Protocol.Sealing;
 
 namespace Murnavi.Game.Backend.Encryption;
@@ -25,13 +25,13 @@ public sealed class Receiver
         switch (result.Status)
         {
             case OpenStatus.Verified:
-                DataLog.Info("The data was verified.");
+                Log.Info("The data was verified.");
                 return result.Payload;
             case OpenStatus.SignatureMismatch:
-                DataLog.Warning("The data does not match the signature");
+                Log.Warning("The data does not match the signature");
                 return null;
             default:
-                DataLog.Error(result.Error);
+                Log.Error(result.Error);
                 return null;
         }
     }

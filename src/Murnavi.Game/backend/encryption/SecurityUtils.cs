@@ -1,5 +1,5 @@
+using Murnavi.Engine.Core;
 using System.Text;
-using Murnavi.Game.Storage;
 using Murnavi.Protocol.Sealing;
 
 namespace Murnavi.Game.Backend.Encryption;
@@ -47,12 +47,12 @@ public static class SecurityUtils
         }
         catch (FormatException e)
         {
-            DataLog.Error(e.Message);
+            Log.Error(e.Message);
             return "";
         }
         if (!Envelope.TryReadParts(envelope.ToEnvelope(), out var message, out var iv, out var n, out var m, out var error))
         {
-            DataLog.Error(error);
+            Log.Error(error);
             return "";
         }
         // The sender's key rides inside the envelope, so a valid signature alone proves nothing about
@@ -60,7 +60,7 @@ public static class SecurityUtils
         if (!transmitter.IsOwnKey(envelope.transmiter_public_key)
             && !(_server_public_key.Length > 0 && PublicKeyText.SameKey(_server_public_key, envelope.transmiter_public_key)))
         {
-            DataLog.Warning("The data was sealed by an unknown sender");
+            Log.Warning("The data was sealed by an unknown sender");
             return "";
         }
         var payload = receiver.Decrypt(message, iv, envelope.transmiter_public_key, n, m);

@@ -1,6 +1,6 @@
+using Murnavi.Engine.Core;
 using System.Security.Cryptography;
 using System.Text;
-using Murnavi.Game.Storage;
 using Murnavi.Protocol.Sealing;
 
 namespace Murnavi.Game.Backend.Encryption;
@@ -27,7 +27,7 @@ public sealed class Transmitter
         if (message is null || string.IsNullOrEmpty(reciver_public_key)
             || !PublicKeyText.TryRead(reciver_public_key, out var recipient, out _))
         {
-            DataLog.Error("The data was not signed or verified");
+            Log.Error("The data was not signed or verified");
             return null;
         }
         var payload = Encoding.UTF8.GetBytes(message);
@@ -38,7 +38,7 @@ public sealed class Transmitter
         }
         catch (CryptographicException e)
         {
-            DataLog.Error(e.Message);
+            Log.Error(e.Message);
             return null;
         }
         try
@@ -47,7 +47,7 @@ public sealed class Transmitter
         }
         catch (CryptographicException e)
         {
-            DataLog.Error(e.Message);
+            Log.Error(e.Message);
             return null;
         }
     }
