@@ -215,3 +215,19 @@ public class SaveLoadRecordsTests : SaveLoadTestBase
         Assert.True(raised);
     }
 }
+
+public class DateTimeTextTests
+{
+    [Fact]
+    public void Date_time_text_reads_back_what_it_wrote_to_the_second()
+    {
+        var moment = new DateTime(2026, 12, 23, 5, 41, 27, 900);
+        var text = DateTimeText.Write(moment);
+        Assert.Equal("2026-12-23 05:41:27", text);
+        Assert.True(DateTimeText.TryRead(text, out var back));
+        Assert.Equal(moment.AddMilliseconds(-900), back);
+        Assert.True(DateTimeText.TryRead("2026-12-23T05:41:27.0000000Z", out _));
+        Assert.False(DateTimeText.TryRead("", out _));
+        Assert.False(DateTimeText.TryRead("yesterday", out _));
+    }
+}
