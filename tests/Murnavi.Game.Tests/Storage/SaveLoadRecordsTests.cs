@@ -231,3 +231,18 @@ public class DateTimeTextTests
         Assert.False(DateTimeText.TryRead("yesterday", out _));
     }
 }
+
+public class ScrambleTests
+{
+    [Fact]
+    public void Scrambling_keeps_surrogate_pairs_and_survives_zero_units()
+    {
+        var key = SaveLoad.DefaultCodeword;
+        var text = key + "😀𝄞عربي\"\\";
+        var scrambled = GameDataFile.Scramble(text, key);
+        Assert.All(scrambled[..16], c => Assert.Equal('\0', c));
+        for (var i = 0; i < scrambled.Length; i++)
+            Assert.Equal(char.IsHighSurrogate(text[i]), char.IsHighSurrogate(scrambled[i]));
+        Assert.Equal(text, GameDataFile.Decode(GameDataFile.Encode(text, key), key));
+    }
+}
