@@ -7,11 +7,6 @@ namespace Murnavi.Game.App;
 public static class Extensions
 {
     /// <summary>
-    /// Where <see cref="CopyToClipboard"/> puts text: the desktop's clipboard, wired at start-up.
-    /// </summary>
-    public static Action<string>? Clipboard { get; set; }
-
-    /// <summary>
     /// Runs <paramref name="action"/> once after <paramref name="seconds"/> of game time, as a timed
     /// sequence of <paramref name="owner"/>: it never runs if the owner is disabled or destroyed first.
     /// </summary>
@@ -37,13 +32,15 @@ public static class Extensions
             if (i < parent.Children.Count) parent.Children[i].Destroy();
     }
 
+    /// <summary>Puts the text on the system clipboard (the host's; a memory stand-in headless).</summary>
     public static void CopyToClipboard(string text)
     {
-        if (Clipboard is null)
+        var runtime = EngineRuntime.Current;
+        if (runtime is null)
         {
             Log.Warning("[Extensions] No clipboard available");
             return;
         }
-        Clipboard(text);
+        runtime.Input.Clipboard.SetText(text);
     }
 }
