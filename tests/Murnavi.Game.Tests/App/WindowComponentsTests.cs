@@ -7,6 +7,7 @@ using Murnavi.Game.App;
 
 namespace Murnavi.Game.Tests.App;
 
+[Collection(AudioCollectionName.Name)]
 public sealed class WindowComponentsTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1280, 720) { DrawEveryFrame = false };

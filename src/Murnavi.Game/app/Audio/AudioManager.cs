@@ -1,6 +1,7 @@
 using System.Collections;
 using Murnavi.Engine.Audio;
 using Murnavi.Engine.Core;
+using Murnavi.Engine.Ui.Widgets;
 using Murnavi.Game.App.Sounds;
 
 namespace Murnavi.Game.App;
@@ -74,6 +75,8 @@ public sealed class AudioManager : Node
             return;
         }
         Instance = this;
+        // Every widget click ticks through here, so the non-overlap rule holds for all of them.
+        Button.ClickSound = PlayButtonClick;
         Music.Volume = musicLevel;
         Effects.Volume = sfxLevel;
         Jingles.Volume = jingleLevel;
@@ -90,7 +93,11 @@ public sealed class AudioManager : Node
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+            if (Button.ClickSound == PlayButtonClick) Button.ClickSound = null;
+        }
         Music.Dispose();
         Effects.Dispose();
         Jingles.Dispose();
@@ -178,6 +185,8 @@ public sealed class AudioManager : Node
         Jingles.Loop = loop;
         Jingles.Play();
     }
+
+    private void PlayButtonClick() => PlaySFX(SFXType.Button);
 
     public void StopSFXLoop()
     {
