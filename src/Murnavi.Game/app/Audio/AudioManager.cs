@@ -40,11 +40,11 @@ public sealed class AudioManager : Node
     public AudioChannel Jingles { get; }
 
     /// <summary>The menu music: clip 0 plays once, then clip 1 loops. Rendered on first use.</summary>
-    public AudioClip[] originalTrack => _originalTrack ??= [MusicTracks.MenuIntro(), MusicTracks.MenuLoop()];
+    public AudioClip[] originalTrack => _originalTrack ??= [MusicTracks.MenuIntroClip.Value, MusicTracks.MenuLoopClip.Value];
     private AudioClip[]? _originalTrack;
 
     /// <summary>The game music: clip 0.</summary>
-    public AudioClip[] quizTrack => _quizTrack ??= [MusicTracks.Quiz()];
+    public AudioClip[] quizTrack => _quizTrack ??= [MusicTracks.QuizClip.Value];
     private AudioClip[]? _quizTrack;
 
     public float musicFadeInTime = 0.5f;
@@ -80,6 +80,9 @@ public sealed class AudioManager : Node
         Music.Volume = musicLevel;
         Effects.Volume = sfxLevel;
         Jingles.Volume = jingleLevel;
+        // Render the sounds off the main thread while the first screens load.
+        if (_originalTrack == null || _quizTrack == null) _ = MusicTracks.Prewarm();
+        _ = AudioCollection.Prewarm();
     }
 
     protected override void OnUpdate()

@@ -10,6 +10,20 @@ namespace Murnavi.Game.App.Sounds;
 internal static class MusicTracks
 {
     private const float MenuBpm = 112;
+
+    // Shared by every manager of the process; rendering the game music takes a noticeable moment.
+    public static readonly Lazy<AudioClip> MenuIntroClip = new(MenuIntro, LazyThreadSafetyMode.ExecutionAndPublication);
+    public static readonly Lazy<AudioClip> MenuLoopClip = new(MenuLoop, LazyThreadSafetyMode.ExecutionAndPublication);
+    public static readonly Lazy<AudioClip> QuizClip = new(Quiz, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Renders the tracks on a worker thread, menu music first.</summary>
+    public static Task Prewarm() => Task.Run(() =>
+    {
+        _ = MenuIntroClip.Value;
+        _ = MenuLoopClip.Value;
+        _ = QuizClip.Value;
+    });
+
     private const float QuizBpm = 128;
 
     private static readonly Tone Bass = new()
