@@ -154,6 +154,25 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void FieldTypesThroughTheOnScreenKeyboardAndConfirmSubmits()
+    {
+        var field = Place(new TextField { UseOnScreenKeyboard = true, Text = "ت" }, 600, 100, 0, -300);
+        var submitted = "";
+        field.Submitted += s => submitted = s;
+        _host.Click(field);
+        var kb = _host.Runtime.Keyboard;
+        Assert.True(kb.IsOpen);
+        _host.Advance(0.4f);
+        _host.Click(kb.FindKey("م")!);
+        _host.Click(kb.FindKey("ر")!);
+        Assert.Equal("تمر", field.Text);
+        _host.Click(kb.FindKey(OnScreenKeyboard.ConfirmId)!);
+        Assert.Equal("تمر", submitted);
+        Assert.False(field.IsFocused);
+        Assert.False(kb.IsOpen);
+    }
+
+    [Fact]
     public void BackspaceRemovesAnEmojiAsOneCharacter()
     {
         var field = Place(new TextField(), 600, 100);

@@ -35,6 +35,11 @@ public class TextField : Node, IPointerClickHandler, ITextInputReceiver
 
     public bool IsFocused { get; private set; }
 
+    /// <summary>Also type through the on-screen Arabic keyboard, opened while the field has the focus.</summary>
+    public bool UseOnScreenKeyboard { get; set; }
+
+    private OnScreenKeyboard? _keyboard;
+
     public event Action<string>? TextChanged;
     /// <summary>Enter was pressed.</summary>
     public event Action<string>? Submitted;
@@ -68,13 +73,51 @@ public class TextField : Node, IPointerClickHandler, ITextInputReceiver
         input.Focus = this;
         IsFocused = true;
         _blink = 0;
+        if (UseOnScreenKeyboard && _keyboard == null) OpenKeyboard();
     }
 
     public void Blur()
     {
         if (Runtime?.Input is { } input && ReferenceEquals(input.Focus, this)) input.Focus = null;
         IsFocused = false;
+        CloseKeyboard();
     }
+
+    private void OpenKeyboard()
+    {
+        var kb = Runtime?.Keyboard;
+        if (kb == null) return;
+        _keyboard = kb;
+        kb.TextChanged += OnKeyboardText;
+        kb.Confirmed += OnKeyboardConfirmed;
+        kb.Cancelled += OnKeyboardCancelled;
+        kb.Open(_text, MaxLength);
+    }
+
+    private void CloseKeyboard()
+    {
+        if (_keyboard is not { } kb) return;
+        _keyboard = null;
+        kb.TextChanged -= OnKeyboardText;
+        kb.Confirmed -= OnKeyboardConfirmed;
+        kb.Cancelled -= OnKeyboardCancelled;
+        if (kb.IsOpen) kb.Close();
+    }
+
+    private void OnKeyboardText(string text)
+    {
+        Text = text;
+        _caret = _text.Length;
+    }
+
+    private void OnKeyboardConfirmed(string text)
+    {
+        OnKeyboardText(text);
+        Submitted?.Invoke(_text);
+        Blur();
+    }
+
+    private void OnKeyboardCancelled() => Blur();
 
     public void OnPointerClick(PointerEvent e)
     {
@@ -82,7 +125,11 @@ public class TextField : Node, IPointerClickHandler, ITextInputReceiver
         _caret = _text.Length;
     }
 
-    public void OnFocusLost() => IsFocused = false;
+    public void OnFocusLost()
+    {
+        IsFocused = false;
+        CloseKeyboard();
+    }
 
     public void OnTextInput(string text)
     {
