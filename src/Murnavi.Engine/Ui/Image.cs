@@ -79,16 +79,19 @@ public class Image : Node
 
         if (Gradient is { } g)
         {
-            if (_shader == null || _shaderKey != (rect.Width, rect.Height, g))
+            if (!TryDrawCachedGradient(canvas, rect, g, radius))
             {
-                _shader?.Dispose();
-                _shaderKey = (rect.Width, rect.Height, g);
-                var end = g.Vertical ? new SKPoint(0, rect.Height) : new SKPoint(rect.Width, 0);
-                _shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), end, [g.From, g.To], SKShaderTileMode.Clamp);
+                if (_shader == null || _shaderKey != (rect.Width, rect.Height, g))
+                {
+                    _shader?.Dispose();
+                    _shaderKey = (rect.Width, rect.Height, g);
+                    var end = g.Vertical ? new SKPoint(0, rect.Height) : new SKPoint(rect.Width, 0);
+                    _shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), end, [g.From, g.To], SKShaderTileMode.Clamp);
+                }
+                _fill.Shader = _shader;
+                _fill.Color = SKColors.White.WithAlpha(Color.Alpha);
+                DrawRect(canvas, rect, radius, _fill);
             }
-            _fill.Shader = _shader;
-            _fill.Color = SKColors.White.WithAlpha(Color.Alpha);
-            DrawRect(canvas, rect, radius, _fill);
         }
         else if (Color.Alpha > 0)
         {
@@ -105,6 +108,37 @@ public class Image : Node
             inset.Inflate(-BorderWidth / 2, -BorderWidth / 2);
             DrawRect(canvas, inset, Math.Max(0, radius - BorderWidth / 2), _stroke);
         }
+    }
+
+    private SKImage? _gradientImage;
+    private (int w, int h, Gradient g, byte a, float r) _gradientKey;
+
+    /// <summary>
+    /// Gradients are slow to fill in Skia's raster pipeline; an axis-aligned one is rendered once
+    /// per pixel size and blitted, which is what makes a full-screen background cheap.
+    /// </summary>
+    private bool TryDrawCachedGradient(SKCanvas canvas, SKRect rect, Gradient g, float radius)
+    {
+        var m = canvas.TotalMatrix;
+        if (m.SkewX != 0 || m.SkewY != 0 || m.ScaleX <= 0 || m.ScaleY <= 0) return false;
+        var pw = (int)Math.Ceiling(rect.Width * m.ScaleX);
+        var ph = (int)Math.Ceiling(rect.Height * m.ScaleY);
+        if (pw is <= 0 or > 4096 || ph is <= 0 or > 4096) return false;
+        var key = (pw, ph, g, Color.Alpha, radius);
+        if (_gradientImage == null || _gradientKey != key)
+        {
+            _gradientImage?.Dispose();
+            using var surface = SKSurface.Create(new SKImageInfo(pw, ph, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+            var end = g.Vertical ? new SKPoint(0, ph) : new SKPoint(pw, 0);
+            using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), end, [g.From, g.To], SKShaderTileMode.Clamp);
+            using var paint = new SKPaint { Shader = shader, Color = SKColors.White.WithAlpha(Color.Alpha), IsDither = true, IsAntialias = true };
+            surface.Canvas.Clear(SKColors.Transparent);
+            DrawRect(surface.Canvas, new SKRect(0, 0, pw, ph), radius * pw / rect.Width, paint);
+            _gradientImage = surface.Snapshot();
+            _gradientKey = key;
+        }
+        canvas.DrawImage(_gradientImage, rect, new SKSamplingOptions(SKFilterMode.Linear));
+        return true;
     }
 
     private static void DrawRect(SKCanvas canvas, SKRect rect, float radius, SKPaint paint)
