@@ -39,6 +39,30 @@ public class Image : Node
     public float BorderWidth { get; set; }
     public Shadow? Shadow { get; set; }
 
+    /// <summary>
+    /// Points whose opacity is below this (0..1) let the pointer through, so a shaped button
+    /// reacts only on its visible shape. 0: the whole rectangle catches the pointer.
+    /// </summary>
+    public float AlphaHitThreshold { get; set; }
+
+    protected internal override bool HitsLocal(System.Numerics.Vector2 local)
+    {
+        if (AlphaHitThreshold <= 0) return true;
+        var rect = new SKRect(0, 0, Rect.Width, Rect.Height);
+        if (Sprite != null)
+        {
+            var dest = SpriteRect(rect);
+            if (!dest.Contains(local.X, local.Y)) return false;
+            var alpha = Sprite.AlphaAt((local.X - dest.Left) / dest.Width, (local.Y - dest.Top) / dest.Height);
+            return alpha * Color.Alpha / 255f >= AlphaHitThreshold;
+        }
+        if (Color.Alpha / 255f < AlphaHitThreshold && Gradient == null) return false;
+        var radius = Math.Min(EffectiveRadius, Math.Min(rect.Width, rect.Height) / 2);
+        if (radius <= 0) return true;
+        using var rr = new SKRoundRect(rect, radius);
+        return rr.Contains(new SKRect(local.X, local.Y, local.X + 0.01f, local.Y + 0.01f));
+    }
+
     /// <summary>Loads the sprite from the content folder (through the sprite cache).</summary>
     public Image WithSprite(string contentPath)
     {
@@ -147,17 +171,19 @@ public class Image : Node
         else canvas.DrawRect(rect, paint);
     }
 
+    private SKRect SpriteRect(SKRect rect)
+    {
+        if (!PreserveAspect) return rect;
+        var n = Sprite!.NaturalSize;
+        var scale = Math.Min(rect.Width / n.Width, rect.Height / n.Height);
+        var w = n.Width * scale;
+        var h = n.Height * scale;
+        return SKRect.Create(rect.MidX - w / 2, rect.MidY - h / 2, w, h);
+    }
+
     private void DrawSprite(SKCanvas canvas, SKRect rect)
     {
-        var dest = rect;
-        if (PreserveAspect)
-        {
-            var n = Sprite!.NaturalSize;
-            var scale = Math.Min(rect.Width / n.Width, rect.Height / n.Height);
-            var w = n.Width * scale;
-            var h = n.Height * scale;
-            dest = SKRect.Create(rect.MidX - w / 2, rect.MidY - h / 2, w, h);
-        }
+        var dest = SpriteRect(rect);
         SKPaint? paint = null;
         if (Color != SKColors.White)
         {
