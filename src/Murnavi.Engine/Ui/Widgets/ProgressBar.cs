@@ -64,7 +64,9 @@ public class ProgressBar : Node
         }
         if (!string.IsNullOrEmpty(Label))
         {
-            var style = new TextStyle { FontSize = Math.Min(Theme.SmallSize, h * 0.62f), Bold = true, Color = Theme.Text, Align = TextAlign.Center };
+            // Figures such as "120 / 300" read left to right even inside Arabic screens.
+            var direction = Label.Any(c => c is >= '\u0590' and <= '\u08FF') ? TextDirection.Auto : TextDirection.LeftToRight;
+            var style = new TextStyle { FontSize = Math.Min(Theme.SmallSize, h * 0.62f), Bold = true, Color = Theme.Text, Align = TextAlign.Center, Direction = direction };
             WidgetDraw.CenteredText(canvas, Label, style, track);
         }
     }

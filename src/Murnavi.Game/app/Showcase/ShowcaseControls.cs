@@ -35,7 +35,7 @@ internal sealed class ShowcaseControls : Node
         tabs.LayoutElement = new LayoutElement { PreferredHeight = 76 };
         tabs.Layout = new HorizontalLayout { Spacing = 12, Reverse = true };
         var group = new ToggleGroup();
-        foreach (var (label, on) in new[] { ("دخول", true), ("حساب جديد", false), ("ضيف", false) })
+        foreach (var (label, on) in new[] { ("دخول", true), ("تسجيل", false), ("ضيف", false) })
             tabs.Add(new Toggle(label, ToggleLook.Tab, on) { Group = group }).LayoutElement = new LayoutElement { FlexibleWidth = 1 };
         var name = forms.Add(new TextField("اسم المستخدم", "name field"));
         name.LayoutElement = new LayoutElement { PreferredHeight = 96 };
