@@ -16,7 +16,7 @@ internal sealed class LayoutLine
     public required float Baseline { get; init; }
     public required IReadOnlyList<LineBlob> Blobs { get; init; }
     public required IReadOnlyList<LineSprite> Sprites { get; init; }
-    /// <summary>Text indices of the glyphs in visual order, for tests and hit testing.</summary>
+    /// <summary>Text index of every shown character from left to right, for tests and hit testing.</summary>
     public required int[] VisualOrder { get; init; }
 
     /// <summary>Orders the line [start, end) for display and builds its glyph blobs at the given size.</summary>
@@ -58,7 +58,7 @@ internal sealed class LayoutLine
                 var cluster = run.Clusters[g];
                 if (cluster < from || cluster >= to) continue;
                 glyphs.Add((run.Face, run.Glyphs[g], new SKPoint(x + run.OffsetX[g] * size, -run.OffsetY[g] * size), shaped.Rich.Colors[cluster]));
-                if (visual.Count == 0 || visual[^1] != cluster) visual.Add(cluster);
+                if (g == 0 || run.Clusters[g - 1] != cluster) AddCluster(visual, shaped, cluster, to, (run.Level & 1) == 1);
                 x += run.Advances[g] * size;
             }
         }
@@ -71,6 +71,15 @@ internal sealed class LayoutLine
             Sprites = sprites,
             VisualOrder = visual.ToArray(),
         };
+    }
+
+    /// <summary>Adds every character of the cluster at <paramref name="cluster"/>, in the order the run shows them.</summary>
+    private static void AddCluster(List<int> visual, ShapedText shaped, int cluster, int limit, bool rtl)
+    {
+        var end = cluster + 1;
+        while (end < limit && !shaped.ClusterStart[end]) end++;
+        if (rtl) for (var i = end - 1; i >= cluster; i--) visual.Add(i);
+        else for (var i = cluster; i < end; i++) visual.Add(i);
     }
 
     private static List<LineBlob> BuildBlobs(List<(FontFace Face, uint Glyph, SKPoint Pos, SKColor? Color)> glyphs, float size)
