@@ -67,7 +67,7 @@ internal sealed class ShapedText
         var start = 0;
         for (var i = 0; i <= text.Length; i++)
         {
-            if (i < text.Length && text[i] != '\n') continue;
+            if (i < text.Length && text[i] is not ('\n' or '\u2028' or '\u2029')) continue;
             shaped.ShapeParagraph(start, i, direction, bold, fonts);
             start = i + 1;
         }

@@ -62,6 +62,20 @@ public class TextLayoutTests
         Assert.Contains(runs, r => r.Face!.HasGlyph('A') && r.Start == 0);
     }
 
+    [Theory]
+    [MemberData(nameof(FontSets))]
+    public void BracketsAreMirroredInRightToLeftText(string set)
+    {
+        var shaped = ShapedText.Shape(RichText.Parse("(ب)"), TextDirection.Auto, false, Fonts(set));
+        foreach (var (index, shown) in new[] { (0, ')'), (2, '(') })
+        {
+            var run = shaped.Paragraphs[0].Runs.Single(r => r.Start <= index && index < r.End);
+            Assert.Equal(1, run.Level);
+            run.Face!.Font.TryGetGlyph(shown, out var expected);
+            Assert.Equal(expected, run.Glyphs[Array.IndexOf(run.Clusters, index)]);
+        }
+    }
+
     [Fact]
     public void WrapsAtSpacesAndOnlySplitsAWordThatAloneIsTooWide()
     {
