@@ -242,4 +242,29 @@ public class TextLayoutTests
             if (bitmap.GetPixel(x, y).Red > 60) return x;
         return float.NaN;
     }
+
+    [Fact]
+    public void CaretsStandBeforeTheirCharacterInReadingOrder()
+    {
+        var fonts = TextFixtures.Installed;
+        var rtl = TextLayout.Create("مرحبا", Body, 500, float.PositiveInfinity, fonts);
+        Assert.Equal(500, rtl.Caret(0, 500).X, 0.5f);
+        Assert.Equal(500 - rtl.Width, rtl.Caret(5, 500).X, 0.5f);
+        var steps = Enumerable.Range(0, 6).Select(i => rtl.Caret(i, 500).X).ToList();
+        Assert.Equal(steps.OrderByDescending(v => v), steps); // each letter moves the caret left
+
+        var ltr = TextLayout.Create("Hello", Body, 500, float.PositiveInfinity, fonts);
+        Assert.Equal(0, ltr.Caret(0, 500).X, 0.5f);
+        Assert.Equal(ltr.Width, ltr.Caret(5, 500).X, 0.5f);
+
+        // In "Ali فاز" set right to left, the Latin name stands at the right and reads left to right.
+        var mixed = TextLayout.Create("Ali فاز", Body with { Direction = TextDirection.RightToLeft }, 500, float.PositiveInfinity, fonts);
+        Assert.True(mixed.Caret(0, 500).X < mixed.Caret(1, 500).X);
+        Assert.True(mixed.Caret(4, 500).X < mixed.Caret(0, 500).X);
+
+        var twoLines = TextLayout.Create("سطر أول\nسطر ثان", Body, 500, float.PositiveInfinity, fonts);
+        var second = twoLines.Caret(8, 500);
+        Assert.Equal(twoLines.Height / 2, second.Top, 0.01f);
+        Assert.Equal(500, second.X, 0.5f);
+    }
 }
