@@ -112,7 +112,11 @@ public sealed class FontSet
 /// <summary>The faces every layout uses unless it is given others.</summary>
 public static class TextFonts
 {
-    private static FontOptions _options = new() { FontFile = Environment.GetEnvironmentVariable("MURNAVI_FONT_FILE") };
+    private static FontOptions _options = new()
+    {
+        FontFile = Environment.GetEnvironmentVariable("MURNAVI_FONT_FILE"),
+        BoldFontFile = Environment.GetEnvironmentVariable("MURNAVI_BOLD_FONT_FILE"),
+    };
     private static FontSet? _current;
     private static readonly Lock Gate = new();
 

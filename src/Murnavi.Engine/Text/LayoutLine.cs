@@ -16,13 +16,22 @@ internal sealed class LayoutLine
     public required float Baseline { get; init; }
     public required IReadOnlyList<LineBlob> Blobs { get; init; }
     public required IReadOnlyList<LineSprite> Sprites { get; init; }
-    /// <summary>Text indices of the glyphs in visual order, for tests and hit testing.</summary>
+    /// <summary>Text index of every shown character from left to right, for tests and caret placement.</summary>
     public required int[] VisualOrder { get; init; }
+    /// <summary>Left edge and width of each character of <see cref="VisualOrder"/>; a ligature's width is shared out.</summary>
+    public required float[] CharLeft { get; init; }
+    public required float[] CharWidth { get; init; }
+    /// <summary>Whether each character of <see cref="VisualOrder"/> runs right to left.</summary>
+    public required bool[] CharRtl { get; init; }
+    /// <summary>The line's text [Start, End) in its layout's text, trailing spaces included; -1 for a cut line.</summary>
+    public int Start { get; init; } = -1;
+    public int End { get; init; } = -1;
 
     /// <summary>Orders the line [start, end) for display and builds its glyph blobs at the given size.</summary>
-    public static LayoutLine Build(ShapedText shaped, ShapedParagraph para, int start, int end, float size, float baseline)
+    public static LayoutLine Build(ShapedText shaped, ShapedParagraph para, int start, int end, float size, float baseline, bool cut = false)
     {
         var text = shaped.Text;
+        var fullEnd = end;
         while (end > start && LineBreaker.IsBreakSpace(text[end - 1])) end--;
 
         // Pieces of constant run and level, in logical order, then put in visual order.
@@ -40,7 +49,7 @@ internal sealed class LayoutLine
 
         var glyphs = new List<(FontFace Face, uint Glyph, SKPoint Pos, SKColor? Color)>();
         var sprites = new List<LineSprite>();
-        var visual = new List<int>();
+        var chars = new CharEdges();
         var x = 0f;
         foreach (var index in order)
         {
@@ -49,7 +58,8 @@ internal sealed class LayoutLine
             if (run.Face is null)
             {
                 sprites.Add(new LineSprite(run.Sprite, x + (ShapedText.SpriteAdvance - 1) / 2 * size, size));
-                visual.Add(from);
+                chars.Begin(x, (run.Level & 1) == 1);
+                chars.Add(from);
                 x += ShapedText.SpriteAdvance * size;
                 continue;
             }
@@ -57,11 +67,18 @@ internal sealed class LayoutLine
             {
                 var cluster = run.Clusters[g];
                 if (cluster < from || cluster >= to) continue;
+                if (g == 0 || run.Clusters[g - 1] != cluster)
+                {
+                    chars.End(x);
+                    chars.Begin(x, (run.Level & 1) == 1);
+                    AddCluster(chars, shaped, cluster, to, (run.Level & 1) == 1);
+                }
                 glyphs.Add((run.Face, run.Glyphs[g], new SKPoint(x + run.OffsetX[g] * size, -run.OffsetY[g] * size), shaped.Rich.Colors[cluster]));
-                if (visual.Count == 0 || visual[^1] != cluster) visual.Add(cluster);
                 x += run.Advances[g] * size;
             }
+            chars.End(x);
         }
+        chars.End(x);
         return new LayoutLine
         {
             Width = x,
@@ -69,8 +86,62 @@ internal sealed class LayoutLine
             Baseline = baseline,
             Blobs = BuildBlobs(glyphs, size),
             Sprites = sprites,
-            VisualOrder = visual.ToArray(),
+            VisualOrder = chars.Indices.ToArray(),
+            CharLeft = chars.Left.ToArray(),
+            CharWidth = chars.Width.ToArray(),
+            CharRtl = chars.Rtl.ToArray(),
+            Start = cut ? -1 : start,
+            End = cut ? -1 : fullEnd,
         };
+    }
+
+    /// <summary>Collects the characters of each cluster and shares the cluster's width among them.</summary>
+    private sealed class CharEdges
+    {
+        public readonly List<int> Indices = [];
+        public readonly List<float> Left = [];
+        public readonly List<float> Width = [];
+        public readonly List<bool> Rtl = [];
+        private int _first = -1;
+        private float _x;
+
+        public void Begin(float x, bool rtl)
+        {
+            _first = Indices.Count;
+            _x = x;
+            _rtl = rtl;
+        }
+
+        private bool _rtl;
+
+        public void Add(int index)
+        {
+            Indices.Add(index);
+            Left.Add(_x);
+            Width.Add(0);
+            Rtl.Add(_rtl);
+        }
+
+        public void End(float x)
+        {
+            if (_first < 0) return;
+            var n = Indices.Count - _first;
+            for (var k = 0; k < n; k++)
+            {
+                Left[_first + k] = _x + (x - _x) * k / n;
+                Width[_first + k] = (x - _x) / n;
+            }
+            _first = -1;
+        }
+    }
+
+    /// <summary>Adds every character of the cluster at <paramref name="cluster"/>, in the order the run shows them.</summary>
+    private static void AddCluster(CharEdges chars, ShapedText shaped, int cluster, int limit, bool rtl)
+    {
+        var end = cluster + 1;
+        while (end < limit && !shaped.ClusterStart[end]) end++;
+        if (rtl) for (var i = end - 1; i >= cluster; i--) chars.Add(i);
+        else for (var i = cluster; i < end; i++) chars.Add(i);
     }
 
     private static List<LineBlob> BuildBlobs(List<(FontFace Face, uint Glyph, SKPoint Pos, SKColor? Color)> glyphs, float size)

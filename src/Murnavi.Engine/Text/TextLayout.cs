@@ -20,6 +20,10 @@ public sealed record TextStyle
     public TextOverflow Overflow { get; init; } = TextOverflow.Wrap;
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineHeight { get; init; } = 1.4f;
+    /// <summary>
+    /// Paragraph direction. Auto takes it from the first strong character (right to left when there
+    /// is none); force RightToLeft for Arabic sentences that may begin with a Latin name.
+    /// </summary>
     public TextDirection Direction { get; init; } = TextDirection.Auto;
     /// <summary>Smallest size ShrinkToFit may reach.</summary>
     public float MinFontSize { get; init; } = 12;
@@ -43,9 +47,11 @@ public sealed class TextLayout
 
     private readonly TextStyle _style;
     private readonly IReadOnlyList<LayoutLine> _lines;
+    private readonly float _lineBox;
 
     private TextLayout(TextStyle style, IReadOnlyList<LayoutLine> lines, float fontSize, float height, bool truncated)
     {
+        _lineBox = lines.Count == 0 ? height : height / lines.Count;
         _style = style;
         _lines = lines;
         FontSize = fontSize;
@@ -106,6 +112,30 @@ public sealed class TextLayout
         }
     }
 
+    /// <summary>
+    /// Where a caret before the character at <paramref name="index"/> of the text (tags removed)
+    /// stands in a box of the given width: x from the box's left edge, and its line's top and height.
+    /// An index past a line's last character puts the caret at that line's end in reading order.
+    /// </summary>
+    public (float X, float Top, float Height) Caret(int index, float boxWidth)
+    {
+        if (float.IsNaN(boxWidth) || float.IsInfinity(boxWidth)) boxWidth = Width;
+        var lineIndex = -1;
+        for (var i = 0; i < _lines.Count; i++)
+        {
+            if (_lines[i].Start < 0) continue;
+            lineIndex = i;
+            if (index < _lines[i].End) break;
+        }
+        if (lineIndex < 0) return (0, 0, _lineBox);
+        var line = _lines[lineIndex];
+        var k = Array.IndexOf(line.VisualOrder, index);
+        var x = k >= 0
+            ? line.CharRtl[k] ? line.CharLeft[k] + line.CharWidth[k] : line.CharLeft[k]
+            : line.RightToLeft ? 0 : line.Width;
+        return (Offset(line, boxWidth) + x, lineIndex * _lineBox, _lineBox);
+    }
+
     private float Offset(LayoutLine line, float boxWidth)
     {
         var free = boxWidth - line.Width;
@@ -137,7 +167,7 @@ public sealed class TextLayout
                 var baseline = first + i * box;
                 if (i == spans.Count - 1 && lastShaped is not null)
                 {
-                    lines.Add(LayoutLine.Build(lastShaped, lastShaped.Paragraphs[0], 0, lastShaped.Text.Length, size, baseline));
+                    lines.Add(LayoutLine.Build(lastShaped, lastShaped.Paragraphs[0], 0, lastShaped.Text.Length, size, baseline, cut: true));
                     continue;
                 }
                 var s = spans[i];

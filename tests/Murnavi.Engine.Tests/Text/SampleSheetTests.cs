@@ -12,6 +12,8 @@ public class SampleSheetTests(ITestOutputHelper output)
     [
         new("57 نقطة", Body, 600),
         new("Ali99 فاز بالجولة", Body, 600),
+        new("Ali99 فاز بالجولة", Body with { Direction = TextDirection.RightToLeft }, 600),
+        new("الجولة 3 من 5 (الأخيرة) — Team-5 يتقدم بـ 1,250 نقطة", Body, 900),
         new("<sprite=1> 50       <sprite=0> 20", Body, 600),
         new("برتقال، تفاح، موز، فراولة", Body, 600),
         new("اكتب أكبر عدد من الإجابات الشائعة قبل أن ينتهي الوقت، فكل إجابة صحيحة تضيف نقاطها إلى مجموعك، والتلميح يكشف نصف الحروف مقابل بعض العملات.", Body, 600),
