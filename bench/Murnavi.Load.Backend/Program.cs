@@ -55,25 +55,30 @@ using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer
 };
 var json = new JsonSerializerOptions(JsonSerializerDefaults.Web);
 
-// Phase 1: sign-in plus combined info, each client a new device every round.
-var latencies = new List<double>[settings.Clients];
-await RunPhaseAsync(settings, async (client, stop) =>
+// Phase 1: sign-in plus combined info; first every round a new device (the account is created),
+// then each client signing in again with its own device.
+foreach (var fresh in new[] { true, false })
 {
-    latencies[client] = [];
-    while (!stop.IsCancellationRequested)
+    var latencies = new List<double>[settings.Clients];
+    await RunPhaseAsync(settings, async (client, stop) =>
     {
-        var started = Stopwatch.GetTimestamp();
-        var signIn = await (await http.PostAsJsonAsync(BackendRoutes.SignInDevice.TrimStart('/'), new DeviceSignInRequest(Guid.NewGuid().ToString("N"), "load"), json))
-            .EnsureSuccessStatusCode().Content.ReadFromJsonAsync<SignInResponse>(json);
-        using var request = new HttpRequestMessage(HttpMethod.Get, BackendRoutes.CombinedInfo.TrimStart('/'));
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", signIn!.SessionTicket);
-        (await http.SendAsync(request)).EnsureSuccessStatusCode();
-        latencies[client].Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-    }
-});
-var all = latencies.SelectMany(l => l).Order().ToArray();
-Console.WriteLine($"sign-in + combined info: {all.Length} rounds, {all.Length / settings.Seconds:F0}/s, " +
-                  $"p50 {Percentile(all, 0.50):F2} ms, p99 {Percentile(all, 0.99):F2} ms, max {all[^1]:F2} ms");
+        latencies[client] = [];
+        var device = $"load-{client}-{Guid.NewGuid():N}";
+        while (!stop.IsCancellationRequested)
+        {
+            var started = Stopwatch.GetTimestamp();
+            var signIn = await (await http.PostAsJsonAsync(BackendRoutes.SignInDevice.TrimStart('/'), new DeviceSignInRequest(fresh ? Guid.NewGuid().ToString("N") : device, "load"), json))
+                .EnsureSuccessStatusCode().Content.ReadFromJsonAsync<SignInResponse>(json);
+            using var request = new HttpRequestMessage(HttpMethod.Get, BackendRoutes.CombinedInfo.TrimStart('/'));
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", signIn!.SessionTicket);
+            (await http.SendAsync(request)).EnsureSuccessStatusCode();
+            latencies[client].Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+    });
+    var all = latencies.SelectMany(l => l).Order().ToArray();
+    Console.WriteLine($"sign-in ({(fresh ? "new account" : "existing account")}) + combined info: {all.Length} rounds, {all.Length / settings.Seconds:F0}/s, " +
+                      $"p50 {Percentile(all, 0.50):F2} ms, p99 {Percentile(all, 0.99):F2} ms, max {all[^1]:F2} ms");
+}
 
 // Phase 2: sealed grants. Each client seals its payload once; the server opens and verifies every call.
 var players = await Task.WhenAll(Enumerable.Range(0, settings.Clients).Select(async _ =>
