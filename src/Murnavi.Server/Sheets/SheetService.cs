@@ -137,6 +137,6 @@ public sealed class SheetService(IDatabase db, ServerOptions options, TimeProvid
     private static async Task EnsureExistsAsync(DbConnection c, DbTransaction? tx, string spreadsheetId)
     {
         if ((await c.QueryAsync(tx, "SELECT 1 FROM spreadsheets WHERE id = @i", r => 1, ("@i", spreadsheetId))).Count == 0)
-            throw new BackendException(BackendErrorCode.AccountNotFound, $"There is no spreadsheet '{Payload.Clip(spreadsheetId)}'.");
+            throw new BackendException(BackendErrorCode.SpreadsheetNotFound, $"There is no spreadsheet '{Payload.Clip(spreadsheetId)}'.");
     }
 }
