@@ -65,6 +65,7 @@ public static class ServerHost
         app.MapServiceApi();
         app.MapLeaderboardApi();
         app.MapSheetApi();
+        app.MapAdminPage();
         // Realtime rooms map here: app.MapRealtime();
         extras.MapEndpoints?.Invoke(app);
         return app;

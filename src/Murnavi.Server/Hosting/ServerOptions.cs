@@ -27,6 +27,8 @@ public sealed class ServerOptions
     /// <summary>Apply pending schema migrations at start. Turn off where several servers share one database.</summary>
     public bool MigrateOnStart { get; set; } = true;
     public bool SeedOnStart { get; set; } = true;
+    /// <summary>The operators' page shows account ids and typed answers: loopback clients only unless set.</summary>
+    public bool AdminPageAllowRemote { get; set; }
     public SecurityOptions Security { get; set; } = new();
     public EconomyOptions Economy { get; set; } = new();
     public LimitOptions Limits { get; set; } = new();
