@@ -1,0 +1,44 @@
+using System.Text.Json;
+using Murnavi.Protocol.Backend;
+using Murnavi.Protocol.Sealing;
+using Murnavi.Server.Security;
+
+namespace Murnavi.Server.Core;
+
+/// <summary>What a cloud function runs with: the caller's account, the opened payload and the caller's receiving key.</summary>
+public sealed record FunctionContext(string AccountId, string Payload, string? CallerPublicKey, CancellationToken Cancellation);
+
+/// <summary>
+/// One cloud function. Register more with services.AddSingleton&lt;ICloudFunction, …&gt;(); the
+/// registry finds them by name, so a new function ("UpdateScore") needs no change here.
+/// </summary>
+public interface ICloudFunction
+{
+    string Name { get; }
+    Task<JsonElement> ExecuteAsync(FunctionContext context);
+}
+
+/// <summary>Runs cloud functions: checks the caller, opens and verifies the sealed payload, dispatches by name.</summary>
+public sealed class CloudFunctionRunner(IEnumerable<ICloudFunction> functions, ServerKeys keys)
+{
+    private readonly Dictionary<string, ICloudFunction> _byName = functions.ToDictionary(f => f.Name, StringComparer.Ordinal);
+
+    public IReadOnlyCollection<string> Names => _byName.Keys;
+
+    public async Task<FunctionResponse> RunAsync(string sessionAccountId, string name, FunctionRequest request, CancellationToken ct)
+    {
+        if (!_byName.TryGetValue(name, out var function))
+            throw new BackendException(BackendErrorCode.FunctionNotFound,
+                $"There is no cloud function '{Payload.Clip(name)}'. Known: {string.Join(", ", _byName.Keys.Order(StringComparer.Ordinal))}.");
+        var accountId = Validation.Required(request.AccountId, "accountId");
+        if (accountId != sessionAccountId || (request.Entity is { } entity && entity.Id != sessionAccountId))
+            throw new BackendException(BackendErrorCode.NotAuthorized, "'accountId' must be the signed-in account's id.");
+        var opened = BackendSeal.OpenFromClient(Validation.Required(request.Data, "data"), keys.Key);
+        if (!opened.Verified)
+            throw new BackendException(BackendErrorCode.SealedPayloadInvalid, "The sealed 'data' could not be opened or did not verify.");
+        var result = await function.ExecuteAsync(new FunctionContext(accountId, opened.PayloadText, request.PublicKey, ct));
+        return new FunctionResponse(name, result);
+    }
+
+    public static JsonElement Json<T>(T value) => JsonSerializer.SerializeToElement(value);
+}

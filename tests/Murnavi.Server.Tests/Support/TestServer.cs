@@ -1,0 +1,121 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+using Murnavi.Server.Hosting;
+using Npgsql;
+
+namespace Murnavi.Server.Tests.Support;
+
+/// <summary>
+/// A real server on 127.0.0.1 with a free port, its own data folder and its own database: a
+/// SQLite file, or a fresh PostgreSQL database dropped at the end.
+/// </summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public ManualClock Clock { get; } = new();
+    public ServerOptions Options { get; }
+    public WebApplication App { get; private set; } = null!;
+    public Uri BaseAddress { get; private set; } = null!;
+    public ApiClient Client { get; private set; } = null!;
+    private readonly string? _postgresDatabase;
+    private readonly string? _postgresAdmin;
+
+    private TestServer(ServerOptions options, string? postgresAdmin, string? postgresDatabase)
+    {
+        Options = options;
+        _postgresAdmin = postgresAdmin;
+        _postgresDatabase = postgresDatabase;
+    }
+
+    public static ServerOptions DefaultOptions(string dataFolder) => new()
+    {
+        Port = 0,
+        BindAddress = "127.0.0.1",
+        DataFolder = dataFolder,
+        ContentFolder = Path.Combine(AppContext.BaseDirectory, "Fixtures"),
+        Security = new SecurityOptions { Pbkdf2Iterations = 1000, SignInPermitsPerWindow = 10_000 },
+    };
+
+    public static async Task<TestServer> StartAsync(bool postgres, Action<ServerOptions>? configure = null)
+    {
+        var data = Directory.CreateTempSubdirectory("murnavi-server-test-").FullName;
+        var options = DefaultOptions(data);
+        string? database = null;
+        var admin = postgres ? PostgresAvailability.ConnectionString : null;
+        if (postgres)
+        {
+            if (admin is null) throw new InvalidOperationException(PostgresAvailability.SkipReason);
+            database = "murnavi_t_" + Guid.NewGuid().ToString("N")[..12];
+            await using var conn = new NpgsqlConnection(admin);
+            await conn.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE DATABASE {database}", conn);
+            await cmd.ExecuteNonQueryAsync();
+            options.DatabaseConnectionString = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ToString();
+        }
+        configure?.Invoke(options);
+        var server = new TestServer(options, admin, database);
+        await server.BootAsync();
+        return server;
+    }
+
+    /// <summary>Starts the server again on the same data folder and database, as after a restart.</summary>
+    public async Task RestartAsync()
+    {
+        await StopAppAsync();
+        await BootAsync();
+    }
+
+    private async Task BootAsync()
+    {
+        App = ServerHost.Build(Options, new ServerHostExtras
+        {
+            Clock = Clock,
+            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
+        });
+        await App.StartAsync(Options);
+        BaseAddress = App.BaseAddress();
+        Client = new ApiClient(BaseAddress, App.Services.GetRequiredService<Security.ServerKeys>().PublicKeyText);
+    }
+
+    private async Task StopAppAsync()
+    {
+        Client.Dispose();
+        await App.StopAsync();
+        await App.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAppAsync();
+        NpgsqlConnection.ClearAllPools();
+        if (_postgresDatabase is not null)
+        {
+            await using var conn = new NpgsqlConnection(_postgresAdmin);
+            await conn.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_postgresDatabase} WITH (FORCE)", conn);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        try { Directory.Delete(Options.DataFolder, recursive: true); } catch (IOException) { }
+    }
+}
+
+/// <summary>One server per test class; each test makes its own accounts, so tests never see each other's data.</summary>
+public abstract class BackendFixture(bool postgres) : IAsyncLifetime
+{
+    private TestServer? _server;
+    public TestServer Server => _server ?? throw new InvalidOperationException(PostgresAvailability.SkipReason);
+    public ApiClient Client => Server.Client;
+
+    public async Task InitializeAsync()
+    {
+        if (!postgres || PostgresAvailability.ConnectionString is not null)
+            _server = await TestServer.StartAsync(postgres);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_server is not null) await _server.DisposeAsync();
+    }
+}
+
+public sealed class SqliteBackend() : BackendFixture(postgres: false);
+public sealed class PostgresBackend() : BackendFixture(postgres: true);
