@@ -121,7 +121,7 @@ public static class Envelope
                 return OpenResult.Fail($"signed_data_length {signedDataLength} does not fit {data.Length} decrypted bytes", senderPublicKeyText);
             var signature = data.AsSpan(0, signedDataLength).ToArray();
             var payload = data.AsSpan(signedDataLength).ToArray();
-            using var sender = PublicKeyText.Import(senderPublicKeyText);
+            var sender = SenderKeyCache.Get(senderPublicKeyText);
             var ok = sender.VerifyData(payload, signature, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
             return ok
                 ? new OpenResult(OpenStatus.Verified, payload, "", senderPublicKeyText)

@@ -52,6 +52,25 @@ public class EnvelopeTests
     }
 
     [Fact]
+    public void Many_senders_keep_verifying_past_the_imported_key_cache()
+    {
+        // More distinct senders than one thread keeps imported, then the first one again: each
+        // envelope must still be checked against its own sender, never a stale or disposed key.
+        var senders = Enumerable.Range(0, 300).Select(_ => Envelope.CreateKeyPair()).ToArray();
+        var first = Envelope.Seal("first", senders[0], RecipientKey);
+        foreach (var (sender, i) in senders.Select((s, i) => (s, i)))
+            Assert.Equal($"n{i}", Envelope.Open(Envelope.Seal($"n{i}", sender, RecipientKey), Recipient).PayloadText);
+        Assert.Equal(OpenStatus.Verified, Envelope.Open(first, Recipient).Status);
+
+        // A signature by one sender presented under another sender's key is refused even when
+        // both keys are already imported.
+        var forged = JsonDocument.Parse(Envelope.Seal("x", senders[1], RecipientKey)).RootElement
+            .EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString());
+        forged["transmiter_public_key"] = PublicKeyText.Write(senders[2]);
+        Assert.Equal(OpenStatus.SignatureMismatch, Envelope.Open(JsonSerializer.Serialize(forged), Recipient).Status);
+    }
+
+    [Fact]
     public void Two_envelopes_of_one_payload_differ()
     {
         var a = Members(Envelope.Seal("same", Sender, RecipientKey));
