@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Murnavi.Game.Backend.Encryption;
 using Murnavi.Game.Round;
 
 namespace Murnavi.Game.Backend;
@@ -14,7 +15,7 @@ public interface ILocalSealing
     string Decrypt(string sealedText);
 }
 
-/// <summary>Sealing that leaves the text as it is; used until the real sealed format is wired in.</summary>
+/// <summary>Sealing that leaves the text as it is, for tests and tools that have no use for the sealed format.</summary>
 public sealed class IdentityLocalSealing : ILocalSealing
 {
     public static readonly IdentityLocalSealing Instance = new();
@@ -51,7 +52,8 @@ public sealed partial class BackendManager
     /// <summary>The filler appended to the sealed pool: 1 to 10 characters.</summary>
     public string randomSelection = "";
 
-    public ILocalSealing LocalSealing { get; set; } = IdentityLocalSealing.Instance;
+    /// <summary>The in-memory seal of the pool: this run's own envelope unless a test replaces it.</summary>
+    public ILocalSealing LocalSealing { get; set; } = SealedLocalSealing.Instance;
 
     /// <summary>Signed-in flag as the question draw sees it; no check means not signed in.</summary>
     public ISignedInCheck? SignedInCheck { get; set; }

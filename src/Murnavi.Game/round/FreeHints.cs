@@ -35,7 +35,10 @@ public sealed class FreeHintsData
             NumOfFreeHints--;
     }
 
-    public DateTime GetLastTimeRechargedDailyHints() => LastTimeRechargedDailyHints;
+    public DateTime GetLastTimeUserRechargedDailyHints() => LastTimeRechargedDailyHints;
+
+    /// <summary>The same as <see cref="GetLastTimeUserRechargedDailyHints"/>, kept for callers written against it.</summary>
+    public DateTime GetLastTimeRechargedDailyHints() => GetLastTimeUserRechargedDailyHints();
 
     public void SetLastTimeRechargedDailyHints(DateTime time) => LastTimeRechargedDailyHints = time;
 }
@@ -62,7 +65,7 @@ public sealed class VipBenefitsData : IDailyFreeHints
 
     public void UseFreeDailyHint() => FreeHintsData.UseFreeDailyHint();
 
-    public DateTime GetLastTimeUserRechargedDailyHints() => FreeHintsData.GetLastTimeRechargedDailyHints();
+    public DateTime GetLastTimeUserRechargedDailyHints() => FreeHintsData.GetLastTimeUserRechargedDailyHints();
 
     public void SetLastTimeUserRechargedDailyHints(DateTime time) => FreeHintsData.SetLastTimeRechargedDailyHints(time);
 

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Murnavi.Game.Backend;
-using Murnavi.Game.Backend.Encryption;
 using Murnavi.Game.Round;
 
 namespace Murnavi.Game.Tests.Encryption;
@@ -21,11 +20,11 @@ public class SealedPoolTests
         }),
     });
 
+    // No seal named: the gateway must hold the pool sealed by itself.
     static BackendManager Gateway() => new()
     {
         SignedInCheck = new Always(),
         QuestionHolder = new QuestionsManager(),
-        LocalSealing = SealedLocalSealing.Instance,
         Random = new Random(5),
     };
 

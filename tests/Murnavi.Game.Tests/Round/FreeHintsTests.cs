@@ -43,7 +43,9 @@ public class FreeHintsTests
         var empty = new FreeHintsData();
         empty.UseFreeDailyHint();
         Assert.Equal(0, empty.NumOfFreeHints);
-        Assert.Equal(DateTime.MinValue, empty.LastTimeRechargedDailyHints);
+        Assert.Equal(DateTime.MinValue, empty.GetLastTimeUserRechargedDailyHints());
+        empty.SetLastTimeRechargedDailyHints(Now);
+        Assert.Equal(Now, empty.GetLastTimeUserRechargedDailyHints());
     }
 
     [Fact]
