@@ -3,6 +3,7 @@ using Murnavi.Engine.Audio;
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Ui.Widgets;
 using Murnavi.Game.App.Sounds;
+using Murnavi.Game.Storage;
 
 namespace Murnavi.Game.App;
 
@@ -54,11 +55,11 @@ public sealed class AudioManager : Node
     public float sfxLevel = 1f;
     public float jingleLevel = 0.25f;
 
-    /// <summary>The player's music switch (the local game data's playMusic).</summary>
-    public Func<bool> PlayMusic { get; set; } = static () => true;
+    /// <summary>The player's music switch: the local game data's playMusic unless replaced.</summary>
+    public Func<bool> PlayMusic { get; set; } = static () => SaveLoad.gameData.playMusic;
 
-    /// <summary>The player's sound-effect switch (the local game data's playSFX).</summary>
-    public Func<bool> PlaySFXEnabled { get; set; } = static () => true;
+    /// <summary>The player's sound-effect switch: the local game data's playSFX unless replaced.</summary>
+    public Func<bool> PlaySFXEnabled { get; set; } = static () => SaveLoad.gameData.playSFX;
 
     /// <summary>Lets callers supply tracks of their own (tests, a later content pack).</summary>
     public void SetTracks(AudioClip[]? original, AudioClip[]? quiz)
