@@ -81,7 +81,7 @@ public class Window : Node
             Rect.Position = Vector2.Zero;
             Rect.Stretch();
         }
-        if (_tween != null && playTweenIn)
+        if (_tween != null && playTweenIn && CanAnimate)
         {
             _tween.AnimateIn();
             return;
@@ -108,7 +108,7 @@ public class Window : Node
     {
         OnHideStarted?.Invoke();
         startedShowing = false;
-        if (_tween != null && playTweenOut)
+        if (_tween != null && playTweenOut && CanAnimate)
         {
             _tween.AnimateOut();
             return;
@@ -126,6 +126,10 @@ public class Window : Node
 
     /// <summary>Whether the window is shown or on its way in.</summary>
     public bool IsCanvasEnabled() => startedShowing;
+
+    // An animation runs as a timed sequence of the window, which only an active, created window
+    // can run; otherwise the window switches at once rather than fail or stay half shown.
+    private bool CanAnimate => ActiveInHierarchy && _tween is { IsAttached: true };
 
     private void RaiseShowFinished() => OnShowFinished?.Invoke();
 }
