@@ -229,10 +229,19 @@ public sealed class WindowTests : IDisposable
         inside.Hide();
         Assert.False(inside.Visible || inside.ReceivesInput);
 
-        // Once it can animate, it does.
+        // An animation given to a created window while it is switched off is ready once it is back.
+        shelf.SetActive(true);
+        var later = shelf.Add(new Window("later"));
+        _host.Step();
+        shelf.SetActive(false);
+        later.tween = new UITween_Window(UiTweenType.SlideDown);
+
+        // Once they can animate, they do.
         shelf.SetActive(true);
         inside.Show();
+        later.Show();
         Assert.True(inside.tween!.IsAnimating);
+        Assert.True(later.tween.IsAnimating);
     }
 
     [Fact]

@@ -11,6 +11,7 @@ namespace Murnavi.Game.App;
 public class Window : Node
 {
     private UITween_Window? _tween;
+    private bool _created;
 
     public Window(string? name = null, bool isRoot = false, UITween_Window? tween = null) : base(name)
     {
@@ -31,7 +32,7 @@ public class Window : Node
         set
         {
             _tween = value;
-            if (value != null && ActiveInHierarchy) value.SetUp(this);
+            if (value != null && _created) value.SetUp(this);
         }
     }
 
@@ -57,6 +58,7 @@ public class Window : Node
             Rect.Scale = Vector2.One;
             Rect.Stretch();
         }
+        _created = true;
         Created();
         // After the hook, so a window that builds its content there animates that content.
         _tween?.SetUp(this);
