@@ -250,6 +250,20 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void AnEffectDuringTheFadeOutDoesNotKeepTheStoppedMusicGoing()
+    {
+        _audio.MainMusicPlay();
+        Step(30);
+        _audio.MusicStop();
+        Step(2);
+        _audio.PlaySFX(SFXType.Victory);
+        _audio.PlaySFXJingle(SFXType.Quiz);
+        var volumes = RecordMusic(300);
+        Assert.False(_audio.Music.IsPlaying);
+        Assert.All(volumes.Zip(volumes.Skip(1)), p => Assert.True(p.Second <= p.First, "the fade-out only falls"));
+    }
+
+    [Fact]
     public void JingleDucksOnlyTheMusicAndTheStartJingleDoesNotDuck()
     {
         _audio.PlaySFXJingle(SFXType.Jingle);

@@ -22,6 +22,7 @@ public sealed class AudioManager : Node
     private bool _lowerTouchesJingles;
     private double _lowerEndsAt;
     private bool _inert;
+    private bool _fadingOut;
 
     public static AudioManager? Instance { get; private set; }
 
@@ -155,6 +156,7 @@ public sealed class AudioManager : Node
         StopSequence(_musicSequence);
         CancelLowering();
         StopSequence(_fadeSequence);
+        _fadingOut = true;
         _fadeSequence = StartSequence(FadeOut());
     }
 
@@ -202,6 +204,7 @@ public sealed class AudioManager : Node
     {
         CancelLowering();
         StopSequence(_fadeSequence);
+        _fadingOut = false;
         _fadeSequence = StartSequence(FadeInSteps());
     }
 
@@ -232,6 +235,9 @@ public sealed class AudioManager : Node
     /// </summary>
     private void LowerMusic(float duration, bool jinglesToo)
     {
+        // Stopping music is on its way to silence already; a dip would cancel the fade-out
+        // and bring the stopped music back up.
+        if (_fadingOut && _fadeSequence is { IsRunning: true }) return;
         if (_lowerSequence is { IsRunning: true })
         {
             var remaining = (float)(_lowerEndsAt - Time.TimeSinceStart);
