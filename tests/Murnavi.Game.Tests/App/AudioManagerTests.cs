@@ -1,6 +1,7 @@
 using Murnavi.Engine.Audio;
 using Murnavi.Engine.Core;
 using Murnavi.Game.App;
+using Murnavi.Game.Storage;
 
 namespace Murnavi.Game.Tests.App;
 
@@ -142,6 +143,45 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void ByDefaultTheSwitchesAreThePlayersOnesInTheLocalGameData()
+    {
+        var collection = new AudioCollection();
+        collection.SetClip(SFXType.Victory, Silence("victory", 2f));
+        _audio.Destroy();
+        var saved = SaveLoad.gameData;
+        var audio = _rt.PersistentRoot.Add(new AudioManager(new SilentAudioBackend(), collection));
+        audio.SetTracks([Silence("intro", 1f), Silence("loop", 3f)], [Silence("game", 30f)]);
+        try
+        {
+            SaveLoad.gameData = GameData.CreateInitial();
+            SaveLoad.gameData.playMusic = false;
+            SaveLoad.gameData.playSFX = false;
+            audio.MainMusicPlay();
+            audio.PlaySFX(SFXType.Victory);
+            Step();
+            Assert.False(audio.Music.IsPlaying);
+            Assert.False(audio.Effects.IsPlaying);
+
+            // Effects on, music off: the effect plays and the (silent) music is left alone.
+            SaveLoad.gameData.playSFX = true;
+            audio.PlaySFX(SFXType.Victory);
+            Step(10);
+            Assert.True(audio.Effects.IsPlaying);
+            Assert.Equal(0.25f, audio.Music.Volume);
+
+            SaveLoad.gameData.playMusic = true;
+            audio.QuizMusicPlay();
+            Assert.Equal("game", audio.Music.Clip!.Name);
+            Assert.True(audio.Music.IsPlaying);
+        }
+        finally
+        {
+            SaveLoad.gameData = saved;
+            audio.Destroy();
+        }
+    }
+
+    [Fact]
     public void MissingClipLogsAndPlaysNothing()
     {
         var lines = new List<string>();
@@ -207,6 +247,20 @@ public sealed class AudioManagerTests : IDisposable
         Step(120);
         Assert.Equal("game", _audio.Music.Clip!.Name);
         Assert.False(_audio.Music.Loop);
+    }
+
+    [Fact]
+    public void AnEffectDuringTheFadeOutDoesNotKeepTheStoppedMusicGoing()
+    {
+        _audio.MainMusicPlay();
+        Step(30);
+        _audio.MusicStop();
+        Step(2);
+        _audio.PlaySFX(SFXType.Victory);
+        _audio.PlaySFXJingle(SFXType.Quiz);
+        var volumes = RecordMusic(300);
+        Assert.False(_audio.Music.IsPlaying);
+        Assert.All(volumes.Zip(volumes.Skip(1)), p => Assert.True(p.Second <= p.First, "the fade-out only falls"));
     }
 
     [Fact]

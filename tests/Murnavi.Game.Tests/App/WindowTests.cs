@@ -206,6 +206,45 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void WindowThatCannotAnimateYetSwitchesAtOnceInsteadOfFailing()
+    {
+        // Not in a scene yet (never created), then under a switched-off parent.
+        var early = new Window("early", tween: new UITween_Window(UiTweenType.Popup));
+        early.Add(new Image("card"));
+        early.Show();
+        Assert.True(early.Visible && early.ReceivesInput && early.IsCanvasEnabled());
+        _host.Scenes.Root.Add(early);
+        _host.Step();
+        Assert.Equal(1, early.Opacity);
+        Assert.True(early.Interactable);
+        Assert.Equal(Vector2.One, early.Children[0].Rect.Scale);
+
+        var shelf = _host.Scenes.Root.Add(new Node("shelf"));
+        var inside = shelf.Add(new Window("inside", tween: new UITween_Window(UiTweenType.SlideUp)));
+        _host.Step();
+        shelf.SetActive(false);
+        inside.Show();
+        Assert.True(inside.Visible && inside.Interactable);
+        Assert.Equal(1, inside.Opacity);
+        inside.Hide();
+        Assert.False(inside.Visible || inside.ReceivesInput);
+
+        // An animation given to a created window while it is switched off is ready once it is back.
+        shelf.SetActive(true);
+        var later = shelf.Add(new Window("later"));
+        _host.Step();
+        shelf.SetActive(false);
+        later.tween = new UITween_Window(UiTweenType.SlideDown);
+
+        // Once they can animate, they do.
+        shelf.SetActive(true);
+        inside.Show();
+        later.Show();
+        Assert.True(inside.tween!.IsAnimating);
+        Assert.True(later.tween.IsAnimating);
+    }
+
+    [Fact]
     public void HiddenWindowNeitherDrawsNorCatchesClicks()
     {
         var clicks = 0;

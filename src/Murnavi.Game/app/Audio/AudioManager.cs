@@ -3,6 +3,7 @@ using Murnavi.Engine.Audio;
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Ui.Widgets;
 using Murnavi.Game.App.Sounds;
+using Murnavi.Game.Storage;
 
 namespace Murnavi.Game.App;
 
@@ -21,6 +22,7 @@ public sealed class AudioManager : Node
     private bool _lowerTouchesJingles;
     private double _lowerEndsAt;
     private bool _inert;
+    private bool _fadingOut;
 
     public static AudioManager? Instance { get; private set; }
 
@@ -54,11 +56,11 @@ public sealed class AudioManager : Node
     public float sfxLevel = 1f;
     public float jingleLevel = 0.25f;
 
-    /// <summary>The player's music switch (the local game data's playMusic).</summary>
-    public Func<bool> PlayMusic { get; set; } = static () => true;
+    /// <summary>The player's music switch: the local game data's playMusic unless replaced.</summary>
+    public Func<bool> PlayMusic { get; set; } = static () => SaveLoad.gameData.playMusic;
 
-    /// <summary>The player's sound-effect switch (the local game data's playSFX).</summary>
-    public Func<bool> PlaySFXEnabled { get; set; } = static () => true;
+    /// <summary>The player's sound-effect switch: the local game data's playSFX unless replaced.</summary>
+    public Func<bool> PlaySFXEnabled { get; set; } = static () => SaveLoad.gameData.playSFX;
 
     /// <summary>Lets callers supply tracks of their own (tests, a later content pack).</summary>
     public void SetTracks(AudioClip[]? original, AudioClip[]? quiz)
@@ -154,6 +156,7 @@ public sealed class AudioManager : Node
         StopSequence(_musicSequence);
         CancelLowering();
         StopSequence(_fadeSequence);
+        _fadingOut = true;
         _fadeSequence = StartSequence(FadeOut());
     }
 
@@ -201,6 +204,7 @@ public sealed class AudioManager : Node
     {
         CancelLowering();
         StopSequence(_fadeSequence);
+        _fadingOut = false;
         _fadeSequence = StartSequence(FadeInSteps());
     }
 
@@ -231,6 +235,9 @@ public sealed class AudioManager : Node
     /// </summary>
     private void LowerMusic(float duration, bool jinglesToo)
     {
+        // Stopping music is on its way to silence already; a dip would cancel the fade-out
+        // and bring the stopped music back up.
+        if (_fadingOut && _fadeSequence is { IsRunning: true }) return;
         if (_lowerSequence is { IsRunning: true })
         {
             var remaining = (float)(_lowerEndsAt - Time.TimeSinceStart);

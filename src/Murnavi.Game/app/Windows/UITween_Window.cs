@@ -63,6 +63,8 @@ public sealed class UITween_Window
         initialSize = (tweenType == UiTweenType.Popup ? _scaled : _animated).Size;
     }
 
+    internal bool IsAttached => _window != null;
+
     internal void Stop()
     {
         _running?.Stop();

@@ -11,6 +11,7 @@ namespace Murnavi.Game.App;
 public class Window : Node
 {
     private UITween_Window? _tween;
+    private bool _created;
 
     public Window(string? name = null, bool isRoot = false, UITween_Window? tween = null) : base(name)
     {
@@ -31,7 +32,7 @@ public class Window : Node
         set
         {
             _tween = value;
-            if (value != null && ActiveInHierarchy) value.SetUp(this);
+            if (value != null && _created) value.SetUp(this);
         }
     }
 
@@ -57,6 +58,7 @@ public class Window : Node
             Rect.Scale = Vector2.One;
             Rect.Stretch();
         }
+        _created = true;
         Created();
         // After the hook, so a window that builds its content there animates that content.
         _tween?.SetUp(this);
@@ -81,7 +83,7 @@ public class Window : Node
             Rect.Position = Vector2.Zero;
             Rect.Stretch();
         }
-        if (_tween != null && playTweenIn)
+        if (_tween != null && playTweenIn && CanAnimate)
         {
             _tween.AnimateIn();
             return;
@@ -108,7 +110,7 @@ public class Window : Node
     {
         OnHideStarted?.Invoke();
         startedShowing = false;
-        if (_tween != null && playTweenOut)
+        if (_tween != null && playTweenOut && CanAnimate)
         {
             _tween.AnimateOut();
             return;
@@ -126,6 +128,10 @@ public class Window : Node
 
     /// <summary>Whether the window is shown or on its way in.</summary>
     public bool IsCanvasEnabled() => startedShowing;
+
+    // An animation runs as a timed sequence of the window, which only an active, created window
+    // can run; otherwise the window switches at once rather than fail or stay half shown.
+    private bool CanAnimate => ActiveInHierarchy && _tween is { IsAttached: true };
 
     private void RaiseShowFinished() => OnShowFinished?.Invoke();
 }
