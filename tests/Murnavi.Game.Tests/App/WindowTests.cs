@@ -245,6 +245,41 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void ParentSwitchedOffMidAnimationLeavesTheWindowAtTheAnimationsEnd()
+    {
+        var shelf = _host.Scenes.Root.Add(new Node("shelf"));
+        var entering = shelf.Add(new Window("entering", tween: new UITween_Window(UiTweenType.SlideUp)));
+        var leaving = shelf.Add(new Window("leaving", tween: new UITween_Window(UiTweenType.Popup)));
+        leaving.Add(new Image("card"));
+        _host.Step();
+        leaving.playTweenIn = false;
+        leaving.Show();
+        var hideFinished = 0;
+        leaving.tween!.OnHideFinished += () => hideFinished++;
+
+        entering.Show();
+        leaving.Hide();
+        _host.Step();
+        Assert.True(entering.tween!.IsAnimating && leaving.tween.IsAnimating);
+
+        shelf.SetActive(false);
+        shelf.SetActive(true);
+
+        Assert.True(entering.Visible && entering.Interactable && entering.ReceivesInput);
+        Assert.Equal(1, entering.Opacity);
+        Assert.False(entering.tween.IsAnimating);
+        Assert.False(leaving.Visible || leaving.ReceivesInput);
+        Assert.Equal(1, hideFinished);
+        Assert.Equal(Vector2.One, leaving.Children[0].Rect.Scale);
+
+        // Shown and hidden again normally afterwards.
+        entering.Hide();
+        Assert.True(entering.tween.IsAnimating);
+        leaving.Show();
+        Assert.True(leaving.Visible);
+    }
+
+    [Fact]
     public void HiddenWindowNeitherDrawsNorCatchesClicks()
     {
         var clicks = 0;

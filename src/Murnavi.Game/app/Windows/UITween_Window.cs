@@ -17,6 +17,9 @@ public sealed class UITween_Window
     private Sequence? _running;
     private RectTransform? _animated;
     private RectTransform? _scaled;
+    // Which way the running animation goes (true in, false out), so it can be finished at once
+    // when its sequence is cut short.
+    private bool? _direction;
 
     public UITween_Window(UiTweenType type, UiTweenHideType hide = UiTweenHideType.Reverse, bool onlyFirstChild = false)
     {
@@ -69,6 +72,20 @@ public sealed class UITween_Window
     {
         _running?.Stop();
         _running = null;
+        _direction = null;
+    }
+
+    /// <summary>
+    /// Ends a running animation at its final pose with its usual closing steps. A window whose
+    /// parent is switched off mid-animation loses the sequence; without this it would come back
+    /// half transparent and inert, and a later Show would do nothing because it counts as shown.
+    /// </summary>
+    internal void Complete(Window window)
+    {
+        var direction = _direction;
+        Stop();
+        if (direction == true) FinishIn(window);
+        else if (direction == false) FinishOut(window);
     }
 
     internal void ResetGroup(Window window)
@@ -92,6 +109,7 @@ public sealed class UITween_Window
         // end-of-frame step does not flash it at full opacity where it will end.
         Apply(window, inCurve, 0, entering: true);
         _running = window.StartSequence(In(window));
+        _direction = true;
     }
 
     internal void AnimateOut()
@@ -101,6 +119,7 @@ public sealed class UITween_Window
         OnHideStart?.Invoke();
         window.ReceivesInput = false;
         _running = window.StartSequence(Out(window));
+        _direction = false;
     }
 
     private Window Require() => _window ?? throw new InvalidOperationException("the window animation is not attached to a window yet");
@@ -114,6 +133,13 @@ public sealed class UITween_Window
             Apply(window, inCurve, t, entering: true);
             t += Time(window) / duration;
         }
+        _running = null;
+        _direction = null;
+        FinishIn(window);
+    }
+
+    private void FinishIn(Window window)
+    {
         Progress = 1;
         window.Opacity = 1;
         if (property == UiTweenProperty.Position) _animated!.Position = originPosition;
@@ -124,7 +150,6 @@ public sealed class UITween_Window
         }
         window.Interactable = true;
         window.BlocksInput = true;
-        _running = null;
         window.FinishedTweenIn();
         OnShowFinished?.Invoke();
     }
@@ -138,6 +163,13 @@ public sealed class UITween_Window
             Apply(window, outCurve, t, entering: false);
             t += Time(window) / duration;
         }
+        _running = null;
+        _direction = null;
+        FinishOut(window);
+    }
+
+    private void FinishOut(Window window)
+    {
         Progress = 1;
         window.Opacity = 0;
         if (property == UiTweenProperty.Position) _animated!.Position = originPosition;
@@ -150,7 +182,6 @@ public sealed class UITween_Window
         window.Interactable = false;
         window.BlocksInput = false;
         window.Visible = false;
-        _running = null;
         OnHideFinished?.Invoke();
     }
 

@@ -67,6 +67,9 @@ public class Window : Node
     /// <summary>Runs at the end of the window's creation; screens build or find their parts here.</summary>
     protected virtual void Created() { }
 
+    /// <summary>Finishes a running entry or exit animation, which cannot go on while disabled.</summary>
+    protected override void OnDisable() => _tween?.Complete(this);
+
     /// <summary>The window's first frame: takes the persistent root.</summary>
     protected override void OnStart()
     {
