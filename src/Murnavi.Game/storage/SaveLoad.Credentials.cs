@@ -1,0 +1,44 @@
+using Murnavi.Engine.Core;
+namespace Murnavi.Game.Storage;
+
+public static partial class SaveLoad
+{
+    // Only when no secure store would keep it: held for this run, never written.
+    static string _unsavedPassword = "";
+
+    /// <summary>Keeps the e-mail account's password in the secure store, under the e-mail.</summary>
+    public static void StorePassword(string email, string password)
+    {
+        _unsavedPassword = "";
+        if (Services.Secrets?.Store(email, password) == true) return;
+        Log.Warning("[SaveLoad] The password could not be kept in the secure store; it lasts for this run only");
+        _unsavedPassword = password;
+    }
+
+    /// <summary>The stored password of the document's e-mail account, or the empty text.</summary>
+    public static string GetPassword()
+    {
+        if (_unsavedPassword.Length > 0) return _unsavedPassword;
+        if (gameData.email.Length == 0) return "";
+        return Services.Secrets?.Retrieve(gameData.email) ?? "";
+    }
+
+    public static void ForgetPassword()
+    {
+        _unsavedPassword = "";
+        if (gameData.email.Length > 0) Services.Secrets?.Remove(gameData.email);
+    }
+
+    // Older documents kept the password in the file itself.
+    static void MovePasswordToSecureStore()
+    {
+        var password = gameData.password;
+        if (password.Length == 0) return;
+        gameData.password = "";
+        if (gameData.email.Length > 0) StorePassword(gameData.email, password);
+        else Log.Warning("[SaveLoad] A stored password without an e-mail was dropped");
+        // Take the secret out of the file now rather than at some later save.
+        Save();
+        Log.Info("[SaveLoad] The stored password was moved out of the game data file");
+    }
+}
