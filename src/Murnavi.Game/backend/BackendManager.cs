@@ -1,0 +1,12 @@
+namespace Murnavi.Game.Backend;
+
+/// <summary>
+/// The one gateway to the backend service. It is split into one file per concern (question pool,
+/// sign-in, player data, economy, ...); every file adds to this same class.
+/// </summary>
+/// <remarks>Runs on the main thread only; backend callbacks are delivered there too.</remarks>
+public sealed partial class BackendManager
+{
+    /// <summary>The gateway of this run, set by the persistent root that owns it.</summary>
+    public static BackendManager? Instance { get; set; }
+}
