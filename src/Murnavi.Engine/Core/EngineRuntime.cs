@@ -87,6 +87,7 @@ public sealed partial class EngineRuntime
         }
 
         RunStarts();
+        BeforeUpdates();
         RunPass(Node.Pass.Update);
         RunSequences(SequencePhase.Frame);
         RunPass(Node.Pass.LateUpdate);
@@ -116,12 +117,16 @@ public sealed partial class EngineRuntime
         FocusChanged?.Invoke(focused);
     }
 
+    /// <summary>Input handling of the other engine parts, after starts and before updates.</summary>
+    partial void BeforeUpdates();
+
     internal void QueueStart(Node node) => _pendingStarts.Add(node);
 
     internal void AttachRoot(Node root, int index)
     {
         if (index >= _roots.Count) _roots.Add(root);
         else _roots.Insert(index, root);
+        root.Rect.Stretch();
         root.MarkRuntimeRoot(this);
     }
 
