@@ -11,3 +11,20 @@ public sealed partial class EngineRuntime
 
     partial void ProcessInput() => _input?.Process();
 }
+
+public sealed partial class EngineRuntime
+{
+    private OnScreenKeyboard? _keyboard;
+
+    /// <summary>The on-screen Arabic keyboard of this runtime, made on first use in the overlay.</summary>
+    public OnScreenKeyboard Keyboard
+    {
+        get
+        {
+            if (_keyboard is { IsDestroyed: false }) return _keyboard;
+            _keyboard = new OnScreenKeyboard();
+            OverlayRoot.Add(_keyboard);
+            return _keyboard;
+        }
+    }
+}

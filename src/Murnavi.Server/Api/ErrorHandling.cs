@@ -21,6 +21,35 @@ public static class ErrorHandling
             await Write(http, error);
         }));
 
+    /// <summary>
+    /// Bodies the framework refuses on its own (a body cut off at the size limit, an unknown route)
+    /// leave with an empty answer; give them the error body too.
+    /// </summary>
+    public static void UseBackendStatusPages(this WebApplication app) =>
+        app.UseStatusCodePages(ctx => Write(ctx.HttpContext, (ctx.HttpContext.Response.StatusCode switch
+        {
+            413 => new BackendException(BackendErrorCode.RequestTooLarge, "The request body is too large."),
+            404 => new BackendException(BackendErrorCode.InvalidParams, "There is no such endpoint: " + ctx.HttpContext.Request.Path),
+            405 => new BackendException(BackendErrorCode.InvalidParams, "This endpoint does not take " + ctx.HttpContext.Request.Method + "."),
+            >= 500 => new BackendException(BackendErrorCode.InternalServerError, "The server failed to handle the request."),
+            _ => BackendException.Invalid("The request could not be read."),
+        }).ToError() with { HttpStatus = ctx.HttpContext.Response.StatusCode }));
+
+    /// <summary>
+    /// Refuses a declared oversized body before reading it, with the usual error body; bodies
+    /// without a length are cut off by the same limit while being read.
+    /// </summary>
+    public static void UseBodyLimit(this WebApplication app, long limit) =>
+        app.Use(async (http, next) =>
+        {
+            if (http.Request.ContentLength > limit)
+            {
+                await Write(http, new BackendException(BackendErrorCode.RequestTooLarge, $"The request body is larger than {limit} bytes.").ToError());
+                return;
+            }
+            await next(http);
+        });
+
     public static BackendError Describe(Exception? ex) => ex switch
     {
         BackendException b => b.ToError(),

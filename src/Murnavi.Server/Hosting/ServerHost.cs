@@ -51,6 +51,8 @@ public static class ServerHost
 
         var app = builder.Build();
         app.UseBackendErrors();
+        app.UseBackendStatusPages();
+        app.UseBodyLimit(options.Limits.MaxRequestBodyBytes);
         app.UseRateLimiter();
         app.MapOpenApi();
         app.MapGet(BackendRoutes.Health, () => TypedResults.Ok("ok")).WithName("Health");
