@@ -1,0 +1,75 @@
+using Murnavi.Protocol.Backend;
+
+namespace Murnavi.Game.Platform;
+
+/// <summary>
+/// A failed backend request: the backend's error code (2 when the service could not be reached),
+/// the code's name, the HTTP status and a message for the log.
+/// </summary>
+public sealed record BackendFailure(int Code, string ErrorName, int HttpStatus, string Message)
+{
+    public const int ConnectionError = 2;
+
+    /// <summary>The report written to the log: the code's name and the message.</summary>
+    public string Report() => ErrorName + "\n" + Message;
+}
+
+/// <summary>One value of one of the player's statistics.</summary>
+public sealed record StatisticValue(string StatisticName, int Value, int Version);
+
+/// <summary>One row of a board: position 0 is the first place.</summary>
+public sealed record LeaderboardEntry(string AccountId, string? DisplayName, int Position, int StatValue);
+
+/// <summary>A board answer: its entries and the board's version number.</summary>
+public sealed record LeaderboardPage(int Version, IReadOnlyList<LeaderboardEntry> Entries);
+
+/// <summary>
+/// The backend service. Every request answers exactly once, through one of its two callbacks, and
+/// both callbacks run on the main thread. Requests that act for an account use the session of the
+/// last successful sign-in.
+/// </summary>
+public interface IBackendService
+{
+    void SignInWithEmail(string email, string password, Action<SignInResponse> onSuccess, Action<BackendFailure> onError);
+
+    /// <summary>Signs in with the device's id, creating its account when <paramref name="createAccount"/> and none exists.</summary>
+    void SignInWithDevice(string deviceId, string titleId, bool createAccount, Action<SignInResponse> onSuccess, Action<BackendFailure> onError);
+
+    void Register(string email, string password, string displayName, Action<RegisterResponse> onSuccess, Action<BackendFailure> onError);
+
+    /// <summary>Adds a user name, e-mail and password to the signed-in (guest) account.</summary>
+    void AddUsernamePassword(string username, string email, string password, Action<BindAccountResponse> onSuccess, Action<BackendFailure> onError);
+
+    /// <summary>Ends the session and forgets it; nothing is reported back.</summary>
+    void ForgetAllCredentials();
+
+    void RegisterForPush(string token, string confirmationMessage, bool sendConfirmation, Action onSuccess, Action<BackendFailure> onError);
+
+    void GetCombinedInfo(string accountId, Action<CombinedInfoResponse> onSuccess, Action<BackendFailure> onError);
+
+    void UpdateDisplayName(string displayName, Action<UpdateDisplayNameResponse> onSuccess, Action<BackendFailure> onError);
+
+    void GetTitleNews(Action<IReadOnlyList<NewsItem>> onSuccess, Action<BackendFailure> onError);
+
+    /// <summary>Runs a legacy script; the success callback gets the result object's JSON text, or null when it had none.</summary>
+    void ExecuteLegacyScript(string name, Action<string?> onSuccess, Action<BackendFailure> onError);
+
+    void ExecuteEntityScript(string name, Action onSuccess, Action<BackendFailure> onError);
+
+    /// <summary>
+    /// Runs a cloud function as <paramref name="entity"/>. The success callback gets the result as
+    /// text: a string result as the string itself, any other result as its JSON text.
+    /// </summary>
+    void ExecuteFunction(string name, IReadOnlyDictionary<string, object?> parameters, EntityKey? entity, Action<string> onSuccess, Action<BackendFailure> onError);
+
+    void GetInventory(Action<InventoryResponse> onSuccess, Action<BackendFailure> onError);
+
+    /// <summary>The signed-in player's values of the named statistics; absent statistics are left out.</summary>
+    void GetPlayerStatistics(IReadOnlyList<string> statisticNames, Action<IReadOnlyList<StatisticValue>> onSuccess, Action<BackendFailure> onError);
+
+    /// <summary>A board from <paramref name="startPosition"/>; no count gives the backend's page size, no version the current board.</summary>
+    void GetLeaderboard(string statisticName, int startPosition, int? maxResultsCount, int? version, Action<LeaderboardPage> onSuccess, Action<BackendFailure> onError);
+
+    /// <summary>The board around a player (the signed-in one when <paramref name="accountId"/> is null).</summary>
+    void GetLeaderboardAroundPlayer(string statisticName, string? accountId, int maxResultsCount, int? version, Action<LeaderboardPage> onSuccess, Action<BackendFailure> onError);
+}
