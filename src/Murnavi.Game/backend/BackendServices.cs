@@ -34,4 +34,16 @@ public sealed record WordLists(string? English, string? Arabic, string? Other)
     public const string EnglishName = "en_banned_words";
     public const string ArabicName = "ar_banned_words";
     public const string OtherName = "other_banned_words";
+
+    /// <summary>The three lists shipped in the content folder; a missing file is a missing resource.</summary>
+    public static WordLists FromContent()
+    {
+        static string? Read(string name)
+        {
+            var path = Murnavi.Engine.Graphics.ContentPaths.Resolve("wordlists/" + name + ".txt");
+            try { return File.Exists(path) ? File.ReadAllText(path) : null; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        }
+        return new WordLists(Read(EnglishName), Read(ArabicName), Read(OtherName));
+    }
 }
