@@ -187,3 +187,17 @@ public sealed partial class BackendManager : ICoinPayments
 
     void TellTopPanel() => Services.TopPanel.UpdateCurrencies(Tickets, Coins, crowns, RedBalls, redballRechargeTime);
 }
+
+/// <summary>The daily free hints of the local game data, as the answer board spends them.</summary>
+public sealed class LocalDailyFreeHints : IDailyFreeHints
+{
+    public static readonly LocalDailyFreeHints Instance = new();
+
+    public int GetNumOfFreeHints() => Storage.SaveLoad.gameData.VipBenefitsData.FreeHintsData.NumOfFreeHints;
+
+    public void UseFreeDailyHint()
+    {
+        var hints = Storage.SaveLoad.gameData.VipBenefitsData.FreeHintsData;
+        if (hints.NumOfFreeHints > 0) hints.NumOfFreeHints--;
+    }
+}
