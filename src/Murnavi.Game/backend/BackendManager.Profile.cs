@@ -126,11 +126,17 @@ public sealed partial class BackendManager
             error => ELog.Error(error.Report()));
     }
 
+    /// <summary>Seals a payload for the backend; replaceable so tests can read what was sent.</summary>
+    public Func<string, string> SealForBackend { get; set; } = SecurityUtils.Encrypt;
+
+    /// <summary>Opens what the backend sealed for this run; the empty text when it cannot be trusted.</summary>
+    public Func<string, string> OpenFromBackend { get; set; } = SecurityUtils.Decrypt;
+
     /// <summary>The parameters of a sealed call: the account and the payload sealed for the backend.</summary>
-    public static Dictionary<string, object?> SealedParameters(string payloadJson) => new()
+    public Dictionary<string, object?> SealedParameters(string payloadJson) => new()
     {
         ["accountId"] = MyAccountId,
-        ["data"] = SecurityUtils.Encrypt(payloadJson),
+        ["data"] = SealForBackend(payloadJson),
     };
 
     public void ExecuteFunction(string key, IReadOnlyDictionary<string, object?> parameters, Action<string>? onSuccessEvent, Action? onError)

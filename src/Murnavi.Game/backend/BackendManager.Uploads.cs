@@ -94,7 +94,7 @@ public sealed partial class BackendManager : IUnlockablesUploader
         parameters["publicKey"] = SecurityUtils.receiver.publicKey;
         ExecuteFunction(BackendFunctions.GetPublicUserData, parameters, answer =>
         {
-            var opened = SecurityUtils.Decrypt(answer);
+            var opened = OpenFromBackend(answer);
             var documents = opened.Length == 0 ? null : BackendJson.TryParse<Dictionary<string, string>>(opened, "Another player's documents");
             if (documents is null) onError?.Invoke();
             else onSuccess(documents);
