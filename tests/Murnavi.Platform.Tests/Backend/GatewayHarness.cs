@@ -145,7 +145,7 @@ public sealed class GameRun : IDisposable
     public FilePreferences Preferences { get; }
     public PlayerStatisticsHandler Statistics { get; } = new();
     public int ReadyCount;
-    readonly HttpAnalytics _analytics;
+    readonly BackendAdapters _adapters;
 
     public GameRun(GatewayServer server, string deviceFolder, bool startRemote = true)
     {
@@ -167,13 +167,18 @@ public sealed class GameRun : IDisposable
             PlayerLevel = () => Gateway.Level,
         });
         SaveLoad.Load();
-        var http = new BackendHttp(new BackendSettings { ServerAddress = server.Address, TitleId = "murnavi-test" }, Pump.Post);
-        Api = new HttpBackendService(http);
+        _adapters = new BackendAdapters(new BackendSettings
+        {
+            ServerAddress = server.Address,
+            TitleId = "murnavi-test",
+            ServerPublicKey = Murnavi.Game.Backend.Encryption.SecurityUtils.BackendPublicKey,
+        }, Pump.Post, Preferences, "test-install", TimeSpan.FromMilliseconds(50));
+        Api = _adapters.Backend;
         Gateway.InitializeBackend(new BackendServices
         {
             Backend = Api,
             Preferences = Preferences,
-            Push = new HttpPushRegistry(http),
+            Push = _adapters.PushRegistry,
             Screens = Hooks,
             TopPanel = Hooks,
             App = Hooks,
@@ -184,8 +189,7 @@ public sealed class GameRun : IDisposable
         Gateway.OnEnable();
         Statistics.OnEnable();
         Gateway.onReadyEvent += () => ReadyCount++;
-        _analytics = new HttpAnalytics(http, "test-install", TimeSpan.FromMilliseconds(50));
-        Remote = new RemoteConfigManager(new RemoteServices(new HttpRemoteConfig(http), _analytics, _analytics, new DesktopPushMessaging(Preferences, Pump.Post)), Gateway, Hooks);
+        Remote = new RemoteConfigManager(_adapters.RemoteServices, Gateway, Hooks);
         Remote.OnEnable();
         if (startRemote) Remote.Check();
     }
@@ -198,7 +202,6 @@ public sealed class GameRun : IDisposable
         Remote.OnDisable();
         Statistics.OnDisable();
         Gateway.OnDisable();
-        _analytics.DisposeAsync().AsTask().Wait();
-        Api.Http.Dispose();
+        _adapters.DisposeAsync().AsTask().Wait();
     }
 }

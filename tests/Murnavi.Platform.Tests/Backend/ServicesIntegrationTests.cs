@@ -61,7 +61,8 @@ public sealed class ServicesIntegrationTests(GatewayServer server) : IDisposable
         SaveLoad.gameData.email = "";
         run.Gateway.GuestLogin(null, null);
         run.WaitReady();
-        run.Pump.Until(() => server.Service<PushService>().GetStateAsync(BackendManager.MyAccountId).Result.Devices == 1, "the push registration");
+        run.Pump.Until(() => server.Service<PushService>().GetStateAsync(BackendManager.MyAccountId).Result is { Devices: 1 } s
+            && s.Aliases.ContainsKey("displayName") && s.ExternalId is not null, "the push registration");
         var state = server.Service<PushService>().GetStateAsync(BackendManager.MyAccountId).Result;
         Assert.Equal(BackendManager.MyAccountId, state.ExternalId);
         Assert.Equal(SaveLoad.gameData.playerName, state.Aliases["displayName"]);
