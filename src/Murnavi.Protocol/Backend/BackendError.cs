@@ -23,6 +23,7 @@ public enum BackendErrorCode
     RequestTooLarge = 1200,
     FunctionNotFound = 1300,
     SealedPayloadInvalid = 1301,
+    SpreadsheetNotFound = 1302,
     AccountDeleted = 1322,
 }
 

@@ -62,6 +62,12 @@ public sealed class AdminCommands(IServiceProvider services, ServerOptions optio
                     output.WriteLine($"{row.Count,10}  {row.Kind,-8} {row.Name}");
                 output.WriteLine($"{await Get<AnalyticsService>().CrashCountAsync(),10}  crash reports");
                 return 0;
+            case ("sheet", "credential"):
+                return await SheetCredentialAsync(line);
+            case ("sheet", "export"):
+                return await SheetExportAsync(line.Word(2, "SPREADSHEET_ID"), line.Word(3, "FILE"));
+            case ("sheet", "import"):
+                return await SheetImportAsync(line.Word(2, "SPREADSHEET_ID"), line.Word(3, "FILE"));
             case ("keys", _):
                 output.WriteLine(Get<ServerKeys>().PublicKeyText);
                 return 0;
@@ -90,6 +96,49 @@ public sealed class AdminCommands(IServiceProvider services, ServerOptions optio
             HasPassword = account.PasswordHash is not null, HasDevice = account.DeviceId is not null,
             Balances = inventory.VirtualCurrency, UserDataKeys = data.Keys.Order(),
         }, Pretty));
+        return 0;
+    }
+
+    private async Task<int> SheetCredentialAsync(CommandLine line)
+    {
+        var key = await Get<Sheets.SheetCredentials>().CreateAsync(line.Flags.GetValueOrDefault("client-email", "murnavi-game@murnavi.local"));
+        var path = line.Flags.GetValueOrDefault("out") ?? options.Sheets.CredentialFile ?? Path.Combine(options.DataFolder, "sheets-credential.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var fileOptions = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) fileOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        await using (var writer = new StreamWriter(new FileStream(path, fileOptions)))
+            await writer.WriteAsync(Sheets.SheetCredentials.ToFileText(key));
+        output.WriteLine($"Wrote service-account key {key.KeyId} to {path}; the game's sheet credentials setting points at this file.");
+        return 0;
+    }
+
+    private async Task<int> SheetExportAsync(string spreadsheetId, string file)
+    {
+        var cells = await Get<Sheets.SheetService>().ReadAllAsync(spreadsheetId);
+        if (file.EndsWith(".xlsx", StringComparison.OrdinalIgnoreCase))
+        {
+            await using var stream = File.Create(file);
+            Sheets.SheetFiles.ToXlsx(cells, stream);
+        }
+        else
+            await File.WriteAllTextAsync(file, Sheets.SheetFiles.ToCsv(cells, Sheets.A1Range.DefaultSheet), new System.Text.UTF8Encoding(true));
+        output.WriteLine($"Exported {cells.Count} cells of {spreadsheetId} to {file}.");
+        return 0;
+    }
+
+    /// <summary>Replaces the sheets found in the file; a CSV file holds the first sheet.</summary>
+    private async Task<int> SheetImportAsync(string spreadsheetId, string file)
+    {
+        List<Sheets.Cell> cells;
+        if (file.EndsWith(".xlsx", StringComparison.OrdinalIgnoreCase))
+        {
+            await using var stream = File.OpenRead(file);
+            cells = Sheets.SheetFiles.FromXlsx(stream);
+        }
+        else
+            cells = Sheets.SheetFiles.FromCsv(await File.ReadAllTextAsync(file), Sheets.A1Range.DefaultSheet);
+        await Get<Sheets.SheetService>().ReplaceAsync(spreadsheetId, cells);
+        output.WriteLine($"Imported {cells.Count} cells into {spreadsheetId}.");
         return 0;
     }
 

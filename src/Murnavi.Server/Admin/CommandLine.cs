@@ -66,6 +66,12 @@ public sealed class CommandLine
           ban ACCOUNT_ID                ban an account and end its sessions
           user show ACCOUNT_ID|EMAIL    print an account with its balances and data keys
           analytics report              print event counts by name and kind
+          sheet credential [--out FILE] [--client-email E]
+                                        make a service-account key for the answers sheet API
+          sheet export ID FILE.csv|FILE.xlsx
+                                        write a spreadsheet (CSV: its first sheet) for the authors
+          sheet import ID FILE.csv|FILE.xlsx
+                                        replace the sheets in the file with its cells
           keys                          print the server's public key in the game's setting form
 
         Flags (also settable in appsettings.json, section "Murnavi", or as MURNAVI_<Name> variables):

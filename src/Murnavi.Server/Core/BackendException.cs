@@ -18,7 +18,7 @@ public sealed class BackendException(BackendErrorCode code, string message) : Ex
         BackendErrorCode.AccountDeleted => 410,
         BackendErrorCode.TooManyRequests => 429,
         BackendErrorCode.RequestTooLarge => 413,
-        BackendErrorCode.FunctionNotFound => 404,
+        BackendErrorCode.FunctionNotFound or BackendErrorCode.SpreadsheetNotFound => 404,
         BackendErrorCode.InternalServerError => 500,
         _ => 400,
     };

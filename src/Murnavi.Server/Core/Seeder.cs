@@ -11,7 +11,7 @@ namespace Murnavi.Server.Core;
 /// Fills title data, remote configuration and news on first start. Keys that already have a value
 /// keep it, so operators' changes survive restarts; the defaults ship inside the executable.
 /// </summary>
-public sealed class Seeder(TitleService title, RemoteConfigService config, ServerOptions options, ILogger<Seeder> log)
+public sealed class Seeder(TitleService title, RemoteConfigService config, Sheets.SheetService sheets, ServerOptions options, ILogger<Seeder> log)
 {
     public const string QuestionsKey = "QuestionsUpdated";
     public const string QuestionsFile = "questions.json";
@@ -25,9 +25,16 @@ public sealed class Seeder(TitleService title, RemoteConfigService config, Serve
             await title.SetTitleDataAsync(key, value, onlyIfAbsent: true, ct);
         var pool = Path.Combine(options.ResolvedContentFolder, QuestionsFile);
         if (File.Exists(pool))
-            await title.SetTitleDataAsync(QuestionsKey, await ReadPoolAsync(pool, ct), onlyIfAbsent: true, ct);
+        {
+            var text = await ReadPoolAsync(pool, ct);
+            await title.SetTitleDataAsync(QuestionsKey, text, onlyIfAbsent: true, ct);
+            await sheets.SeedQuestionIdsAsync(text, ct);
+        }
         else
+        {
+            await sheets.SeedQuestionIdsAsync("{\"allQuestions\":[]}", ct);
             log.LogWarning("No question pool at {Path}: title data {Key} stays unset until an operator sets it", pool, QuestionsKey);
+        }
         if ((await title.GetNewsAsync(1, ct)).Count == 0)
             foreach (var (newsTitle, body) in ReadNews())
                 await title.AddNewsAsync(newsTitle, body, ct: ct);

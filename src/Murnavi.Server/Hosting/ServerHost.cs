@@ -5,6 +5,8 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Api;
 using Murnavi.Server.Core;
+using Murnavi.Server.Leaderboards;
+using Murnavi.Server.Sheets;
 using Murnavi.Server.Security;
 using Murnavi.Server.Storage;
 
@@ -46,6 +48,7 @@ public static class ServerHost
             k.AddServerHeader = false;
         });
         AddServices(builder.Services, options, extras.Clock);
+        AddBackgroundWork(builder.Services);
         extras.ConfigureServices?.Invoke(builder.Services);
         // Realtime rooms register here: builder.Services.AddRealtime(...);
 
@@ -60,7 +63,9 @@ public static class ServerHost
         app.MapPlayerApi();
         app.MapFunctionApi();
         app.MapServiceApi();
-        // Leaderboards, statistics and the answers sheet map their routes here.
+        app.MapLeaderboardApi();
+        app.MapSheetApi();
+        app.MapAdminPage();
         // Realtime rooms map here: app.MapRealtime();
         extras.MapEndpoints?.Invoke(app);
         return app;
@@ -96,7 +101,9 @@ public static class ServerHost
         services.AddSingleton<ICloudFunction, ReduceUserCurrencyFunction>();
         services.AddSingleton<ICloudFunction, UpdateDisplayNameFunction>();
         services.AddSingleton<ICloudFunction, DeletePlayerFunction>();
-        // "UpdateScore" and the statistics functions register here as further ICloudFunction singletons.
+        // Further cloud functions register as ICloudFunction singletons; "UpdateScore" comes with the leaderboards.
+        services.AddLeaderboards();
+        services.AddSheets();
         // Malformed bodies become exceptions so they get the same error body as every other refusal.
         services.Configure<Microsoft.AspNetCore.Routing.RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         services.AddOpenApi();
@@ -116,6 +123,9 @@ public static class ServerHost
         });
     }
 
+    /// <summary>The weekly reset runs on its own schedule only in a serving host, not in admin commands.</summary>
+    private static void AddBackgroundWork(IServiceCollection services) => services.AddHostedService<WeeklyResetWorker>();
+
     /// <summary>Migrates (or checks the schema), seeds, then starts listening.</summary>
     public static async Task StartAsync(this WebApplication app, ServerOptions options, CancellationToken ct = default)
     {
@@ -131,6 +141,9 @@ public static class ServerHost
             throw new InvalidOperationException($"The database schema is outdated ({pending.Count} migrations pending): run 'murnavi-server migrate'.");
         services.GetRequiredService<ServerKeys>();
         if (options.SeedOnStart) await services.GetRequiredService<Seeder>().SeedAsync(ct);
+        await services.GetRequiredService<StatisticsService>().EnsureVersionsAsync(ct);
+        // A reset missed while the server was down runs before the first request is served.
+        await services.GetRequiredService<WeeklyResetService>().RunDueAsync(ct);
     }
 
     /// <summary>The address the server listens on, with the real port when 0 was asked for.</summary>

@@ -27,9 +27,13 @@ public sealed class ServerOptions
     /// <summary>Apply pending schema migrations at start. Turn off where several servers share one database.</summary>
     public bool MigrateOnStart { get; set; } = true;
     public bool SeedOnStart { get; set; } = true;
+    /// <summary>The operators' page shows account ids and typed answers: loopback clients only unless set.</summary>
+    public bool AdminPageAllowRemote { get; set; }
     public SecurityOptions Security { get; set; } = new();
     public EconomyOptions Economy { get; set; } = new();
     public LimitOptions Limits { get; set; } = new();
+    public LeaderboardOptions Leaderboards { get; set; } = new();
+    public SheetOptions Sheets { get; set; } = new();
 
     public bool UsesPostgres => !string.IsNullOrWhiteSpace(DatabaseConnectionString);
 
@@ -55,6 +59,8 @@ public sealed class ServerOptions
         foreach (var (code, amount) in Economy.StartingBalances)
             if (amount < 0) problems.Add($"Economy.StartingBalances.{code} must not be negative.");
         if (Limits.MaxRequestBodyBytes < 1024) problems.Add("Limits.MaxRequestBodyBytes must be at least 1024.");
+        if (Leaderboards.DefaultPageSize is < 1 or > LeaderboardOptions.MaxPageSize)
+            problems.Add($"Leaderboards.DefaultPageSize must be from 1 to {LeaderboardOptions.MaxPageSize}.");
         if (problems.Count > 0) throw new InvalidOperationException("Invalid server settings: " + string.Join(" ", problems));
     }
 }
@@ -89,4 +95,23 @@ public sealed class LimitOptions
     public int MaxAnalyticsEventsPerBatch { get; set; } = 500;
     public int MaxCrashReportChars { get; set; } = 64_000;
     public int MaxNewsItems { get; set; } = 50;
+}
+
+public sealed class LeaderboardOptions
+{
+    public const int MaxPageSize = 100;
+    /// <summary>Entries of a board asked for without a count: reaches every prized position.</summary>
+    public int DefaultPageSize { get; set; } = 100;
+    /// <summary>The game tells players that points do not count while prizes are handed out; keep that true.</summary>
+    public bool IgnoreScoresInResetWindow { get; set; } = true;
+    public TimeSpan ResetCheckInterval { get; set; } = TimeSpan.FromSeconds(30);
+}
+
+public sealed class SheetOptions
+{
+    /// <summary>The spreadsheet the game writes answers to; created with column A seeded from the question pool.</summary>
+    public string SpreadsheetId { get; set; } = "answers";
+    /// <summary>Defaults to sheets-credential.json in the data folder; made by "murnavi-server sheet credential".</summary>
+    public string? CredentialFile { get; set; }
+    public int MaxCellChars { get; set; } = 50_000;
 }

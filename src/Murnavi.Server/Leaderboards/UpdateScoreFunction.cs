@@ -1,0 +1,13 @@
+using System.Text.Json;
+using Murnavi.Protocol.Backend;
+using Murnavi.Server.Core;
+
+namespace Murnavi.Server.Leaderboards;
+
+public sealed class UpdateScoreFunction(StatisticsService statistics) : ICloudFunction
+{
+    public string Name => BackendFunctions.UpdateScore;
+
+    public async Task<JsonElement> ExecuteAsync(FunctionContext context) =>
+        CloudFunctionRunner.Json(await statistics.AddScoreAsync(context.AccountId, Payload.Deserialize<ScoreUpdate>(context.Payload), context.Cancellation));
+}
