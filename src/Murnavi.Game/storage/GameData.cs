@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Murnavi.Game.Round;
 
 namespace Murnavi.Game.Storage;
 

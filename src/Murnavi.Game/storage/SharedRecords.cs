@@ -1,7 +1,7 @@
 namespace Murnavi.Game.Storage;
 
-// Records the local document carries whose behaviour lives with other subsystems (avatar, hints,
-// title settings, statistics). Only their data shapes are needed here.
+// Records the local document carries whose behaviour lives with other subsystems (avatar, title
+// settings, statistics). Only their data shapes are needed here.
 
 /// <summary>How an item is paid for; <see cref="Free"/> items are owned from the start.</summary>
 public enum CurrencyType
@@ -36,18 +36,6 @@ public sealed class RoomSettingsData
 {
     public int playerCountLimitNonVip;
     public int playerCountLimitVip;
-}
-
-/// <summary>The player's daily free hints.</summary>
-public sealed class FreeHintsData
-{
-    public int NumOfFreeHints;
-    public DateTime LastTimeRechargedDailyHints;
-}
-
-public sealed class VipBenefitsData
-{
-    public FreeHintsData FreeHintsData = new();
 }
 
 /// <summary>The player's lifetime counters.</summary>

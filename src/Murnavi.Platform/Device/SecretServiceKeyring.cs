@@ -27,7 +27,12 @@ internal sealed class SecretServiceKeyring(string busAddress) : IKeyring, IDispo
     public static string? SessionBusAddress()
     {
         var address = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
-        return string.IsNullOrWhiteSpace(address) ? null : address;
+        if (!string.IsNullOrWhiteSpace(address)) return address;
+        // systemd user sessions keep the bus at a fixed place even when the variable is not passed on.
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (string.IsNullOrEmpty(runtime)) return null;
+        var socket = Path.Combine(runtime, "bus");
+        return File.Exists(socket) ? "unix:path=" + socket : null;
     }
 
     public void Store(string account, string secret) => Run(async () =>

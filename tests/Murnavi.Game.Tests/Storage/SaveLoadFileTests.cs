@@ -71,7 +71,7 @@ public class SaveLoadFileTests : SaveLoadTestBase
         d.isVerified = true;
         d.lastCoinAd = DateTime.UtcNow;
         d.PlayerStatistics.NumberOfWins = 4;
-        d.VipBenefitsData.FreeHintsData.NumOfFreeHints = 2;
+        d.VipBenefitsData = new Murnavi.Game.Round.VipBenefitsData(2, DateTime.UtcNow);
         return d;
     }
 

@@ -215,3 +215,34 @@ public class SaveLoadRecordsTests : SaveLoadTestBase
         Assert.True(raised);
     }
 }
+
+public class DateTimeTextTests
+{
+    [Fact]
+    public void Date_time_text_reads_back_what_it_wrote_to_the_second()
+    {
+        var moment = new DateTime(2026, 12, 23, 5, 41, 27, 900);
+        var text = DateTimeText.Write(moment);
+        Assert.Equal("2026-12-23 05:41:27", text);
+        Assert.True(DateTimeText.TryRead(text, out var back));
+        Assert.Equal(moment.AddMilliseconds(-900), back);
+        Assert.True(DateTimeText.TryRead("2026-12-23T05:41:27.0000000Z", out _));
+        Assert.False(DateTimeText.TryRead("", out _));
+        Assert.False(DateTimeText.TryRead("yesterday", out _));
+    }
+}
+
+public class ScrambleTests
+{
+    [Fact]
+    public void Scrambling_keeps_surrogate_pairs_and_survives_zero_units()
+    {
+        var key = SaveLoad.DefaultCodeword;
+        var text = key + "😀𝄞عربي\"\\";
+        var scrambled = GameDataFile.Scramble(text, key);
+        Assert.All(scrambled[..16], c => Assert.Equal('\0', c));
+        for (var i = 0; i < scrambled.Length; i++)
+            Assert.Equal(char.IsHighSurrogate(text[i]), char.IsHighSurrogate(scrambled[i]));
+        Assert.Equal(text, GameDataFile.Decode(GameDataFile.Encode(text, key), key));
+    }
+}
