@@ -96,8 +96,8 @@ public sealed partial class AnswerManager
 
     /// <summary>
     /// Sets up the round of <paramref name="roundIndex"/> and advances it. Offline rounds take the
-    /// built-in set, online rounds the held game set. The completion callback is kept for callers
-    /// that pass one; the set-up finishes before this returns.
+    /// built-in set, online rounds the held game set. The set-up finishes before this returns, so
+    /// <paramref name="onCompleted"/> is accepted for existing callers and never called.
     /// </summary>
     public void NextQuestion(ref int roundIndex, ITextView questionText, bool offline, Action? onCompleted = null)
     {
