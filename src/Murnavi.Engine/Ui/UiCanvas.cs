@@ -83,8 +83,18 @@ public sealed class UiCanvas
         n.Layout?.Arrange(n, r.ComputedSize);
         var children = n.Children;
         var toCanvas = r.ToCanvas;
-        for (var i = 0; i < children.Count; i++) LayoutNode(children[i], r.ComputedSize, toCanvas);
+        var bounds = toCanvas.MapRect(new SKRect(0, 0, r.ComputedSize.X, r.ComputedSize.Y));
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            LayoutNode(c, r.ComputedSize, toCanvas);
+            if (c.ActiveInHierarchy && !n.ClipChildren) bounds.Union(c.Rect.SubtreeBounds);
+        }
+        r.SubtreeBounds = bounds;
     }
+
+    /// <summary>Room for what shapes draw outside their rectangles (soft shadows, strokes).</summary>
+    private const float LayerMargin = 48;
 
     /// <summary>Draws every shown node, children over parents, the persistent and overlay roots last.</summary>
     public void Draw(SKCanvas canvas)
@@ -102,9 +112,13 @@ public sealed class UiCanvas
         var saved = canvas.Save();
         if (n.Opacity < 1)
         {
-            // Group opacity composes the whole subtree at once, as a group should look.
+            // Group opacity composes the whole subtree at once, as a group should look; the layer
+            // covers only the subtree so a faded button does not cost a full-screen layer.
             LayerPaint.Color = SKColors.White.WithAlpha((byte)Math.Round(255 * Math.Clamp(n.Opacity, 0, 1)));
-            canvas.SaveLayer(LayerPaint);
+            var bounds = n.Rect.SubtreeBounds;
+            bounds.Inflate(LayerMargin, LayerMargin);
+            canvas.SetMatrix(baseMatrix);
+            canvas.SaveLayer(bounds, LayerPaint);
         }
         canvas.SetMatrix(matrix);
         try { n.OnDraw(canvas); }
@@ -149,6 +163,29 @@ public sealed class UiCanvas
             var hit = HitNode(children[i], point, blocks);
             if (hit != null) return hit;
         }
-        return blocks && n.HitTarget && n.Rect.Contains(point) ? n : null;
+        if (!blocks || !n.HitTarget || !n.Rect.Contains(point)) return null;
+        return n.HitsLocal(n.Rect.ToLocal(point)) ? n : null;
+    }
+
+    /// <summary>
+    /// Draws a shown node and its subtree into a new image of the given pixel size, its rectangle
+    /// filling the image (an avatar snapshot, a share picture). Lays the subtree out first.
+    /// </summary>
+    public SKImage RenderToImage(Node node, int pixelWidth, int pixelHeight, SKColor? background = null)
+    {
+        var parentSize = node.Parent is { } p ? p.Rect.ComputedSize : Size;
+        var parentMatrix = node.Parent is { } q ? q.Rect.ToCanvas : SKMatrix.Identity;
+        LayoutNode(node, parentSize, parentMatrix);
+        var size = node.Rect.ComputedSize;
+        using var surface = SKSurface.Create(new SKImageInfo(Math.Max(1, pixelWidth), Math.Max(1, pixelHeight), SKImageInfo.PlatformColorType, SKAlphaType.Premul))
+            ?? throw new InvalidOperationException("could not create a drawing surface");
+        surface.Canvas.Clear(background ?? SKColors.Transparent);
+        if (size.X > 0 && size.Y > 0 && node.Rect.ToCanvas.TryInvert(out var inverse))
+        {
+            var baseMatrix = SKMatrix.CreateScale(pixelWidth / size.X, pixelHeight / size.Y).PreConcat(inverse);
+            DrawNode(surface.Canvas, node, baseMatrix);
+        }
+        surface.Canvas.Flush();
+        return surface.Snapshot();
     }
 }
