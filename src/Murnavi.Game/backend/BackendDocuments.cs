@@ -1,7 +1,7 @@
-using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Murnavi.Engine.Core;
+using Murnavi.Game.Round;
 using Murnavi.Game.Storage;
 
 namespace Murnavi.Game.Backend;
@@ -36,18 +36,14 @@ public static class BackendJson
         }
     }
 
-    const string DateForm = "yyyy-MM-ddTHH:mm:ss";
+    /// <summary>The date-time text form shared with the local data and the preferences.</summary>
+    public static string DateText(DateTime time) => DateTimeText.Write(time);
 
-    /// <summary>The date-time text form of stored times: date and time with seconds.</summary>
-    public static string DateText(DateTime time) => time.ToString(DateForm, CultureInfo.InvariantCulture);
-
-    /// <summary>Reads what <see cref="DateText"/> wrote, and ISO 8601 texts; false on anything else.</summary>
     public static bool TryParseDate(string? text, out DateTime time)
     {
+        if (DateTimeText.TryRead(text, out time)) return true;
         time = DateTime.MinValue;
-        if (string.IsNullOrWhiteSpace(text)) return false;
-        if (DateTime.TryParseExact(text, DateForm, CultureInfo.InvariantCulture, DateTimeStyles.None, out time)) return true;
-        return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out time);
+        return false;
     }
 
     /// <summary>The minimum date-time when the text does not parse.</summary>

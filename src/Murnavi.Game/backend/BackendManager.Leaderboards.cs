@@ -1,5 +1,4 @@
 using System.Globalization;
-using Murnavi.Game.Platform;
 using Murnavi.Game.Storage;
 using Murnavi.Protocol.Backend;
 using ELog = Murnavi.Engine.Core.Log;
@@ -32,9 +31,9 @@ public sealed class PlayerLeaderboardData
 // The weekly leaderboard: score reports, the boards, the own position and last week's prize.
 public sealed partial class BackendManager
 {
-    public const string HighScore = "HighScore";
-    public const string TimesFirst = "NumberOfTimesFirstInLeaderboard";
-    public const string TimesInTopTen = "NumberOfTimesInTopTen";
+    public const string HighScore = StatisticNames.HighScore;
+    public const string TimesFirst = StatisticNames.NumberOfTimesFirstInLeaderboard;
+    public const string TimesInTopTen = StatisticNames.NumberOfTimesInTopTen;
     const int HighestScoreSubmitted = 399;
     const int AroundPlayerCount = 10;
 
@@ -43,7 +42,7 @@ public sealed partial class BackendManager
     public int leaderboardLastVersion;
     public bool lastWeekRewards;
     public int lastWeekRank;
-    LeaderboardPage? _cachePreviousLeaderboard;
+    LeaderboardResponse? _cachePreviousLeaderboard;
     readonly List<PlayerLeaderboardData> _cachePlayerLeaderboardData = [];
 
     public IReadOnlyList<LeaderboardEntry>? PreviousLeaderboard => _cachePreviousLeaderboard?.Entries;
@@ -68,7 +67,7 @@ public sealed partial class BackendManager
 
     public void GetPlayerStatistics()
     {
-        Api.GetPlayerStatistics([HighScore], values =>
+        Api.GetPlayerStatistics(values =>
         {
             Points = values.FirstOrDefault(v => v.StatisticName == HighScore)?.Value ?? 0;
         }, error => ELog.Error("GetPlayerStatistics: " + error.ErrorName));
@@ -81,7 +80,7 @@ public sealed partial class BackendManager
             var own = entries.FirstOrDefault(e => e.AccountId == MyAccountId);
             if (own is not null)
             {
-                Points = own.StatValue;
+                Points = own.Value;
                 Rank = own.Position + 1;
                 Services.TopPanel.SetRank(Rank);
             }
@@ -133,12 +132,12 @@ public sealed partial class BackendManager
     public void GetLeaderboardAroundPlayer()
     {
         ELog.Info("GetLeaderboardAroundPlayer");
-        Api.GetLeaderboardAroundPlayer(HighScore, null, AroundPlayerCount, null, page =>
+        Api.GetLeaderboardAroundPlayer(HighScore, AroundPlayerCount, null, page =>
         {
             ELog.Info("OnGetLeaderboardAroundPlayerSuccess");
             foreach (var entry in page.Entries)
             {
-                ELog.Info(string.Format(CultureInfo.InvariantCulture, "Id: {0} - Position: {1} - Score: {2}", entry.AccountId, entry.Position, entry.StatValue));
+                ELog.Info(string.Format(CultureInfo.InvariantCulture, "Id: {0} - Position: {1} - Score: {2}", entry.AccountId, entry.Position, entry.Value));
                 if (entry.AccountId != MyAccountId) continue;
                 Rank = entry.Position + 1;
                 ELog.Info(string.Format(CultureInfo.InvariantCulture, "My Position: {0} | {1}", Rank, Rank));
@@ -151,7 +150,7 @@ public sealed partial class BackendManager
     public void GetLeaderboardAroundMe(int listLength, bool current, LeaderboardCallback? callback)
     {
         int? version = !current && leaderboardLastVersion - 1 > 0 ? leaderboardLastVersion - 1 : null;
-        Api.GetLeaderboardAroundPlayer(HighScore, MyAccountId, listLength, version, page =>
+        Api.GetLeaderboardAroundPlayer(HighScore, listLength, version, page =>
         {
             if (current) leaderboardLastVersion = page.Version;
             callback?.Invoke(true, current, page.Version, page.Entries);
@@ -160,15 +159,15 @@ public sealed partial class BackendManager
 
     public void GetPlayerLeaderboardStatistics()
     {
-        Api.GetLeaderboardAroundPlayer(TimesFirst, null, AroundPlayerCount, null, page =>
+        Api.GetLeaderboardAroundPlayer(TimesFirst, AroundPlayerCount, null, page =>
         {
             if (page.Entries.FirstOrDefault(e => e.AccountId == MyAccountId) is { } own)
-                PlayerStatisticsHandler.SetNumberOfTimesFirstInLeaderboard(own.StatValue);
+                PlayerStatisticsHandler.SetNumberOfTimesFirstInLeaderboard(own.Value);
         }, error => ELog.Error("-- Error: " + error.Message + " --"));
-        Api.GetLeaderboardAroundPlayer(TimesInTopTen, null, AroundPlayerCount, null, page =>
+        Api.GetLeaderboardAroundPlayer(TimesInTopTen, AroundPlayerCount, null, page =>
         {
             if (page.Entries.FirstOrDefault(e => e.AccountId == MyAccountId) is { } own)
-                PlayerStatisticsHandler.SetNumberOfTimesInTopTen(own.StatValue);
+                PlayerStatisticsHandler.SetNumberOfTimesInTopTen(own.Value);
             SetLoaded(ref _isLeaderboardStatisticsLoaded);
         }, error => ELog.Error("-- Error: " + error.Message + " --"));
     }

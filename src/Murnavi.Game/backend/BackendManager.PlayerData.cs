@@ -1,3 +1,4 @@
+using Murnavi.Game.Round;
 using Murnavi.Game.Storage;
 using Murnavi.Protocol.Backend;
 using ELog = Murnavi.Engine.Core.Log;

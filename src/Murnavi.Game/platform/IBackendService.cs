@@ -14,15 +14,6 @@ public sealed record BackendFailure(int Code, string ErrorName, int HttpStatus, 
     public string Report() => ErrorName + "\n" + Message;
 }
 
-/// <summary>One value of one of the player's statistics.</summary>
-public sealed record StatisticValue(string StatisticName, int Value, int Version);
-
-/// <summary>One row of a board: position 0 is the first place.</summary>
-public sealed record LeaderboardEntry(string AccountId, string? DisplayName, int Position, int StatValue);
-
-/// <summary>A board answer: its entries and the board's version number.</summary>
-public sealed record LeaderboardPage(int Version, IReadOnlyList<LeaderboardEntry> Entries);
-
 /// <summary>
 /// The backend service. Every request answers exactly once, through one of its two callbacks, and
 /// both callbacks run on the main thread. Requests that act for an account use the session of the
@@ -64,12 +55,12 @@ public interface IBackendService
 
     void GetInventory(Action<InventoryResponse> onSuccess, Action<BackendFailure> onError);
 
-    /// <summary>The signed-in player's values of the named statistics; absent statistics are left out.</summary>
-    void GetPlayerStatistics(IReadOnlyList<string> statisticNames, Action<IReadOnlyList<StatisticValue>> onSuccess, Action<BackendFailure> onError);
+    /// <summary>The signed-in player's statistics with their current versions.</summary>
+    void GetPlayerStatistics(Action<IReadOnlyList<StatisticValue>> onSuccess, Action<BackendFailure> onError);
 
     /// <summary>A board from <paramref name="startPosition"/>; no count gives the backend's page size, no version the current board.</summary>
-    void GetLeaderboard(string statisticName, int startPosition, int? maxResultsCount, int? version, Action<LeaderboardPage> onSuccess, Action<BackendFailure> onError);
+    void GetLeaderboard(string statisticName, int startPosition, int? maxResultsCount, int? version, Action<LeaderboardResponse> onSuccess, Action<BackendFailure> onError);
 
-    /// <summary>The board around a player (the signed-in one when <paramref name="accountId"/> is null).</summary>
-    void GetLeaderboardAroundPlayer(string statisticName, string? accountId, int maxResultsCount, int? version, Action<LeaderboardPage> onSuccess, Action<BackendFailure> onError);
+    /// <summary>The board around the signed-in player, with that player near the middle.</summary>
+    void GetLeaderboardAroundPlayer(string statisticName, int maxResultsCount, int? version, Action<LeaderboardResponse> onSuccess, Action<BackendFailure> onError);
 }

@@ -66,12 +66,14 @@ public sealed class HttpBackendService(BackendHttp http) : IBackendService
     public void GetInventory(Action<InventoryResponse> onSuccess, Action<BackendFailure> onError) =>
         Http.Send(HttpMethod.Get, BackendRoutes.Inventory, null, onSuccess, onError);
 
-    public void GetPlayerStatistics(IReadOnlyList<string> statisticNames, Action<IReadOnlyList<StatisticValue>> onSuccess, Action<BackendFailure> onError) =>
-        Http.Send<StatisticsAnswer>(HttpMethod.Get, LeaderboardWire.StatisticsPath(statisticNames), null, r => onSuccess(r.Statistics ?? []), onError);
+    public void GetPlayerStatistics(Action<IReadOnlyList<StatisticValue>> onSuccess, Action<BackendFailure> onError) =>
+        Http.Send<StatisticsResponse>(HttpMethod.Get, LeaderboardRoutes.Statistics, null, r => onSuccess(r.Statistics ?? []), onError);
 
-    public void GetLeaderboard(string statisticName, int startPosition, int? maxResultsCount, int? version, Action<LeaderboardPage> onSuccess, Action<BackendFailure> onError) =>
-        Http.Send(HttpMethod.Get, LeaderboardWire.BoardPath(statisticName, startPosition, maxResultsCount, version), null, onSuccess, onError);
+    public void GetLeaderboard(string statisticName, int startPosition, int? maxResultsCount, int? version, Action<LeaderboardResponse> onSuccess, Action<BackendFailure> onError) =>
+        Http.Send(HttpMethod.Get, LeaderboardRoutes.BoardPath(statisticName) + "?start=" + startPosition + Query("max", maxResultsCount) + Query("version", version), null, onSuccess, onError);
 
-    public void GetLeaderboardAroundPlayer(string statisticName, string? accountId, int maxResultsCount, int? version, Action<LeaderboardPage> onSuccess, Action<BackendFailure> onError) =>
-        Http.Send(HttpMethod.Get, LeaderboardWire.AroundPath(statisticName, accountId, maxResultsCount, version), null, onSuccess, onError);
+    public void GetLeaderboardAroundPlayer(string statisticName, int maxResultsCount, int? version, Action<LeaderboardResponse> onSuccess, Action<BackendFailure> onError) =>
+        Http.Send(HttpMethod.Get, LeaderboardRoutes.AroundMePath(statisticName) + "?max=" + maxResultsCount + Query("version", version), null, onSuccess, onError);
+
+    static string Query(string name, int? value) => value is { } v ? "&" + name + "=" + v.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
 }

@@ -146,11 +146,11 @@ public sealed class EconomyTests : GatewayTestBase
         SaveLoad.gameData.daysCollectedDailyReward = 7;
         Gateway.ClaimDailyReward(2, false, null);
         Assert.Equal(0, SaveLoad.gameData.daysCollectedDailyReward);
-        Assert.Equal("2026-12-21T08:00:00", SaveLoad.gameData.lastDailyRewardClaimTime);
+        Assert.Equal("2026-12-21 08:00:00", SaveLoad.gameData.lastDailyRewardClaimTime);
         Gateway.SetServerTimeForTests(new DateTime(2026, 12, 22, 8, 0, 0));
         Gateway.ClaimDailyReward(2, true, null);
         Assert.Equal(0, SaveLoad.gameData.daysCollectedDailyReward);
-        Assert.Equal("2026-12-21T08:00:00", SaveLoad.gameData.lastDailyRewardClaimTime);
+        Assert.Equal("2026-12-21 08:00:00", SaveLoad.gameData.lastDailyRewardClaimTime);
         Assert.True(SaveLoad.gameData.dailyClaimedRewardsList.list[2].claimedVip);
     }
 

@@ -38,7 +38,7 @@ public sealed class FakeBackend : IBackendService
     public CombinedInfoResponse? Combined;
     public Func<string, string?>? FunctionAnswer;
     public string? ServerTimeJson;
-    public LeaderboardPage Board = new(1, []);
+    public LeaderboardResponse Board = new("HighScore", 1, []);
     static readonly BackendFailure Unreachable = new(2, "ConnectionError", 0, "offline");
 
     void Answer<T>(string name, T? value, Action<T> ok, Action<BackendFailure> fail, BackendFailure? error = null) where T : class
@@ -72,9 +72,9 @@ public sealed class FakeBackend : IBackendService
         Answer("Function:" + name, FunctionAnswer?.Invoke(name), onSuccess, onError);
     }
     public void GetInventory(Action<InventoryResponse> onSuccess, Action<BackendFailure> onError) => Answer<InventoryResponse>("GetInventory", null, onSuccess, onError);
-    public void GetPlayerStatistics(IReadOnlyList<string> statisticNames, Action<IReadOnlyList<StatisticValue>> onSuccess, Action<BackendFailure> onError) => Answer<IReadOnlyList<StatisticValue>>("GetPlayerStatistics", [], onSuccess, onError);
-    public void GetLeaderboard(string statisticName, int startPosition, int? maxResultsCount, int? version, Action<LeaderboardPage> onSuccess, Action<BackendFailure> onError) => Answer("GetLeaderboard:" + version, Board, onSuccess, onError);
-    public void GetLeaderboardAroundPlayer(string statisticName, string? accountId, int maxResultsCount, int? version, Action<LeaderboardPage> onSuccess, Action<BackendFailure> onError) => Answer("Around:" + statisticName, Board, onSuccess, onError);
+    public void GetPlayerStatistics(Action<IReadOnlyList<StatisticValue>> onSuccess, Action<BackendFailure> onError) => Answer<IReadOnlyList<StatisticValue>>("GetPlayerStatistics", [], onSuccess, onError);
+    public void GetLeaderboard(string statisticName, int startPosition, int? maxResultsCount, int? version, Action<LeaderboardResponse> onSuccess, Action<BackendFailure> onError) => Answer("GetLeaderboard:" + version, Board, onSuccess, onError);
+    public void GetLeaderboardAroundPlayer(string statisticName, int maxResultsCount, int? version, Action<LeaderboardResponse> onSuccess, Action<BackendFailure> onError) => Answer("Around:" + statisticName, Board, onSuccess, onError);
 }
 
 public sealed class RecordingScreens : IBackendScreens, ITopPanel, IAppLifecycle

@@ -4,6 +4,7 @@ using Murnavi.Game.Storage;
 using Murnavi.Platform.Tests.Device;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Core;
+using Murnavi.Server.Leaderboards;
 
 namespace Murnavi.Platform.Tests.Backend;
 
@@ -169,17 +170,20 @@ public sealed class EconomyIntegrationTests(GatewayServer server) : IDisposable
     {
         using (var first = SignedIn())
         {
-            Assert.Equal(server.Boards.CurrentVersion(BackendManager.HighScore), SaveLoad.gameData.lastLeaderboardIteration);
             first.Gateway.FinishedGameUpdate(399);
             first.Gateway.FinishedGameUpdate(400);
             first.Pump.Settle();
-            Assert.Equal(399, server.Boards.Get(BackendManager.HighScore, BackendManager.MyAccountId));
+            Assert.Equal(399, server.Service<StatisticsService>().GetAsync(BackendManager.MyAccountId).Result.Statistics.Single(v => v.StatisticName == StatisticNames.HighScore).Value);
         }
         var seen = SaveLoad.gameData.lastLeaderboardIteration;
         // Two players ahead of us: we finish third, worth 1 crown and 75 coins.
-        server.Boards.Set(BackendManager.HighScore, seen, "someone-a", 1000);
-        server.Boards.Set(BackendManager.HighScore, seen, "someone-b", 900);
-        server.Boards.SetCurrentVersion(BackendManager.HighScore, seen + 1);
+        var statistics = server.Service<StatisticsService>();
+        foreach (var (score, times) in new[] { (399, 3), (300, 2) })
+        {
+            var other = server.Service<AccountService>().SignInWithDeviceAsync(new DeviceSignInRequest(Guid.NewGuid().ToString("N"), "t")).Result;
+            for (int i = 0; i < times; i++) statistics.AddScoreAsync(other.AccountId, new ScoreUpdate(StatisticNames.HighScore, score.ToString())).Wait();
+        }
+        NextWeek();
 
         using var run = new GameRun(server, _device.Path);
         run.Gateway.AutoLogin(null, null);
@@ -190,14 +194,26 @@ public sealed class EconomyIntegrationTests(GatewayServer server) : IDisposable
         Assert.Equal(3, rank);
         Assert.Equal((1, 75, 0), BackendManager.LastWeekPrize(rank));
         Assert.Equal(-1, run.Gateway.LastWeekRewards());
+        Assert.Equal((1, 100 + 75), (run.Gateway.crowns, run.Gateway.Coins));
+        Assert.Equal(0, run.Gateway.Points);
 
-        // A device that skipped a whole week sees no prize.
-        server.Boards.SetCurrentVersion(BackendManager.HighScore, seen + 3);
+        // A device that skipped a whole week sees no prize for that reset.
+        run.Gateway.FinishedGameUpdate(10);
+        run.Pump.Settle();
+        NextWeek();
+        NextWeek();
         using var later = new GameRun(server, _device.Path);
         later.Gateway.AutoLogin(null, null);
         later.WaitReady();
         later.Pump.Settle();
+        Assert.Equal(seen + 3, SaveLoad.gameData.lastLeaderboardIteration);
         Assert.Equal(-1, later.Gateway.LastWeekRewards());
+    }
+
+    void NextWeek()
+    {
+        server.Clock.Advance(TimeSpan.FromDays(7));
+        server.Service<WeeklyResetService>().RunDueAsync().Wait();
     }
 }
 

@@ -30,7 +30,6 @@ public sealed class MovableClock : TimeProvider
 public sealed class GatewayServer : IAsyncLifetime
 {
     public MovableClock Clock { get; } = new();
-    public StandInBoards Boards { get; } = new();
     public WebApplication App { get; private set; } = null!;
     public Uri Address { get; private set; } = null!;
     readonly string _data = Directory.CreateTempSubdirectory("murnavi-gateway-").FullName;
@@ -48,12 +47,6 @@ public sealed class GatewayServer : IAsyncLifetime
         {
             Clock = Clock,
             ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
-            ConfigureServices = s =>
-            {
-                s.AddSingleton(Boards);
-                s.AddSingleton<ICloudFunction, StandInUpdateScore>();
-            },
-            MapEndpoints = Boards.Map,
         });
         await App.StartAsync(options);
         Address = App.BaseAddress();
