@@ -79,7 +79,7 @@ public sealed partial class BackendManager : ISignedInCheck
         AddWords(services.WordLists.Other, WordLists.OtherName);
         _cachePlayerLeaderboardData.Clear();
         SignedInCheck = this;
-        LocalSealing = SecurityLocalSealing.Instance;
+        LocalSealing = Encryption.SealedLocalSealing.Instance;
         versionManager.Use(services);
     }
 
