@@ -11,8 +11,8 @@ namespace Murnavi.Game.Backend;
 // Display name changes, server time, news, push registration, cloud functions and date helpers.
 public sealed partial class BackendManager
 {
-    public const string LastServerRetrievedKey = "MVLastServerRetrieved";
-    public const string LastServerRetrieveTimeKey = "MVLastServerRetrieveTime";
+    public const string LastServerRetrievedKey = PreferenceKeys.LastServerRetrieved;
+    public const string LastServerRetrieveTimeKey = PreferenceKeys.LastServerRetrieveTime;
     const int RenameTicketCost = 10000;
 
     public void UpdateUserDisplayName(string? value, Action? onSuccess, Action? onFail)

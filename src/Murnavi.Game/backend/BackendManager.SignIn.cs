@@ -12,7 +12,7 @@ public sealed partial class BackendManager
     /// <summary>The device preference holding this device's own random id, made once.</summary>
     public const string DeviceIdKey = "MVDeviceUniqueId";
 
-    const string NotificationRegisterKey = "MVNotificationRegister";
+    const string NotificationRegisterKey = PreferenceKeys.NotificationRegister;
 
     public void AutoLogin(Action? onSuccess, Action<int>? onAutoLoginFail)
     {

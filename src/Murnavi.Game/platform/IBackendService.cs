@@ -48,8 +48,8 @@ public interface IBackendService
     void ExecuteEntityScript(string name, Action onSuccess, Action<BackendFailure> onError);
 
     /// <summary>
-    /// Runs a cloud function as <paramref name="entity"/>. The success callback gets the result as
-    /// text: a string result as the string itself, any other result as its JSON text.
+    /// Runs a cloud function as <paramref name="entity"/>. The success callback gets the result's
+    /// JSON text (the empty text when there was none).
     /// </summary>
     void ExecuteFunction(string name, IReadOnlyDictionary<string, object?> parameters, EntityKey? entity, Action<string> onSuccess, Action<BackendFailure> onError);
 

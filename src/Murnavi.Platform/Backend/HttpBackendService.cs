@@ -55,10 +55,9 @@ public sealed class HttpBackendService(BackendHttp http) : IBackendService
         Http.Send<FunctionResponse>(HttpMethod.Post, BackendRoutes.FunctionPath(name), body, r => onSuccess(ResultText(r.FunctionResult)), onError);
     }
 
-    /// <summary>A string result is handed on as the string; anything else as its JSON text.</summary>
+    /// <summary>The result's JSON text, as the contract hands it on; no result is the empty text.</summary>
     public static string ResultText(JsonElement result) => result.ValueKind switch
     {
-        JsonValueKind.String => result.GetString() ?? "",
         JsonValueKind.Undefined or JsonValueKind.Null => "",
         _ => result.GetRawText(),
     };
