@@ -251,4 +251,37 @@ public sealed class SettingsAndDocumentsTests : GatewayTestBase
         }
         finally { handler.OnDisable(); }
     }
+
+    [Fact]
+    public void Badge_states_carry_over_by_position_only_where_both_parts_lists_have_one()
+    {
+        SaveLoad.gameData.partsAvailable = new PartsAvailable { parts =
+        [
+            new PartAvail { partID = 1, previewState = PartPreviewState.Previewed },
+            new PartAvail { partID = 2, previewState = PartPreviewState.NotPreviewed },
+        ] };
+        var documents = CurrentDocuments(Tracker(1, "1"));
+        documents["Parts"] = BackendJson.Serialize(new PartsData
+        {
+            ChosenAvatarParts = new ChosenParts(),
+            UnlockedParts = new PartsAvailable { parts = [new() { partID = 5 }, new() { partID = 6 }, new() { partID = 7 }] },
+        });
+        SignIn(CombinedWith(documents));
+        Assert.Equal([PartPreviewState.Previewed, PartPreviewState.NotPreviewed, PartPreviewState.None],
+            SaveLoad.gameData.partsAvailable.parts.Take(3).Select(p => p.previewState));
+    }
+
+    [Fact]
+    public void Last_weeks_board_is_asked_for_once_a_run()
+    {
+        SaveLoad.gameData.lastLeaderboardIteration = 5;
+        Backend.Board = Backend.Board with { Version = 3 };
+        SignIn();
+        Backend.Calls.Clear();
+        int answers = 0;
+        Gateway.GetLeaderboard(false, (_, current, _, _) => { Assert.False(current); answers++; });
+        Gateway.GetLeaderboard(false, (_, _, _, _) => answers++);
+        Assert.Equal(2, answers);
+        Assert.Equal(["GetLeaderboard:2"], Backend.Calls);
+    }
 }
