@@ -29,7 +29,9 @@ public sealed class BackendHttp : IDisposable
         settings.Validate();
         _post = post ?? throw new ArgumentNullException(nameof(post));
         _http = handler is null ? new HttpClient() : new HttpClient(handler);
-        _http.BaseAddress = settings.ServerAddress;
+        // Relative paths resolve under the address only when it ends with a slash.
+        var address = settings.ServerAddress.ToString();
+        _http.BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
         _http.Timeout = settings.RequestTimeout;
         Settings = settings;
     }

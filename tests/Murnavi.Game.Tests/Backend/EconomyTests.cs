@@ -161,4 +161,12 @@ public sealed class EconomyTests : GatewayTestBase
         Gateway.FinishedGameUpdate(400);
         Assert.Equal(["""{"StatisticName":"HighScore","score":"399"}"""], Payloads(BackendFunctions.UpdateScore));
     }
+
+    [Fact]
+    public void A_failed_currency_refresh_interrupts_the_loading()
+    {
+        Gateway.RecheckInventory();
+        Assert.True(Gateway.loginStepsInterrupted);
+        Assert.Contains("GetInventory", Backend.Calls);
+    }
 }

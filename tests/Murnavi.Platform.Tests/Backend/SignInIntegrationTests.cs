@@ -138,4 +138,29 @@ public sealed class SignInIntegrationTests(GatewayServer server) : IDisposable
         Assert.Equal(guestName, SaveLoad.gameData.playerName);
         Assert.Equal(user + "@example.com", SaveLoad.gameData.email);
     }
+
+    [Fact]
+    public void A_player_whose_own_name_is_on_the_banned_list_is_banned_at_the_server_and_the_game_restarts()
+    {
+        var title = server.Service<TitleService>();
+        title.SetTitleDataAsync(BackendManager.BanNamesKey, """{"names":["zzbanned"]}""").Wait();
+        try
+        {
+            using var run = new GameRun(server, _device.Path);
+            SaveLoad.gameData.playerName = "ZZBanned" + Guid.NewGuid().ToString("N")[..4];
+            run.Gateway.GuestLogin(null, null);
+            run.WaitReady();
+            var id = BackendManager.MyAccountId;
+            Assert.True(run.Gateway.KamikazeNameCheck("theZZbannedone"));
+            run.Gateway.KamikazeCheck();
+            run.Pump.Until(() => run.Hooks.Restarts == 1, "the restart");
+            Assert.Equal(AccountStatus.Banned, server.Service<AccountService>().GetAsync(id).Result!.Status);
+            Assert.False(run.Gateway.loggedIn);
+            Assert.Equal("", SaveLoad.gameData.playerName);
+        }
+        finally
+        {
+            title.SetTitleDataAsync(BackendManager.BanNamesKey, """{"names":[]}""").Wait();
+        }
+    }
 }
