@@ -109,6 +109,8 @@ public sealed partial class BackendManager
             var record = new VipBenefitsData();
             RechargeDailyHints(record, now);
             data.VipBenefitsData = record;
+            // Stored at once, or the next sign-in would find no record and grant the hints again.
+            writeBack = true;
         }
 
         // 7. Player data.

@@ -149,7 +149,7 @@ public sealed class SettingsAndDocumentsTests : GatewayTestBase
         ["UnlockedSoundBites"] = """{"sounds":[]}""",
         ["AdsTracker"] = """{"CoinsAdTime":"2026-12-20T08:00:00","TicketsAdTime":"garbage"}""",
         ["PlayerStatistics"] = "{}",
-        ["PlayerData"] = """{"Xp":100,"VerifiedStatus":"maybe"}""",
+        ["PlayerData"] = """{"Xp":100,"VerifiedStatus":"maybe","VIPBenefits":{"FreeHintsData":{"NumOfFreeHints":2,"LastTimeRechargedDailyHints":"2026-12-21T08:00:00"}}}""",
         ["RewardsTracker"] = rewardsTracker,
     };
 
@@ -283,5 +283,21 @@ public sealed class SettingsAndDocumentsTests : GatewayTestBase
         Gateway.GetLeaderboard(false, (_, _, _, _) => answers++);
         Assert.Equal(2, answers);
         Assert.Equal(["GetLeaderboard:2"], Backend.Calls);
+    }
+
+    [Fact]
+    public void Daily_free_hints_travel_inside_the_player_data_and_a_fresh_record_is_stored_at_once()
+    {
+        Gateway.SetServerTimeForTests(new DateTime(2026, 12, 21, 9, 0, 0));
+        var documents = CurrentDocuments(Tracker(1, "1"));
+        documents["PlayerData"] = """{"Xp":0,"VerifiedStatus":"False","VIPBenefits":{"FreeHintsData":{"NumOfFreeHints":1,"LastTimeRechargedDailyHints":"2026-12-20T10:00:00"}}}""";
+        SignIn(CombinedWith(documents));
+        Assert.Equal(1, SaveLoad.gameData.VipBenefitsData.GetNumOfFreeHints());
+        Assert.Empty(Payloads("UpdateUserData"));
+
+        documents["PlayerData"] = """{"Xp":0,"VerifiedStatus":"False"}""";
+        Gateway.GetInitPlayerData(CombinedWith(documents).UserData);
+        Assert.Equal(3, SaveLoad.gameData.VipBenefitsData.GetNumOfFreeHints());
+        Assert.Contains("NumOfFreeHints\\\":3", Payloads("UpdateUserData").Last());
     }
 }
