@@ -159,6 +159,28 @@ public abstract class LeaderboardTests(bool postgres)
         Assert.Equal(100, (await api.ResultAsync(player, BackendFunctions.UpdateScore, Score(100))).GetProperty("Value").GetInt32());
     }
 
+    [BackendFact]
+    public async Task Two_servers_on_one_database_run_a_reset_once()
+    {
+        await using var first = await TestServer.StartAsync(postgres, o => o.Security.SessionLifetime = TimeSpan.FromDays(90));
+        // The second server shares the first one's database (and, for SQLite, its file).
+        await using var second = await TestServer.StartAsync(false, o =>
+        {
+            o.DatabaseConnectionString = first.Options.DatabaseConnectionString;
+            o.Security.SessionLifetime = TimeSpan.FromDays(90);
+            if (!postgres) o.DataFolder = first.Options.DataFolder;
+        });
+        var players = new List<Player>();
+        for (var i = 0; i < 3; i++) players.Add(await PlayerWithScoreAsync(first.Client, 100 - i));
+        foreach (var server in new[] { first, second }) server.Clock.Advance(TimeSpan.FromDays(7));
+        var outcomes = await Task.WhenAll(Enumerable.Range(0, 6).Select(i =>
+            (i % 2 == 0 ? first : second).App.Services.GetRequiredService<WeeklyResetService>().RunDueAsync()));
+        Assert.Single(outcomes, o => o is not null);
+        var inventory = await OkAsync<InventoryResponse>(await second.Client.GetAsync(BackendRoutes.Inventory, players[0].Ticket));
+        Assert.Equal((1, 200), (inventory.VirtualCurrency["CR"], inventory.VirtualCurrency["CN"]));
+        Assert.Equal(1, (await BoardAsync(first.Client, players[0], "")).Version);
+    }
+
     private static async Task Shared(ApiClient api, Player p)
     {
         var r = await api.SendAsync(HttpMethod.Put, LeaderboardRoutes.Statistics, new UpdateStatisticsRequest([new StatisticUpdate("WeeklyShare", 1)]), p.Ticket);

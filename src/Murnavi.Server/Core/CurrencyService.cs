@@ -15,12 +15,14 @@ public sealed class CurrencyService(IDatabase db, ServerOptions options, TimePro
     private EconomyOptions Economy => options.Economy;
     private long PeriodMs => (long)Economy.StaminaRechargePeriod.TotalMilliseconds;
 
-    public async Task CreateStartingBalancesAsync(DbConnection c, DbTransaction tx, string accountId)
+    /// <summary>One statement for the four rows: account creation is on the sign-in path.</summary>
+    public Task CreateStartingBalancesAsync(DbConnection c, DbTransaction tx, string accountId)
     {
-        var now = clock.GetUtcNow().ToUnixMs();
-        foreach (var code in CurrencyCodes.All)
-            await c.ExecAsync(tx, "INSERT INTO currencies (account_id, code, balance, recharge_anchor) VALUES (@a, @c, @b, @t)",
-                ("@a", accountId), ("@c", code), ("@b", (long)Economy.StartingBalances.GetValueOrDefault(code)), ("@t", now));
+        var rows = string.Join(", ", CurrencyCodes.All.Select((_, i) => $"(@a, @c{i}, @b{i}, @t)"));
+        var args = CurrencyCodes.All.SelectMany((code, i) => new (string, object?)[]
+            { ($"@c{i}", code), ($"@b{i}", (long)Economy.StartingBalances.GetValueOrDefault(code)) })
+            .Append(("@a", accountId)).Append(("@t", clock.GetUtcNow().ToUnixMs()));
+        return c.ExecAsync(tx, $"INSERT INTO currencies (account_id, code, balance, recharge_anchor) VALUES {rows}", args.ToArray());
     }
 
     public Task<InventoryResponse> GetInventoryAsync(string accountId, CancellationToken ct = default) =>
