@@ -54,9 +54,9 @@ public sealed class EconomyIntegrationTests(GatewayServer server) : IDisposable
 
         // The statistics handler counted the grants (the load made the record before the balances
         // arrived, so the starting balances are not among them) and uploaded them with the trackers.
-        run.Pump.Settle();
         Assert.Equal(50, PlayerStatisticsHandler.playerStatistics.NumberOfTotalCoinsOwned);
-        Assert.Contains("\"NumberOfTotalTicketsOwned\":25", server.Service<PlayerDataService>().GetAsync(BackendManager.MyAccountId).Result["PlayerStatistics"].Value);
+        run.Pump.Until(() => server.Service<PlayerDataService>().GetAsync(BackendManager.MyAccountId).Result["PlayerStatistics"].Value
+            .Contains("\"NumberOfTotalTicketsOwned\":25", StringComparison.Ordinal), "the statistics upload");
 
         // A payment the server refuses changes nothing and never calls back.
         bool called = false;
@@ -107,8 +107,9 @@ public sealed class EconomyIntegrationTests(GatewayServer server) : IDisposable
             Assert.Equal(3, SaveLoad.gameData.VipBenefitsData.FreeHintsData.NumOfFreeHints);
             LocalDailyFreeHints.Instance.UseFreeDailyHint();
             LocalDailyFreeHints.Instance.UseFreeDailyHint();
-            first.Gateway.UpdatePlayerDataUserData(null);
-            first.Pump.Settle();
+            bool uploaded = false;
+            first.Gateway.UpdatePlayerDataUserData(() => uploaded = true);
+            first.Pump.Until(() => uploaded, "the upload");
         }
         using (var sameDay = new GameRun(server, _device.Path))
         {
@@ -123,9 +124,9 @@ public sealed class EconomyIntegrationTests(GatewayServer server) : IDisposable
         nextDay.Gateway.AutoLogin(null, null);
         nextDay.WaitReady();
         Assert.Equal(3, SaveLoad.gameData.VipBenefitsData.FreeHintsData.NumOfFreeHints);
-        nextDay.Pump.Settle();
-        // The recharge was written back, so another sign-in the same day does not grant it again.
-        Assert.Contains("\"NumOfFreeHints\":3", server.Service<PlayerDataService>().GetAsync(BackendManager.MyAccountId).Result["PlayerData"].Value);
+        // The recharge is written back, so another sign-in the same day does not grant it again.
+        nextDay.Pump.Until(() => server.Service<PlayerDataService>().GetAsync(BackendManager.MyAccountId).Result["PlayerData"].Value
+            .Contains("\"NumOfFreeHints\":3", StringComparison.Ordinal), "the recharge write-back");
     }
 
     [Fact]
@@ -170,10 +171,11 @@ public sealed class EconomyIntegrationTests(GatewayServer server) : IDisposable
     {
         using (var first = SignedIn())
         {
-            first.Gateway.FinishedGameUpdate(399);
             first.Gateway.FinishedGameUpdate(400);
+            first.Gateway.FinishedGameUpdate(399);
+            first.Pump.Until(() => HighScore() == 399, "the score");
             first.Pump.Settle();
-            Assert.Equal(399, server.Service<StatisticsService>().GetAsync(BackendManager.MyAccountId).Result.Statistics.Single(v => v.StatisticName == StatisticNames.HighScore).Value);
+            Assert.Equal(399, HighScore());
         }
         var seen = SaveLoad.gameData.lastLeaderboardIteration;
         // Two players ahead of us: we finish third, worth 1 crown and 75 coins.
@@ -199,7 +201,7 @@ public sealed class EconomyIntegrationTests(GatewayServer server) : IDisposable
 
         // A device that skipped a whole week sees no prize for that reset.
         run.Gateway.FinishedGameUpdate(10);
-        run.Pump.Settle();
+        run.Pump.Until(() => HighScore() == 10, "this week's score");
         NextWeek();
         NextWeek();
         using var later = new GameRun(server, _device.Path);
@@ -209,6 +211,9 @@ public sealed class EconomyIntegrationTests(GatewayServer server) : IDisposable
         Assert.Equal(seen + 3, SaveLoad.gameData.lastLeaderboardIteration);
         Assert.Equal(-1, later.Gateway.LastWeekRewards());
     }
+
+    int HighScore() => server.Service<StatisticsService>().GetAsync(BackendManager.MyAccountId).Result
+        .Statistics.Single(v => v.StatisticName == StatisticNames.HighScore).Value;
 
     void NextWeek()
     {

@@ -88,7 +88,7 @@ public sealed class Pump
     }
 
     /// <summary>Runs posted work until nothing has arrived for a while: every request in flight has answered.</summary>
-    public void Settle(int quietMs = 300)
+    public void Settle(int quietMs = 500)
     {
         var quietUntil = Environment.TickCount64 + quietMs;
         while (Environment.TickCount64 < quietUntil)

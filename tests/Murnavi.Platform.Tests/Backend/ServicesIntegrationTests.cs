@@ -31,9 +31,10 @@ public sealed class ServicesIntegrationTests(GatewayServer server) : IDisposable
             SaveLoad.gameData.myParts.hat = 77;
             other.Gateway.xp = 500;
             other.Gateway.isVerified = true;
-            other.Gateway.UpdatePartsUserData(null);
-            other.Gateway.UpdatePlayerDataUserData(null);
-            other.Pump.Settle();
+            int uploaded = 0;
+            other.Gateway.UpdatePartsUserData(() => uploaded++);
+            other.Gateway.UpdatePlayerDataUserData(() => uploaded++);
+            other.Pump.Until(() => uploaded == 2, "the uploads");
             otherId = BackendManager.MyAccountId;
         }
 

@@ -68,8 +68,9 @@ public sealed class SignInIntegrationTests(GatewayServer server) : IDisposable
             first.WaitReady();
             accountId = BackendManager.MyAccountId;
             first.Gateway.xp = 900;
-            first.Gateway.UpdatePlayerDataUserData(null);
-            first.Pump.Settle();
+            bool uploaded = false;
+            first.Gateway.UpdatePlayerDataUserData(() => uploaded = true);
+            first.Pump.Until(() => uploaded, "the upload");
         }
 
         // A restart on the same device: the stored e-mail wins, and the password comes from the secure store.
