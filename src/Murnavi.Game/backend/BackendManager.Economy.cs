@@ -1,0 +1,203 @@
+using Murnavi.Game.Platform;
+using Murnavi.Game.Round;
+using Murnavi.Protocol.Backend;
+using ELog = Murnavi.Engine.Core.Log;
+
+namespace Murnavi.Game.Backend;
+
+// The four currencies: cached balances, grants and payments through the backend, stamina.
+public sealed partial class BackendManager : ICoinPayments
+{
+    public const int MaxRedBalls = 10;
+    const int CoinsPerRedBall = 20;
+
+    public int Coins { get; set; }
+    public int Tickets { get; set; }
+    public int crowns;
+    public int RedBalls;
+
+    /// <summary>Seconds until the backend adds the next stamina point, as last reported.</summary>
+    public int redballRechargeTime;
+
+    /// <summary>The backend's currency map as last loaded; each known code follows its cached balance.</summary>
+    public Dictionary<string, int> CacheVirtualCurrency { get; private set; } = [];
+
+    public void GetInitInventory(IReadOnlyDictionary<string, int> currencies, IReadOnlyDictionary<string, RechargeInfo>? rechargeTimes)
+    {
+        ApplyInventory(currencies, rechargeTimes);
+        SetLoaded(ref _isInventoryLoaded);
+    }
+
+    void ApplyInventory(IReadOnlyDictionary<string, int> currencies, IReadOnlyDictionary<string, RechargeInfo>? rechargeTimes)
+    {
+        Tickets = Coins = crowns = RedBalls = 0;
+        foreach (var (code, amount) in currencies)
+        {
+            switch (code)
+            {
+                case CurrencyCodes.Tickets: Tickets = amount; break;
+                case CurrencyCodes.Coins: Coins = amount; break;
+                case CurrencyCodes.Crowns: crowns = amount; break;
+                case CurrencyCodes.Stamina: RedBalls = amount; break;
+            }
+        }
+        CacheVirtualCurrency = new Dictionary<string, int>(currencies);
+        if (rechargeTimes is not null && rechargeTimes.TryGetValue(CurrencyCodes.Stamina, out var recharge) && recharge is not null)
+            redballRechargeTime = recharge.SecondsToRecharge;
+        else
+        {
+            redballRechargeTime = 0;
+            ELog.Warning("[BackendManager] The inventory has no recharge time for RB; the stamina countdown stays at 0");
+        }
+        TellTopPanel();
+    }
+
+    public void RecheckInventory()
+    {
+        if (!loggedIn) return;
+        Api.GetInventory(inventory => ApplyInventory(inventory.VirtualCurrency, inventory.VirtualCurrencyRechargeTimes), error =>
+        {
+            ELog.Error(error.Message);
+            loginStepsInterrupted = true;
+            if (!_isInventoryLoaded) SetLoaded(ref _isInventoryLoaded);
+        });
+    }
+
+    public void AddCoins(int coins) => AddUserVirtualCurrency(coins, CurrencyCodes.Coins, r =>
+    {
+        Coins = r.Balance;
+        if (coins > 0) OnPlayerCoinsIncreased?.Invoke(coins);
+        AfterChange();
+    });
+
+    public void AddTickets(int tickets) => AddUserVirtualCurrency(tickets, CurrencyCodes.Tickets, r =>
+    {
+        Tickets = r.Balance;
+        if (tickets > 0) OnPlayerTicketsIncreased?.Invoke(tickets);
+        AfterChange();
+    });
+
+    public void AddCrowns(int amount) => AddUserVirtualCurrency(amount, CurrencyCodes.Crowns, r => { crowns = r.Balance; AfterChange(); });
+
+    public void AddRedBalls(int amount) => AddUserVirtualCurrency(amount, CurrencyCodes.Stamina, r => { RedBalls = r.Balance; AfterChange(); });
+
+    /// <summary>Pays coins at the backend; <paramref name="onSuccess"/> runs only when the backend took them.</summary>
+    public void PayCoins(int coins, Action<bool>? onSuccess) => PayCoins(coins, onSuccess, null);
+
+    void PayCoins(int coins, Action<bool>? onSuccess, Action? onFailure) =>
+        SubtractUserVirtualCurrency(coins, CurrencyCodes.Coins, r =>
+        {
+            Coins = r.Balance;
+            AfterChange();
+            onSuccess?.Invoke(true);
+            Raise(OnNumberOfCoinsUpdated);
+        }, onFailure);
+
+    // The hint queue must hear of every deduction, refused or failed, or it would wait forever.
+    void ICoinPayments.PayCoins(int coins, Action<bool> onDone)
+    {
+        if (!CanChange(coins, CurrencyCodes.Coins)) { onDone(false); return; }
+        PayCoins(coins, onDone, () => onDone(false));
+    }
+
+    public void PayLocalCoins(int coins, Action<bool>? onSuccess)
+    {
+        Coins -= coins;
+        TellTopPanel();
+        onSuccess?.Invoke(true);
+    }
+
+    public void PayTickets(int tickets) => SubtractUserVirtualCurrency(tickets, CurrencyCodes.Tickets, r => { Tickets = r.Balance; AfterChange(); });
+
+    public void PayCrowns(int amount) => SubtractUserVirtualCurrency(amount, CurrencyCodes.Crowns, r => { crowns = r.Balance; AfterChange(); });
+
+    public void UseRedBall()
+    {
+        if (gameSettings.vipInfiniteRedBalls) return;
+        int amount = RedBalls <= MaxRedBalls ? 1 : RedBalls - (MaxRedBalls - 1);
+        SubtractUserVirtualCurrency(amount, CurrencyCodes.Stamina, r => { RedBalls = r.Balance; AfterChange(); });
+    }
+
+    public void FillStamina()
+    {
+        if (RedBalls >= MaxRedBalls) return;
+        int missing = MaxRedBalls - RedBalls;
+        PayCoins(missing * CoinsPerRedBall, null);
+        if (RedBalls < 0) RedBalls = 0;
+        AddRedBalls(missing);
+    }
+
+    public int GetMaxRedBalls() => MaxRedBalls;
+
+    public bool HaveFullStamina()
+    {
+        ELog.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Red Balls: {0}", RedBalls));
+        return RedBalls >= MaxRedBalls;
+    }
+
+    public int GetMissingRedBalls()
+    {
+        if (RedBalls > MaxRedBalls) RedBalls = MaxRedBalls;
+        return MaxRedBalls - RedBalls;
+    }
+
+    public bool CanCoinAfford(int amount) => Coins >= amount;
+
+    public void AddUserVirtualCurrency(int amount, string currencyCode, Action<CurrencyResult>? onSuccess) =>
+        ChangeCurrency(BackendFunctions.AddUserCurrency, amount, currencyCode, onSuccess, null);
+
+    public void SubtractUserVirtualCurrency(int amount, string currencyCode, Action<CurrencyResult>? onSuccess) =>
+        SubtractUserVirtualCurrency(amount, currencyCode, onSuccess, null);
+
+    void SubtractUserVirtualCurrency(int amount, string currencyCode, Action<CurrencyResult>? onSuccess, Action? onFailure) =>
+        ChangeCurrency(BackendFunctions.ReduceUserCurrency, amount, currencyCode, onSuccess, onFailure);
+
+    bool CanChange(int amount, string? code) => amount != 0 && loggedIn && !string.IsNullOrEmpty(code) && code.Length <= 2;
+
+    void ChangeCurrency(string function, int amount, string code, Action<CurrencyResult>? onSuccess, Action? onFailure)
+    {
+        if (!CanChange(amount, code)) return;
+        var payload = Json(new CurrencyData { CurrencyCode = code, Amount = amount });
+        ExecuteFunction(function, SealedParameters(payload), answer =>
+        {
+            var result = BackendJson.TryParse<CurrencyResult>(answer, "The balance answer");
+            if (result is null) { ELog.Error(UploadFailed); onFailure?.Invoke(); return; }
+            onSuccess?.Invoke(result);
+        }, () =>
+        {
+            ELog.Error(UploadFailed);
+            onFailure?.Invoke();
+        });
+    }
+
+    void AfterChange()
+    {
+        foreach (var code in CacheVirtualCurrency.Keys.ToList())
+        {
+            switch (code)
+            {
+                case CurrencyCodes.Tickets: CacheVirtualCurrency[code] = Tickets; break;
+                case CurrencyCodes.Coins: CacheVirtualCurrency[code] = Coins; break;
+                case CurrencyCodes.Crowns: CacheVirtualCurrency[code] = crowns; break;
+                case CurrencyCodes.Stamina: CacheVirtualCurrency[code] = RedBalls; break;
+            }
+        }
+        TellTopPanel();
+    }
+
+    void TellTopPanel() => Services.TopPanel.UpdateCurrencies(Tickets, Coins, crowns, RedBalls, redballRechargeTime);
+}
+
+/// <summary>The daily free hints of the local game data, as the answer board spends them.</summary>
+public sealed class LocalDailyFreeHints : IDailyFreeHints
+{
+    public static readonly LocalDailyFreeHints Instance = new();
+
+    public int GetNumOfFreeHints() => Storage.SaveLoad.gameData.VipBenefitsData.FreeHintsData.NumOfFreeHints;
+
+    public void UseFreeDailyHint()
+    {
+        var hints = Storage.SaveLoad.gameData.VipBenefitsData.FreeHintsData;
+        if (hints.NumOfFreeHints > 0) hints.NumOfFreeHints--;
+    }
+}

@@ -1,0 +1,204 @@
+using Murnavi.Game.Platform;
+using Murnavi.Game.Storage;
+using Murnavi.Protocol.Backend;
+using ELog = Murnavi.Engine.Core.Log;
+
+namespace Murnavi.Game.Backend;
+
+// Signing in and out: the five sign-in paths, the steps every real sign-in shares, error reports,
+// log-out, deletion and the banned-names checks.
+public sealed partial class BackendManager
+{
+    /// <summary>The device preference holding this device's own random id, made once.</summary>
+    public const string DeviceIdKey = "MVDeviceUniqueId";
+
+    const string NotificationRegisterKey = PreferenceKeys.NotificationRegister;
+
+    public void AutoLogin(Action? onSuccess, Action<int>? onAutoLoginFail)
+    {
+        var data = SaveLoad.gameData;
+        if (data.email.Length > 0)
+        {
+            EmailLogin(data.email, SaveLoad.GetPassword(), onSuccess, onAutoLoginFail);
+            return;
+        }
+        if (data.playerName.Length == 0)
+        {
+            onHandleAutoLoginError?.Invoke();
+            return;
+        }
+        GuestLogin(onSuccess, onAutoLoginFail);
+    }
+
+    public void EmailLogin(string email, string password, Action? onSuccess, Action<int>? onFail)
+    {
+        Api.SignInWithEmail(email, password, result =>
+        {
+            isGuestAccount = false;
+            onSuccess?.Invoke();
+            CommonSuccessSteps(result.AccountId, result.Entity);
+            StoreCredentials(email, password);
+        }, error => OnSignInError(error, onFail));
+    }
+
+    public void GuestLogin(Action? onSuccess, Action<int>? onFail)
+    {
+        Api.SignInWithDevice(DeviceUniqueIdentifier(), Services.TitleId, true, result =>
+        {
+            if (result.NewlyCreated) PushLocalNameAsDisplayName();
+            isGuestAccount = true;
+            onSuccess?.Invoke();
+            CommonSuccessSteps(result.AccountId, result.Entity);
+            RemoteConfigManager.Instance?.LogEvent("GUEST_LOGIN", "guest_login");
+        }, error => OnSignInError(error, onFail));
+    }
+
+    public void Signup(string email, string password, Action? onSuccess, Action<int>? onFail)
+    {
+        Api.Register(email, password, SaveLoad.gameData.playerName, result =>
+        {
+            onSuccess?.Invoke();
+            MyAccountId = result.AccountId;
+            _entity = result.Entity;
+            SaveLoad.gameData.playerName = result.Username;
+            SaveLoad.Save();
+            loggedIn = true;
+            LoginRetrieveAllData();
+            StoreCredentials(email, password);
+            RemoteConfigManager.Instance?.LogEvent("CREATED_ACCOUNT", "created_account");
+        }, error => OnSignInError(error, onFail));
+    }
+
+    public void BindAccount(string username, string email, string password, Action? onSuccess, Action<int>? onFail)
+    {
+        Api.AddUsernamePassword(username, email, password, result =>
+        {
+            onSuccess?.Invoke();
+            SaveLoad.gameData.playerName = result.Username;
+            SaveLoad.Save();
+            loggedIn = true;
+            LoginRetrieveAllData();
+            StoreCredentials(email, password);
+            RemoteConfigManager.Instance?.LogEvent("BIND_ACCOUNT_SUCCESS", "bind_account_success");
+        }, error => OnSignInError(error, onFail));
+    }
+
+    /// <summary>The device's own id: random, made at the first guest sign-in and kept in the preferences.</summary>
+    public string DeviceUniqueIdentifier()
+    {
+        var prefs = Services.Preferences;
+        var id = prefs.GetString(DeviceIdKey);
+        if (id.Length > 0) return id;
+        id = Guid.NewGuid().ToString("N");
+        prefs.SetString(DeviceIdKey, id);
+        return id;
+    }
+
+    void StoreCredentials(string email, string password)
+    {
+        SaveLoad.gameData.email = email;
+        SaveLoad.StorePassword(email, password);
+        SaveLoad.Save();
+    }
+
+    void CommonSuccessSteps(string accountId, EntityKey entity)
+    {
+        MyAccountId = accountId;
+        _entity = entity;
+        var push = Services.Push;
+        push?.Login(accountId);
+        if (SaveLoad.gameData.email.Length > 0) push?.AddEmail(SaveLoad.gameData.email);
+        loggedIn = true;
+        Raise(OnLoginSuccess);
+        LoginRetrieveAllData();
+        GetPlayerStatistics();
+        GetTitleNews();
+        if (!Services.Preferences.HasKey(NotificationRegisterKey))
+        {
+            RegisterForPush();
+            Services.Preferences.SetInt(NotificationRegisterKey, 1);
+        }
+        GetServerTime();
+    }
+
+    void OnSignInError(BackendFailure error, Action<int>? onFail)
+    {
+        ReportError(error);
+        if (NameRules.PlayerCorrectableCodes.Contains(error.Code)) onFail?.Invoke(error.Code);
+    }
+
+    /// <summary>Logs a sign-in error and shows the screen its code calls for.</summary>
+    public void ReportError(BackendFailure error)
+    {
+        ELog.Error(error.ErrorName + " " + error.Message);
+        switch (error.Code)
+        {
+            case BackendFailure.ConnectionError:
+            case (int)BackendErrorCode.InternalServerError:
+                Services.Screens.ShowDisconnectWindow();
+                break;
+            case (int)BackendErrorCode.AccountBanned:
+                Services.Screens.ShowBannedWindow();
+                break;
+        }
+    }
+
+    /// <summary>What the player is offered when loading cannot finish: nothing yet, as decided for this build.</summary>
+    public void ShowConnectionError()
+    {
+    }
+
+    public void Logout()
+    {
+        RemoteConfigManager.Instance?.LogEvent("LOGOUT", "logout");
+        Services.Push?.Logout();
+        Api.ForgetAllCredentials();
+        SaveLoad.DeleteSaveFile();
+        EndSession();
+        Services.App.Restart();
+    }
+
+    void EndSession()
+    {
+        xp = 0;
+        Points = 0;
+        loggedIn = false;
+        UpdateLevel();
+    }
+
+    public void DeletePlayer(Action? onSuccess, Action? onFail)
+    {
+        if (!loggedIn) return;
+        ExecuteFunction(BackendFunctions.DeletePlayer, SealedParameters("{}"), answer =>
+        {
+            ELog.Info("Player deleted successfully: " + answer);
+            onSuccess?.Invoke();
+        }, () =>
+        {
+            ELog.Error("Error deleting player account.");
+            onFail?.Invoke();
+        });
+    }
+
+    public void KamikazeCheck()
+    {
+        var name = SaveLoad.gameData.playerName.ToLowerInvariant();
+        if (!_kamikazeNameList.Any(entry => name.Contains(entry, StringComparison.Ordinal))) return;
+        Api.ExecuteEntityScript(BackendFunctions.ManualBanRequest, () =>
+        {
+            Api.ForgetAllCredentials();
+            EndSession();
+            RemoteConfigManager.Instance?.LogEvent("ban_account");
+            SaveLoad.DeleteSaveFile();
+            Services.App.Restart();
+        }, error => ELog.Error(error.Report()));
+    }
+
+    /// <summary>Whether another player's name holds a banned name; only the name is lower-cased.</summary>
+    public bool KamikazeNameCheck(string? nameToCheck)
+    {
+        if (string.IsNullOrEmpty(nameToCheck)) return false;
+        var name = nameToCheck.ToLowerInvariant();
+        return _kamikazeNameList.Any(entry => name.Contains(entry, StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,121 @@
+using Murnavi.Game.Platform;
+using Murnavi.Game.Storage;
+using Murnavi.Protocol.Backend;
+using ELog = Murnavi.Engine.Core.Log;
+
+namespace Murnavi.Game.Backend;
+
+// The gateway's state, its events and its start-up.
+public sealed partial class BackendManager : ISignedInCheck
+{
+    public static event Action? OnLoginSuccess;
+    public static event Action? OnUpdateSuccess;
+    public static event Action? OnUpdateFail;
+    public static event Action? OnPlayerDataUpdated;
+    public static event Action? OnPlayerLevelUpdated;
+    public static event Action? OnNumberOfCoinsUpdated;
+    public static event Action<PlayerStatistics>? OnPlayerStatisticsRetrieved;
+    public static event Action<int>? OnPlayerTicketsIncreased;
+    public static event Action<int>? OnPlayerCoinsIncreased;
+    public static event Action<DateTime>? ServerTimeEvent;
+
+    /// <summary>Raised when automatic sign-in finds no stored account.</summary>
+    public event Action? onHandleAutoLoginError;
+
+    /// <summary>Raised each time every loading step of a sign-in has finished.</summary>
+    public event Action? onReadyEvent;
+
+    /// <summary>The signed-in account's id; empty while signed out.</summary>
+    public static string MyAccountId { get; set; } = "";
+
+    BackendServices? _services;
+
+    public bool loggedIn;
+    public bool isGuestAccount;
+    public bool ShowedInitialNews;
+    public bool loginStepsInterrupted;
+
+    internal bool _isTitleDataLoaded, _isInventoryLoaded, _isPlayerDataLoaded, _isLeaderboardStatisticsLoaded,
+        _isDisplayNameLoaded, _isLeaderboardLoaded, _isRemoteConfigLoaded;
+
+    readonly List<string> _bannedNameList = [];
+    List<string> _kamikazeNameList = [];
+    DateTime _serverTime = DateTime.MinValue;
+    List<NewsData>? _newsList;
+    EntityKey? _entity;
+
+    public VersionManager versionManager { get; } = new();
+
+    public IReadOnlyList<string> BannedNameList => _bannedNameList;
+    public IReadOnlyList<string> KamikazeNameList => _kamikazeNameList;
+    public DateTime ServerTime => _serverTime;
+    public int NewsListCount => _newsList?.Count ?? 0;
+    public IReadOnlyList<NewsData>? NewsList => _newsList;
+
+    public bool IsSignedIn => loggedIn;
+
+    public BackendServices Services => _services ?? throw new InvalidOperationException("The backend gateway has not been initialised.");
+
+    IBackendService Api => Services.Backend;
+    DateTime UtcNow => Services.Clock.GetUtcNow().UtcDateTime;
+    DateTime LocalNow => Services.Clock.GetLocalNow().DateTime;
+
+    /// <summary>
+    /// Sets the gateway up once for the run: the first call publishes it as <see cref="Instance"/>;
+    /// later calls, on this or another gateway, do nothing.
+    /// </summary>
+    public void InitializeBackend(BackendServices services)
+    {
+        if (Instance is not null) return;
+        _services = services ?? throw new ArgumentNullException(nameof(services));
+        Instance = this;
+        ShowedInitialNews = false;
+        _isTitleDataLoaded = _isInventoryLoaded = _isPlayerDataLoaded = _isLeaderboardStatisticsLoaded = false;
+        _isDisplayNameLoaded = _isLeaderboardLoaded = _isRemoteConfigLoaded = false;
+        _kamikazeNameList = [];
+        _bannedNameList.Clear();
+        AddWords(services.WordLists.English, WordLists.EnglishName);
+        AddWords(services.WordLists.Arabic, WordLists.ArabicName);
+        AddWords(services.WordLists.Other, WordLists.OtherName);
+        _cachePlayerLeaderboardData.Clear();
+        SignedInCheck = this;
+        LocalSealing = Encryption.SealedLocalSealing.Instance;
+        versionManager.Use(services);
+    }
+
+    /// <summary>Subscribes what the gateway drives while it is enabled; the persistent root calls it.</summary>
+    public void OnEnable()
+    {
+        OnPlayerLevelUpdated += SaveLoad.SetUpLevelToStartShowingBadgeNotifications;
+    }
+
+    public void OnDisable()
+    {
+        OnPlayerLevelUpdated -= SaveLoad.SetUpLevelToStartShowingBadgeNotifications;
+    }
+
+    void AddWords(string? text, string name)
+    {
+        if (text is null)
+        {
+            ELog.Info("File not found in Resources: " + name);
+            return;
+        }
+        // Pieces are kept as they are (a carriage return stays); the name rules strip it when comparing.
+        _bannedNameList.AddRange(text.Split('\n'));
+    }
+
+    /// <summary>Forgets the run's gateway: the next persistent root makes a new one.</summary>
+    public static void ResetForNewRun()
+    {
+        Instance = null;
+        MyAccountId = "";
+    }
+
+    static void Raise(Action? e) => e?.Invoke();
+
+    internal static void RaisePlayerDataUpdated() => OnPlayerDataUpdated?.Invoke();
+
+    /// <summary>Test seam: moves the known server time.</summary>
+    internal void SetServerTimeForTests(DateTime time) => _serverTime = time;
+}

@@ -1,0 +1,39 @@
+using Murnavi.Game.Backend.Encryption;
+using Murnavi.Game.Platform;
+
+namespace Murnavi.Platform.Backend;
+
+/// <summary>
+/// Every HTTP adapter of the backend over one transport, as the composition root creates them:
+/// the backend service, the remote services (configuration, analytics, crash reports, push
+/// messaging) and the push registry.
+/// </summary>
+public sealed class BackendAdapters : IAsyncDisposable
+{
+    public BackendHttp Http { get; }
+    public HttpBackendService Backend { get; }
+    public HttpPushRegistry PushRegistry { get; }
+    public HttpAnalytics Analytics { get; }
+    public DesktopPushMessaging PushMessaging { get; }
+    public RemoteServices RemoteServices { get; }
+
+    /// <param name="post">Runs a completion on the main thread (the engine's main-thread queue).</param>
+    /// <param name="installationId">A stable id of this installation, for analytics sent before sign-in.</param>
+    public BackendAdapters(BackendSettings settings, Action<Action> post, IDevicePreferences preferences, string installationId, TimeSpan? analyticsInterval = null)
+    {
+        Http = new BackendHttp(settings, post);
+        if (settings.ServerPublicKey.Length > 0) SecurityUtils.BackendPublicKey = settings.ServerPublicKey;
+        Backend = new HttpBackendService(Http);
+        PushRegistry = new HttpPushRegistry(Http);
+        Analytics = new HttpAnalytics(Http, installationId, analyticsInterval);
+        PushMessaging = new DesktopPushMessaging(preferences, post);
+        RemoteServices = new RemoteServices(new HttpRemoteConfig(Http), Analytics, Analytics, PushMessaging);
+    }
+
+    /// <summary>Sends the analytics still queued, then closes the connection.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await Analytics.DisposeAsync();
+        Http.Dispose();
+    }
+}
