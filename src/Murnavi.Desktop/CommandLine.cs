@@ -1,0 +1,58 @@
+namespace Murnavi.Desktop;
+
+/// <summary>The executable's options.</summary>
+internal sealed record CommandLine
+{
+    public string? Scene { get; init; }
+    public string? DataDir { get; init; }
+    public string? ScreenshotScene { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public int Frames { get; init; }
+    public int QuitAfterFrames { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        murnavi [options]
+          --scene NAME              open this scene first
+          --data DIR                keep the player's files in DIR instead of the platform's data folder
+          --screenshot SCENE OUT    run without a window, open SCENE, let it settle, write OUT (PNG)
+          --frames N                run N frames of the first scene without a window and print frame times
+          --size WxH                window or off-screen size in pixels (default 1280x720)
+          --quit-after N            close the window after N frames
+          --help                    this text
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next(string what) => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{a} needs {what}");
+            int NextInt(string what) => int.TryParse(Next(what), out var n) && n > 0 ? n : throw new ArgumentException($"{a} needs a positive {what}");
+            c = a switch
+            {
+                "--scene" => c with { Scene = Next("a scene name") },
+                "--data" => c with { DataDir = Next("a folder") },
+                "--screenshot" => c with { ScreenshotScene = Next("a scene name"), ScreenshotPath = Next("an output file") },
+                "--frames" => c with { Frames = NextInt("frame count") },
+                "--quit-after" => c with { QuitAfterFrames = NextInt("frame count") },
+                "--size" => ParseSize(c, Next("a size like 1280x720")),
+                "--help" or "-h" => c with { Help = true },
+                _ when a.StartsWith("--data=", StringComparison.Ordinal) => c with { DataDir = a["--data=".Length..] },
+                _ => throw new ArgumentException($"unknown option {a}"),
+            };
+        }
+        return c;
+    }
+
+    private static CommandLine ParseSize(CommandLine c, string s)
+    {
+        var parts = s.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w > 0 && h > 0)
+            return c with { Width = w, Height = h };
+        throw new ArgumentException($"--size needs WIDTHxHEIGHT, not {s}");
+    }
+}

@@ -1,0 +1,139 @@
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Murnavi.Engine.Graphics;
+
+/// <summary>A picture that can be drawn into any rectangle.</summary>
+public interface ISprite
+{
+    /// <summary>Size the picture was authored at.</summary>
+    SKSize NaturalSize { get; }
+
+    /// <summary>Draws the picture stretched to <paramref name="dest"/>; <paramref name="paint"/> may tint or fade it.</summary>
+    void Draw(SKCanvas canvas, SKRect dest, SKPaint? paint = null);
+}
+
+/// <summary>A raster picture (PNG and the other formats Skia decodes).</summary>
+public sealed class BitmapSprite(SKImage image) : ISprite
+{
+    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+
+    public SKImage Image { get; } = image;
+    public SKSize NaturalSize => new(Image.Width, Image.Height);
+
+    public static BitmapSprite Load(string path)
+    {
+        using var data = SKData.Create(path) ?? throw new FileNotFoundException("image not found", path);
+        var image = SKImage.FromEncodedData(data) ?? throw new InvalidDataException($"not a readable image: {path}");
+        return new BitmapSprite(image);
+    }
+
+    public void Draw(SKCanvas canvas, SKRect dest, SKPaint? paint = null) =>
+        canvas.DrawImage(Image, dest, Sampling, paint);
+}
+
+/// <summary>
+/// A vector picture from an SVG file. Drawn at an axis-aligned scale it is rasterised once per
+/// pixel size and reused, so icons cost a bitmap blit per frame rather than a path replay.
+/// </summary>
+public sealed class SvgSprite : ISprite
+{
+    private readonly SKPicture _picture;
+    private readonly Dictionary<(int, int), SKImage> _rasters = [];
+
+    public SvgSprite(SKPicture picture)
+    {
+        _picture = picture;
+        var b = picture.CullRect;
+        NaturalSize = new SKSize(Math.Max(1, b.Width), Math.Max(1, b.Height));
+    }
+
+    public SKSize NaturalSize { get; }
+
+    public static SvgSprite Load(string path)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException("SVG not found", path);
+        var svg = new SKSvg();
+        var picture = svg.Load(path) ?? throw new InvalidDataException($"not a readable SVG: {path}");
+        return new SvgSprite(picture);
+    }
+
+    public static SvgSprite FromText(string svgText)
+    {
+        var svg = new SKSvg();
+        using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(svgText));
+        var picture = svg.Load(stream) ?? throw new InvalidDataException("not a readable SVG");
+        return new SvgSprite(picture);
+    }
+
+    public void Draw(SKCanvas canvas, SKRect dest, SKPaint? paint = null)
+    {
+        if (dest.Width <= 0 || dest.Height <= 0) return;
+        var m = canvas.TotalMatrix;
+        if (m.SkewX == 0 && m.SkewY == 0 && m.ScaleX > 0 && m.ScaleY > 0)
+        {
+            var pw = (int)Math.Ceiling(dest.Width * m.ScaleX);
+            var ph = (int)Math.Ceiling(dest.Height * m.ScaleY);
+            if (pw is > 0 and <= 2048 && ph is > 0 and <= 2048)
+            {
+                canvas.DrawImage(Raster(pw, ph), dest, new SKSamplingOptions(SKFilterMode.Linear), paint);
+                return;
+            }
+        }
+        DrawPicture(canvas, dest, paint);
+    }
+
+    private void DrawPicture(SKCanvas canvas, SKRect dest, SKPaint? paint)
+    {
+        var matrix = SKMatrix.CreateTranslation(dest.Left, dest.Top)
+            .PreConcat(SKMatrix.CreateScale(dest.Width / NaturalSize.Width, dest.Height / NaturalSize.Height))
+            .PreConcat(SKMatrix.CreateTranslation(-_picture.CullRect.Left, -_picture.CullRect.Top));
+        canvas.DrawPicture(_picture, in matrix, paint);
+    }
+
+    private SKImage Raster(int w, int h)
+    {
+        if (_rasters.TryGetValue((w, h), out var img)) return img;
+        if (_rasters.Count >= 8)
+        {
+            foreach (var old in _rasters.Values) old.Dispose();
+            _rasters.Clear();
+        }
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface.Canvas.Clear(SKColors.Transparent);
+        DrawPicture(surface.Canvas, new SKRect(0, 0, w, h), null);
+        img = surface.Snapshot();
+        _rasters[(w, h)] = img;
+        return img;
+    }
+}
+
+/// <summary>
+/// Loads each content picture once. Paths are relative to the content folder ("art/icons/coin.svg").
+/// A missing file is logged once and drawn as nothing, so a lost icon never stops a screen.
+/// </summary>
+public static class SpriteCache
+{
+    private static readonly Dictionary<string, ISprite?> Cache = new(StringComparer.Ordinal);
+    private static readonly object Gate = new();
+
+    public static ISprite? Get(string contentPath)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(contentPath, out var s)) return s;
+            try
+            {
+                var full = ContentPaths.Resolve(contentPath);
+                s = contentPath.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ? SvgSprite.Load(full) : BitmapSprite.Load(full);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Xml.XmlException)
+            {
+                Core.Log.Warning($"sprite unavailable: {contentPath} ({e.Message})");
+                s = null;
+            }
+            Cache[contentPath] = s;
+            return s;
+        }
+    }
+}

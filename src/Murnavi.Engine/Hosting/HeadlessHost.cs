@@ -1,0 +1,139 @@
+using System.Numerics;
+using Murnavi.Engine.Core;
+using Murnavi.Engine.Input;
+using Murnavi.Engine.Ui;
+using SkiaSharp;
+
+namespace Murnavi.Engine.Hosting;
+
+/// <summary>
+/// The engine without a window: the same frame loop, stepped on demand with a fixed frame time,
+/// drawing into an off-screen Skia surface. Tests, screenshots and benchmarks use it. Pointer
+/// positions are in reference-canvas units.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private SKSurface _surface;
+
+    public HeadlessHost(int pixelWidth = 1280, int pixelHeight = 720, EngineRuntime? runtime = null)
+    {
+        Runtime = runtime ?? new EngineRuntime();
+        Runtime.MakeCurrent();
+        _surface = CreateSurface(pixelWidth, pixelHeight);
+        Runtime.Ui.Resize(pixelWidth, pixelHeight);
+    }
+
+    public EngineRuntime Runtime { get; }
+    public UiCanvas Ui => Runtime.Ui;
+    public InputState Input => Runtime.Input;
+    public SceneManager Scenes => Runtime.Scenes;
+
+    /// <summary>Seconds each stepped frame lasts.</summary>
+    public float FrameSeconds { get; set; } = 1f / 60;
+
+    /// <summary>Draw every frame (as a window would); off, only layout runs until a snapshot.</summary>
+    public bool DrawEveryFrame { get; set; } = true;
+
+    public int PixelWidth => _surface.Canvas.DeviceClipBounds.Width;
+    public int PixelHeight => _surface.Canvas.DeviceClipBounds.Height;
+
+    public void Resize(int pixelWidth, int pixelHeight)
+    {
+        _surface.Dispose();
+        _surface = CreateSurface(pixelWidth, pixelHeight);
+        Runtime.Ui.Resize(pixelWidth, pixelHeight);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            FrameRenderer.RunFrame(Runtime, FrameSeconds, DrawEveryFrame ? _surface.Canvas : null);
+    }
+
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>
+    public void Advance(float seconds)
+    {
+        var frames = Math.Max(1, (int)Math.Ceiling(seconds / FrameSeconds - 1e-4));
+        Step(frames);
+    }
+
+    /// <summary>Loads a scene and runs its first frame.</summary>
+    public void LoadScene(string name)
+    {
+        Scenes.Load(name);
+        Step();
+    }
+
+    public void PointerMove(Vector2 at) => Ui.Pointer.Move(at);
+    public void PointerDown(Vector2 at) => Ui.Pointer.Down(at);
+    public void PointerUp(Vector2 at) => Ui.Pointer.Up(at);
+    public void Wheel(Vector2 at, float steps) => Ui.Pointer.Wheel(at, new Vector2(0, steps));
+
+    /// <summary>Presses and releases at a point, then steps a frame so handlers have run.</summary>
+    public void Click(Vector2 at)
+    {
+        Ui.Pointer.Down(at);
+        Ui.Pointer.Up(at);
+        Step();
+    }
+
+    /// <summary>Clicks the centre of a node as last laid out.</summary>
+    public void Click(Node node) => Click(node.Rect.CanvasCenter);
+
+    /// <summary>Drags from one point to another in <paramref name="moves"/> moves, a frame each.</summary>
+    public void Drag(Vector2 from, Vector2 to, int moves = 5)
+    {
+        Ui.Pointer.Down(from);
+        Step();
+        for (var i = 1; i <= moves; i++)
+        {
+            Ui.Pointer.Move(Vector2.Lerp(from, to, i / (float)moves));
+            Step();
+        }
+        Ui.Pointer.Up(to);
+        Step();
+    }
+
+    public void TypeText(string text)
+    {
+        Input.InjectText(text);
+        Step();
+    }
+
+    public void PressKey(Key key)
+    {
+        Input.InjectKeyDown(key);
+        Input.InjectKeyUp(key);
+        Step();
+    }
+
+    /// <summary>Draws the current state and returns a copy of the pixels.</summary>
+    public SKBitmap Snapshot()
+    {
+        var canvas = _surface.Canvas;
+        canvas.ResetMatrix();
+        canvas.Clear(FrameRenderer.ClearColor);
+        Runtime.Ui.Layout();
+        Runtime.Ui.Draw(canvas);
+        canvas.Flush();
+        using var image = _surface.Snapshot();
+        return SKBitmap.FromImage(image);
+    }
+
+    /// <summary>Draws the current state and writes it as a PNG file.</summary>
+    public void SaveSnapshot(string path)
+    {
+        using var bitmap = Snapshot();
+        using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var file = File.Create(path);
+        data.SaveTo(file);
+    }
+
+    public void Dispose() => _surface.Dispose();
+
+    private static SKSurface CreateSurface(int w, int h) =>
+        SKSurface.Create(new SKImageInfo(Math.Max(1, w), Math.Max(1, h), SKColorType.Rgba8888, SKAlphaType.Premul))
+        ?? throw new InvalidOperationException("could not create a drawing surface");
+}

@@ -1,0 +1,141 @@
+using Murnavi.Engine.Core;
+using Murnavi.Engine.Graphics;
+using SkiaSharp;
+
+namespace Murnavi.Engine.Ui;
+
+public readonly record struct Gradient(SKColor From, SKColor To, bool Vertical = true);
+
+/// <summary>A soft shadow under a shape, in layout units.</summary>
+public readonly record struct Shadow(float OffsetX, float OffsetY, float Blur, SKColor Color);
+
+/// <summary>
+/// A filled shape or a picture: a solid, rounded or fully rounded (pill) rectangle, a gradient,
+/// or a sprite (SVG or PNG) tinted by <see cref="Color"/>. Catches the pointer by default; a
+/// transparent image is an invisible hit area.
+/// </summary>
+public class Image : Node
+{
+    private readonly SKPaint _fill = new() { IsAntialias = true };
+    private readonly SKPaint _stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
+    private readonly SKPaint _shadowPaint = new() { IsAntialias = true };
+    private readonly SKPaint _spritePaint = new();
+    private (float w, float h, Gradient g) _shaderKey;
+    private SKShader? _shader;
+    private (SKColor c, float blur) _shadowKey;
+    private SKColor _tint;
+
+    public Image(string? name = null) : base(name) => HitTarget = true;
+
+    public SKColor Color { get; set; } = SKColors.White;
+    public float CornerRadius { get; set; }
+    /// <summary>Fully rounded ends (radius = half the shorter side).</summary>
+    public bool Pill { get; set; }
+    public Gradient? Gradient { get; set; }
+    public ISprite? Sprite { get; set; }
+    /// <summary>Fit the sprite inside the rectangle keeping its proportions.</summary>
+    public bool PreserveAspect { get; set; } = true;
+    public SKColor BorderColor { get; set; } = SKColors.Transparent;
+    public float BorderWidth { get; set; }
+    public Shadow? Shadow { get; set; }
+
+    /// <summary>Loads the sprite from the content folder (through the sprite cache).</summary>
+    public Image WithSprite(string contentPath)
+    {
+        Sprite = SpriteCache.Get(contentPath);
+        return this;
+    }
+
+    protected internal override float ContentPreferredWidth() => Sprite?.NaturalSize.Width ?? Rect.Size.X;
+    protected internal override float ContentPreferredHeight(float width) =>
+        Sprite is { } s && PreserveAspect ? width * s.NaturalSize.Height / s.NaturalSize.Width : Rect.Size.Y;
+
+    public float EffectiveRadius => Pill ? Math.Min(Rect.Width, Rect.Height) / 2 : CornerRadius;
+
+    protected internal override void OnDraw(SKCanvas canvas)
+    {
+        var rect = new SKRect(0, 0, Rect.Width, Rect.Height);
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (Sprite != null) DrawSprite(canvas, rect);
+        else DrawShape(canvas, rect);
+    }
+
+    private void DrawShape(SKCanvas canvas, SKRect rect)
+    {
+        var radius = Math.Min(EffectiveRadius, Math.Min(rect.Width, rect.Height) / 2);
+        if (Shadow is { } sh && sh.Color.Alpha > 0)
+        {
+            if (_shadowKey != (sh.Color, sh.Blur))
+            {
+                _shadowKey = (sh.Color, sh.Blur);
+                _shadowPaint.Color = sh.Color;
+                _shadowPaint.MaskFilter?.Dispose();
+                _shadowPaint.MaskFilter = sh.Blur > 0 ? SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sh.Blur / 2) : null;
+            }
+            var s = rect;
+            s.Offset(sh.OffsetX, sh.OffsetY);
+            DrawRect(canvas, s, radius, _shadowPaint);
+        }
+
+        if (Gradient is { } g)
+        {
+            if (_shader == null || _shaderKey != (rect.Width, rect.Height, g))
+            {
+                _shader?.Dispose();
+                _shaderKey = (rect.Width, rect.Height, g);
+                var end = g.Vertical ? new SKPoint(0, rect.Height) : new SKPoint(rect.Width, 0);
+                _shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), end, [g.From, g.To], SKShaderTileMode.Clamp);
+            }
+            _fill.Shader = _shader;
+            _fill.Color = SKColors.White.WithAlpha(Color.Alpha);
+            DrawRect(canvas, rect, radius, _fill);
+        }
+        else if (Color.Alpha > 0)
+        {
+            _fill.Shader = null;
+            _fill.Color = Color;
+            DrawRect(canvas, rect, radius, _fill);
+        }
+
+        if (BorderWidth > 0 && BorderColor.Alpha > 0)
+        {
+            _stroke.Color = BorderColor;
+            _stroke.StrokeWidth = BorderWidth;
+            var inset = rect;
+            inset.Inflate(-BorderWidth / 2, -BorderWidth / 2);
+            DrawRect(canvas, inset, Math.Max(0, radius - BorderWidth / 2), _stroke);
+        }
+    }
+
+    private static void DrawRect(SKCanvas canvas, SKRect rect, float radius, SKPaint paint)
+    {
+        if (radius > 0) canvas.DrawRoundRect(rect, radius, radius, paint);
+        else canvas.DrawRect(rect, paint);
+    }
+
+    private void DrawSprite(SKCanvas canvas, SKRect rect)
+    {
+        var dest = rect;
+        if (PreserveAspect)
+        {
+            var n = Sprite!.NaturalSize;
+            var scale = Math.Min(rect.Width / n.Width, rect.Height / n.Height);
+            var w = n.Width * scale;
+            var h = n.Height * scale;
+            dest = SKRect.Create(rect.MidX - w / 2, rect.MidY - h / 2, w, h);
+        }
+        SKPaint? paint = null;
+        if (Color != SKColors.White)
+        {
+            // Multiply tint: white keeps the picture as drawn.
+            if (_tint != Color || _spritePaint.ColorFilter == null)
+            {
+                _tint = Color;
+                _spritePaint.ColorFilter?.Dispose();
+                _spritePaint.ColorFilter = SKColorFilter.CreateBlendMode(Color, SKBlendMode.Modulate);
+            }
+            paint = _spritePaint;
+        }
+        Sprite!.Draw(canvas, dest, paint);
+    }
+}

@@ -1,0 +1,105 @@
+using Murnavi.Engine.Ui;
+using SkiaSharp;
+
+namespace Murnavi.Engine.Core;
+
+// The interface side of a node: drawing and input switches, the group flags passed down the
+// tree, clipping, and what layout groups need to know about it.
+public partial class Node
+{
+    /// <summary>The drawing switch: when off, the subtree is neither drawn nor hit, but still updated.</summary>
+    public bool Visible { get; set; } = true;
+
+    /// <summary>The input switch: when off, nothing in the subtree receives the pointer.</summary>
+    public bool ReceivesInput { get; set; } = true;
+
+    /// <summary>Group opacity, multiplied down the tree.</summary>
+    public float Opacity { get; set; } = 1f;
+
+    /// <summary>Group flag: when off, the subtree still catches the pointer but its handlers get nothing.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Group flag: when off, the pointer passes through the subtree to whatever lies beneath.</summary>
+    public bool BlocksInput { get; set; } = true;
+
+    /// <summary>Group flag: start the opacity and flags afresh here instead of inheriting them.</summary>
+    public bool IgnoreParentGroups { get; set; }
+
+    /// <summary>Clips children (drawing and hits) to this rectangle, rounded by <see cref="ClipRadius"/>.</summary>
+    public bool ClipChildren { get; set; }
+
+    public float ClipRadius { get; set; }
+
+    /// <summary>Whether the node's own rectangle catches the pointer (images do by default).</summary>
+    public bool HitTarget { get; set; }
+
+    /// <summary>Arranges the children (horizontal, vertical or grid), or null.</summary>
+    public LayoutGroup? Layout { get; set; }
+
+    /// <summary>Sizes this node to its preferred size on either axis.</summary>
+    public ContentFit Fit { get; set; }
+
+    /// <summary>Overrides what the parent's layout group reads from this node.</summary>
+    public LayoutElement? LayoutElement { get; set; }
+
+    /// <summary>Draws the node in its local space: (0, 0) is its top-left corner, units are layout units.</summary>
+    protected internal virtual void OnDraw(SKCanvas canvas) { }
+
+    /// <summary>Preferred width of the node's own content (text, sprite); its set width by default.</summary>
+    protected internal virtual float ContentPreferredWidth() => Rect.Size.X;
+
+    /// <summary>Preferred height of the content at the given width; its set height by default.</summary>
+    protected internal virtual float ContentPreferredHeight(float width) => Rect.Size.Y;
+
+    public float EffectiveOpacity
+    {
+        get
+        {
+            var alpha = 1f;
+            for (var n = this; n != null; n = n.Parent)
+            {
+                alpha *= n.Opacity;
+                if (n.IgnoreParentGroups) break;
+            }
+            return alpha;
+        }
+    }
+
+    public bool EffectiveInteractable
+    {
+        get
+        {
+            for (var n = this; n != null; n = n.Parent)
+            {
+                if (!n.Interactable) return false;
+                if (n.IgnoreParentGroups) break;
+            }
+            return true;
+        }
+    }
+
+    public bool EffectiveBlocksInput
+    {
+        get
+        {
+            for (var n = this; n != null; n = n.Parent)
+            {
+                if (!n.BlocksInput) return false;
+                if (n.IgnoreParentGroups) break;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>Shown: active, and the node and all its ancestors have drawing on.</summary>
+    public bool IsShown
+    {
+        get
+        {
+            if (!ActiveInHierarchy) return false;
+            for (var n = this; n != null; n = n.Parent)
+                if (!n.Visible) return false;
+            return true;
+        }
+    }
+}

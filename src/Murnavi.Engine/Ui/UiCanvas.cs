@@ -1,0 +1,154 @@
+using System.Numerics;
+using Murnavi.Engine.Core;
+using SkiaSharp;
+
+namespace Murnavi.Engine.Ui;
+
+public enum ScaleMatch { Width, Height }
+
+/// <summary>
+/// The interface's canvas: the 1920×1080 reference layout scaled to the window by the scaling
+/// rule, the layout pass, the drawing pass and hit testing, over the runtime's roots.
+/// </summary>
+public sealed class UiCanvas
+{
+    public static readonly Vector2 ReferenceSize = new(1920, 1080);
+
+    /// <summary>Above this ratio of the longer to the shorter side the interface matches the height.</summary>
+    public const float MatchHeightAbove = 1.6f;
+
+    private readonly EngineRuntime _runtime;
+
+    internal UiCanvas(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        Pointer = new PointerDispatcher(this);
+        Resize(1280, 720);
+    }
+
+    /// <summary>The scaling rule: match height when longer/shorter is above 1.6, else width.</summary>
+    public static ScaleMatch ChooseMatch(float pixelWidth, float pixelHeight)
+    {
+        var longer = Math.Max(pixelWidth, pixelHeight);
+        var shorter = Math.Max(1, Math.Min(pixelWidth, pixelHeight));
+        return longer / shorter > MatchHeightAbove ? ScaleMatch.Height : ScaleMatch.Width;
+    }
+
+    public static float ScaleFor(float pixelWidth, float pixelHeight, ScaleMatch match) =>
+        match == ScaleMatch.Height ? pixelHeight / ReferenceSize.Y : pixelWidth / ReferenceSize.X;
+
+    /// <summary>Set to pin one match; null applies the rule every frame.</summary>
+    public ScaleMatch? MatchOverride { get; set; }
+
+    public ScaleMatch Match { get; private set; }
+    public Vector2 PixelSize { get; private set; }
+    /// <summary>Pixels per layout unit.</summary>
+    public float ScaleFactor { get; private set; } = 1;
+    /// <summary>The canvas in layout units: 1920 wide when matching width, 1080 high when matching height.</summary>
+    public Vector2 Size { get; private set; }
+
+    public PointerDispatcher Pointer { get; }
+
+    public void Resize(int pixelWidth, int pixelHeight)
+    {
+        PixelSize = new Vector2(Math.Max(1, pixelWidth), Math.Max(1, pixelHeight));
+        Match = MatchOverride ?? ChooseMatch(PixelSize.X, PixelSize.Y);
+        ScaleFactor = ScaleFor(PixelSize.X, PixelSize.Y, Match);
+        Size = PixelSize / ScaleFactor;
+    }
+
+    public Vector2 PixelsToCanvas(Vector2 pixels) => pixels / ScaleFactor;
+    public Vector2 CanvasToPixels(Vector2 units) => units * ScaleFactor;
+
+    /// <summary>Computes every active node's rectangle, applying fitters and layout groups top-down.</summary>
+    public void Layout()
+    {
+        Resize((int)PixelSize.X, (int)PixelSize.Y);
+        var identity = SKMatrix.Identity;
+        foreach (var root in _runtime.Roots) LayoutNode(root, Size, identity);
+    }
+
+    private static void LayoutNode(Node n, Vector2 parentSize, in SKMatrix parentToCanvas)
+    {
+        if (!n.ActiveInHierarchy) return;
+        var r = n.Rect;
+        if (n.Fit.Horizontal == FitMode.Preferred)
+            r.Size = new Vector2(LayoutSizes.PreferredWidth(n), r.Size.Y);
+        r.Compute(parentSize, parentToCanvas);
+        if (n.Fit.Vertical == FitMode.Preferred)
+        {
+            r.Size = new Vector2(r.Size.X, LayoutSizes.PreferredHeight(n, r.ComputedSize.X));
+            r.Compute(parentSize, parentToCanvas);
+        }
+        n.Layout?.Arrange(n, r.ComputedSize);
+        var children = n.Children;
+        var toCanvas = r.ToCanvas;
+        for (var i = 0; i < children.Count; i++) LayoutNode(children[i], r.ComputedSize, toCanvas);
+    }
+
+    /// <summary>Draws every shown node, children over parents, the persistent and overlay roots last.</summary>
+    public void Draw(SKCanvas canvas)
+    {
+        var baseMatrix = SKMatrix.CreateScale(ScaleFactor, ScaleFactor);
+        foreach (var root in _runtime.Roots) DrawNode(canvas, root, baseMatrix);
+    }
+
+    private static readonly SKPaint LayerPaint = new();
+
+    private static void DrawNode(SKCanvas canvas, Node n, in SKMatrix baseMatrix)
+    {
+        if (!n.ActiveInHierarchy || !n.Visible || n.Opacity <= 0) return;
+        var matrix = baseMatrix.PreConcat(n.Rect.ToCanvas);
+        var saved = canvas.Save();
+        if (n.Opacity < 1)
+        {
+            // Group opacity composes the whole subtree at once, as a group should look.
+            LayerPaint.Color = SKColors.White.WithAlpha((byte)Math.Round(255 * Math.Clamp(n.Opacity, 0, 1)));
+            canvas.SaveLayer(LayerPaint);
+        }
+        canvas.SetMatrix(matrix);
+        try { n.OnDraw(canvas); }
+        catch (Exception e) { Log.Exception(e, $"{n.Name}.OnDraw"); }
+        var children = n.Children;
+        if (children.Count > 0)
+        {
+            if (n.ClipChildren)
+            {
+                var rect = new SKRect(0, 0, n.Rect.Width, n.Rect.Height);
+                if (n.ClipRadius > 0) canvas.ClipRoundRect(new SKRoundRect(rect, n.ClipRadius), antialias: true);
+                else canvas.ClipRect(rect);
+            }
+            for (var i = 0; i < children.Count; i++) DrawNode(canvas, children[i], baseMatrix);
+        }
+        canvas.RestoreToCount(saved);
+    }
+
+    /// <summary>
+    /// The topmost node under a canvas point that catches the pointer: shown, its input switch
+    /// on, blocking input, inside every clipping ancestor. Opacity does not matter.
+    /// </summary>
+    public Node? HitTest(Vector2 point)
+    {
+        var roots = _runtime.Roots;
+        for (var i = roots.Count - 1; i >= 0; i--)
+        {
+            var hit = HitNode(roots[i], point, true);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static Node? HitNode(Node n, Vector2 point, bool blocks)
+    {
+        if (!n.ActiveInHierarchy || !n.Visible || !n.ReceivesInput) return null;
+        blocks = (blocks || n.IgnoreParentGroups) && n.BlocksInput;
+        if (n.ClipChildren && !n.Rect.Contains(point)) return null;
+        var children = n.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var hit = HitNode(children[i], point, blocks);
+            if (hit != null) return hit;
+        }
+        return blocks && n.HitTarget && n.Rect.Contains(point) ? n : null;
+    }
+}

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+
+namespace Murnavi.EndToEnd.Tests;
+
+/// <summary>Runs the built executable as the player would, each run with its own data folder.</summary>
+internal sealed class DesktopProcess : IDisposable
+{
+    public DesktopProcess() => DataDir = Directory.CreateTempSubdirectory("murnavi-e2e").FullName;
+
+    public string DataDir { get; }
+
+    public static string Executable => Path.Combine(AppContext.BaseDirectory, "murnavi.dll");
+
+    public (int code, string stdout, string stderr) Run(params string[] args) => RunWith(null, args);
+
+    public (int code, string stdout, string stderr) RunWith(string? wrapper, params string[] args)
+    {
+        var psi = new ProcessStartInfo(wrapper ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (wrapper != null)
+        {
+            psi.ArgumentList.Add("-a");
+            psi.ArgumentList.Add("dotnet");
+        }
+        psi.ArgumentList.Add(Executable);
+        foreach (var a in args.Append("--data").Append(DataDir)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"murnavi {string.Join(' ', args)} did not finish");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string? FindOnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
+    }
+}
