@@ -1,0 +1,232 @@
+using System.Numerics;
+using Murnavi.Engine.Core;
+using Murnavi.Engine.Hosting;
+using Murnavi.Engine.Ui;
+using Murnavi.Game.App;
+
+namespace Murnavi.Game.Tests.App;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(1280, 720) { DrawEveryFrame = false };
+
+    public void Dispose() => _host.Dispose();
+
+    private Window Make(UiTweenType? type, UiTweenHideType hide = UiTweenHideType.Reverse, List<string>? journal = null)
+    {
+        var tween = type is { } t ? new UITween_Window(t, hide) : null;
+        var window = new Window("w", tween: tween);
+        window.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 600), new Vector2(40, 30));
+        window.Add(new Image("panel")).Rect.Stretch();
+        _host.Scenes.Root.Add(window);
+        if (journal != null)
+        {
+            window.OnShow += () => journal.Add("OnShow");
+            window.OnShowFinished += () => journal.Add("Window.OnShowFinished");
+            window.OnHideStarted += () => journal.Add("OnHideStarted");
+            if (tween != null)
+            {
+                tween.OnShowStart += () => journal.Add("OnShowStart");
+                tween.OnShowFinished += () => journal.Add("Tween.OnShowFinished");
+                tween.OnHideStart += () => journal.Add("OnHideStart");
+                tween.OnHideFinished += () => journal.Add("OnHideFinished");
+            }
+        }
+        _host.Step();
+        return window;
+    }
+
+    [Fact]
+    public void InAnimationRampsAlphaKeepsInputOffUntilItEndsThenRaisesItsEventsInOrder()
+    {
+        var journal = new List<string>();
+        var w = Make(UiTweenType.SlideLeft, journal: journal);
+        Assert.False(w.Visible);
+        w.Show();
+        Assert.Equal(["OnShow", "OnShowStart"], journal);
+        Assert.True(w.Visible && w.ReceivesInput);
+        Assert.False(w.Interactable);
+        Assert.Equal(0, w.Opacity);
+
+        _host.FrameSeconds = 0.05f; // t grows by 0.1 per frame over the 0.5 s
+        _host.Step(3);
+        Assert.Equal(0.4f, w.Opacity, 4); // alpha = t × 2 with t = 0.2 at the third step
+        Assert.False(w.Interactable);
+        _host.Step(10);
+        Assert.Equal(["OnShow", "OnShowStart", "Window.OnShowFinished", "Tween.OnShowFinished"], journal);
+        Assert.Equal(1, w.Opacity);
+        Assert.True(w.Interactable && w.BlocksInput);
+        Assert.True(w.IsCanvasEnabled());
+    }
+
+    [Fact]
+    public void ShowOnAShownWindowRaisesOnShowButDoesNotRestartTheAnimation()
+    {
+        var journal = new List<string>();
+        var w = Make(UiTweenType.SlideDown, journal: journal);
+        w.Show();
+        _host.Step(10);
+        var progress = w.tween!.Progress;
+        var y = w.Rect.Position.Y;
+        w.Show();
+        _host.Step();
+        Assert.Equal(2, journal.Count(j => j == "OnShow"));
+        Assert.Equal(1, journal.Count(j => j == "OnShowStart"));
+        Assert.True(w.tween.Progress > progress);
+        Assert.True(w.Rect.Position.Y > y, "still sliding down towards its place");
+    }
+
+    [Fact]
+    public void HideDuringTheInAnimationPlaysTheOutAnimationFromItsStart()
+    {
+        var journal = new List<string>();
+        var w = Make(UiTweenType.SlideUp, journal: journal);
+        var origin = w.Rect.Position;
+        w.Show();
+        _host.Step(12);
+        Assert.True(w.tween!.IsAnimating);
+        w.Hide();
+        Assert.False(w.ReceivesInput);
+        Assert.False(w.IsCanvasEnabled());
+        _host.Step();
+        // Out-animation at t = 0: the reverse curve starts at the origin and full alpha.
+        Assert.Equal(0f, w.tween.Progress);
+        Assert.Equal(origin, w.Rect.Position);
+        Assert.Equal(1f, w.Opacity);
+        _host.Advance(0.6f);
+        Assert.False(w.Visible);
+        Assert.Equal(origin, w.Rect.Position);
+        Assert.False(w.Interactable || w.BlocksInput);
+        Assert.Equal(["OnShow", "OnShowStart", "OnHideStarted", "OnHideStart", "OnHideFinished"], journal);
+    }
+
+    [Fact]
+    public void PopupReachesOnePointOneHalfwayAndEndsAtExactlyOne()
+    {
+        var w = Make(UiTweenType.Popup);
+        var child = w.Children[0];
+        _host.FrameSeconds = 0.0125f; // t grows by 0.05 per frame over the 0.25 s
+        w.Show();
+        Assert.Equal(0.5f, child.Rect.Scale.X, 4);
+        var scales = new List<float>();
+        for (var i = 0; i < 25; i++)
+        {
+            _host.Step();
+            scales.Add(child.Rect.Scale.X);
+        }
+        Assert.Equal(1.1f, scales[10], 3);      // the eleventh step applies t = 0.5
+        Assert.Equal(1.1f, scales.Max(), 3);
+        Assert.Equal(Vector2.One, child.Rect.Scale);
+        Assert.Equal(Vector2.One, w.Rect.Scale); // only the first child scales
+        Assert.Equal(new Vector2(0, 0), child.Rect.Size); // its stretched size, restored
+    }
+
+    [Theory]
+    // type, hide, offset along the axis at t = 0, 0.5, and after the end (layout y points down)
+    [InlineData(UiTweenType.SlideDown, 0f, -500f, 0f, -62.5f)]
+    [InlineData(UiTweenType.SlideUp, 0f, 500f, 0f, 62.5f)]
+    [InlineData(UiTweenType.SlideLeft, 500f, 0f, 62.5f, 0f)]
+    [InlineData(UiTweenType.SlideRight, -500f, 0f, -62.5f, 0f)]
+    public void SlideOffsetsFollowTheCurveAndEndAtTheOrigin(UiTweenType type, float x0, float y0, float xHalf, float yHalf)
+    {
+        var w = Make(type);
+        var origin = w.Rect.Position;
+        _host.FrameSeconds = 0.05f;
+        w.Show();
+        Assert.Equal(origin + new Vector2(x0, y0), w.Rect.Position);
+        _host.Step();
+        Assert.Equal(origin + new Vector2(x0, y0), w.Rect.Position);
+        _host.Step(5);
+        Assert.Equal(xHalf, w.Rect.Position.X - origin.X, 2);
+        Assert.Equal(yHalf, w.Rect.Position.Y - origin.Y, 2);
+        _host.Step(5);
+        Assert.Equal(origin, w.Rect.Position);
+        Assert.False(w.tween!.IsAnimating);
+    }
+
+    [Fact]
+    public void NextHideLeavesOnwardAndReverseHideGoesBack()
+    {
+        float HalfwayOut(UiTweenHideType hide)
+        {
+            var w = Make(UiTweenType.SlideLeft, hide);
+            var x = w.Rect.Position.X;
+            _host.FrameSeconds = 0.05f;
+            w.Show();
+            _host.Step(12);
+            w.Hide();
+            _host.Step(6);
+            return w.Rect.Position.X - x;
+        }
+        // Reverse: 0 → 500 with slope 1500 at the start; Next: 0 → −500, mirrored.
+        Assert.Equal(437.5f, HalfwayOut(UiTweenHideType.Reverse), 2);
+        Assert.Equal(-437.5f, HalfwayOut(UiTweenHideType.Next), 2);
+    }
+
+    [Fact]
+    public void WithoutAnimationShowAndHideSwitchAtOnceAndToggleFollowsTheDrawingSwitch()
+    {
+        var journal = new List<string>();
+        var w = Make(null, journal: journal);
+        w.ToggleShow();
+        Assert.True(w.Visible && w.ReceivesInput && w.IsCanvasEnabled());
+        Assert.Equal(["OnShow", "Window.OnShowFinished"], journal);
+        w.ToggleShow();
+        Assert.False(w.Visible || w.ReceivesInput || w.IsCanvasEnabled());
+        Assert.Equal("OnHideStarted", journal[^1]);
+
+        // Switched-off animations: a window that left with its exit animation comes back whole.
+        var a = Make(UiTweenType.Popup);
+        a.Show();
+        _host.Advance(0.3f);
+        a.Hide();
+        _host.Advance(0.3f);
+        a.playTweenIn = false;
+        a.Show();
+        Assert.Equal(1, a.Opacity);
+        Assert.True(a.Interactable && a.Visible);
+        Assert.Equal(Vector2.One, a.Children[0].Rect.Scale);
+    }
+
+    [Fact]
+    public void RootWindowIsStretchedAtTheOriginAndTakesThePersistentRootAtStart()
+    {
+        var root = new Window("screen", isRoot: true, tween: new UITween_Window(UiTweenType.SlideRight));
+        root.Rect.Position = new Vector2(300, 300);
+        root.Rect.Scale = new Vector2(2, 2);
+        _host.Scenes.Root.Add(root);
+        _host.Step();
+        Assert.Equal(Vector2.One, root.Rect.Scale);
+        Assert.Equal(Vector2.Zero, root.tween!.originPosition);
+        root.Show();
+        _host.Advance(0.6f);
+        Assert.Equal(Vector2.Zero, root.Rect.Position);
+        Assert.Equal(_host.Ui.Size, root.Rect.ComputedSize);
+        Assert.NotNull(Window.ddol);
+    }
+
+    [Fact]
+    public void HiddenWindowNeitherDrawsNorCatchesClicks()
+    {
+        var clicks = 0;
+        var w = Make(UiTweenType.Popup);
+        var button = w.Children[0].Add(new ClickCounter(() => clicks++));
+        button.Rect.Stretch();
+        _host.Step();
+        _host.Click(new Vector2(960 + 40, 540 + 30));
+        Assert.Equal(0, clicks);
+        w.Show();
+        _host.Step(2);
+        _host.Click(new Vector2(960 + 40, 540 + 30));
+        Assert.Equal(0, clicks); // not interactable while it animates in
+        _host.Advance(0.3f);
+        _host.Click(new Vector2(960 + 40, 540 + 30));
+        Assert.Equal(1, clicks);
+    }
+
+    private sealed class ClickCounter(Action onClick) : Node, IPointerClickHandler
+    {
+        protected override void OnCreate() => HitTarget = true;
+        public void OnPointerClick(PointerEvent e) => onClick();
+    }
+}
