@@ -34,9 +34,18 @@ public sealed class BidiParagraph
     /// </summary>
     public static BidiParagraph Resolve(ReadOnlySpan<int> codePoints, TextDirection direction = TextDirection.Auto, byte fallbackLevel = 0)
     {
-        var n = codePoints.Length;
-        var classes = new BidiClass[n];
-        for (var i = 0; i < n; i++) classes[i] = BidiData.GetClass(codePoints[i]);
+        var classes = new BidiClass[codePoints.Length];
+        for (var i = 0; i < classes.Length; i++) classes[i] = BidiData.GetClass(codePoints[i]);
+        return Resolve(codePoints, classes, direction, fallbackLevel);
+    }
+
+    /// <summary>Resolves a sequence given by bidirectional types alone; no character pairs as a bracket.</summary>
+    internal static BidiParagraph Resolve(BidiClass[] classes, TextDirection direction) =>
+        Resolve(new int[classes.Length], classes, direction, 0);
+
+    private static BidiParagraph Resolve(ReadOnlySpan<int> codePoints, BidiClass[] classes, TextDirection direction, byte fallbackLevel)
+    {
+        var n = classes.Length;
         var levels = new byte[n];
         var first = direction switch
         {

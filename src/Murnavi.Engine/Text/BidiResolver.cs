@@ -193,13 +193,19 @@ internal ref struct Resolver
             k = j + 1;
         }
         var runStartingAt = new Dictionary<int, int>();
-        for (var r = 0; r < runs.Count; r++) runStartingAt[kept[runs[r].From]] = r;
+        var runEnds = new HashSet<int>();
+        for (var r = 0; r < runs.Count; r++)
+        {
+            runStartingAt[kept[runs[r].From]] = r;
+            runEnds.Add(kept[runs[r].To]);
+        }
 
         var sequences = new List<int[]>();
         foreach (var run in runs)
         {
             var first = kept[run.From];
-            if (Initial(first) == BidiClass.PDI && _matchingOpener[first] >= 0 && EndsRun(runs, kept, _matchingOpener[first])) continue;
+            // A PDI whose isolate initiator ends a run continues that initiator's sequence.
+            if (Initial(first) == BidiClass.PDI && _matchingOpener[first] >= 0 && runEnds.Contains(_matchingOpener[first])) continue;
             var seq = new List<int>();
             var current = run;
             while (true)
@@ -215,9 +221,6 @@ internal ref struct Resolver
         }
         return sequences;
     }
-
-    private static bool EndsRun(List<(int From, int To)> runs, List<int> kept, int index) =>
-        runs.Any(r => kept[r.To] == index);
 
     private readonly void ResolveSequence(int[] seq, List<int> kept, byte[] explicitLevels)
     {

@@ -44,3 +44,50 @@ public class BidiConformanceTests(ITestOutputHelper output)
         return (bidi.ParagraphLevel, levels, order);
     }
 }
+
+/// <summary>Runs the algorithm over Unicode's type-sequence conformance file, for every paragraph direction it lists.</summary>
+public class BidiTypeConformanceTests(ITestOutputHelper output)
+{
+    [UnicodeDataFact]
+    public void EveryCaseOfBidiTestResolvesAndOrdersAsExpected()
+    {
+        var path = Path.Combine(UnicodeDataFiles.Folder!, "BidiTest.txt");
+        string[] levels = [];
+        int[] order = [];
+        int total = 0, passed = 0;
+        var failures = new List<string>();
+        foreach (var raw in File.ReadLines(path))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            if (line.StartsWith("@Levels:", StringComparison.Ordinal))
+            {
+                levels = line["@Levels:".Length..].Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+                continue;
+            }
+            if (line.StartsWith("@Reorder:", StringComparison.Ordinal))
+            {
+                order = line["@Reorder:".Length..].Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+                continue;
+            }
+            var parts = line.Split(';');
+            var classes = parts[0].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<BidiClass>).ToArray();
+            var set = int.Parse(parts[1].Trim());
+            foreach (var (bit, direction) in new[] { (1, TextDirection.Auto), (2, TextDirection.LeftToRight), (4, TextDirection.RightToLeft) })
+            {
+                if ((set & bit) == 0) continue;
+                total++;
+                var bidi = BidiParagraph.Resolve(classes, direction);
+                var lineLevels = bidi.LineLevels(0, classes.Length, bidi.ParagraphLevel);
+                var got = classes.Select((c, i) => BidiParagraph.IsRemoved(c) ? "x" : lineLevels[i].ToString()).ToArray();
+                var gotOrder = BidiParagraph.Reorder(lineLevels).Where(i => !BidiParagraph.IsRemoved(classes[i])).ToArray();
+                if (got.SequenceEqual(levels) && gotOrder.SequenceEqual(order)) passed++;
+                else if (failures.Count < 10)
+                    failures.Add($"{parts[0]} ({direction}): levels [{string.Join(' ', got)}] order [{string.Join(' ', gotOrder)}], expected [{string.Join(' ', levels)}] [{string.Join(' ', order)}]");
+            }
+        }
+        output.WriteLine($"BidiTest: {passed} of {total} cases pass ({100.0 * passed / total:F2} %)");
+        Assert.True(total > 700_000, "the conformance file looks truncated");
+        Assert.True(failures.Count == 0, $"{total - passed} of {total} cases fail:\n" + string.Join("\n", failures));
+    }
+}
