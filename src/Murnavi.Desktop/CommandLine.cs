@@ -9,6 +9,7 @@ internal sealed record CommandLine
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; }
     public int QuitAfterFrames { get; init; }
+    public string? WindowCapturePath { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
@@ -21,6 +22,7 @@ internal sealed record CommandLine
           --frames N                run N frames of the first scene without a window and print frame times
           --size WxH                window or off-screen size in pixels (default 1280x720)
           --quit-after N            close the window after N frames
+          --window-capture OUT      with --quit-after: write what the window showed last to OUT (PNG)
           --help                    this text
         """;
 
@@ -39,6 +41,7 @@ internal sealed record CommandLine
                 "--screenshot" => c with { ScreenshotScene = Next("a scene name"), ScreenshotPath = Next("an output file") },
                 "--frames" => c with { Frames = NextInt("frame count") },
                 "--quit-after" => c with { QuitAfterFrames = NextInt("frame count") },
+                "--window-capture" => c with { WindowCapturePath = Next("an output file") },
                 "--size" => ParseSize(c, Next("a size like 1280x720")),
                 "--help" or "-h" => c with { Help = true },
                 _ when a.StartsWith("--data=", StringComparison.Ordinal) => c with { DataDir = a["--data=".Length..] },

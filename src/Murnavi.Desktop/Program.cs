@@ -51,6 +51,7 @@ public static class Program
             new WindowHost(runtime, new WindowOptions
             {
                 Width = options.Width, Height = options.Height, QuitAfterFrames = options.QuitAfterFrames,
+                CapturePath = options.WindowCapturePath,
             }).Run();
             return 0;
         }

@@ -51,9 +51,22 @@ public class DesktopCommandTests
     {
         var xvfb = DesktopProcess.FindOnPath("xvfb-run");
         using var run = new DesktopProcess();
-        var (code, stdout, stderr) = run.RunWith(xvfb, "--quit-after", "30");
+        var shown = Path.Combine(run.DataDir, "window.png");
+        var (code, stdout, stderr) = run.RunWith(xvfb, "--quit-after", "30", "--window-capture", shown);
         Assert.True(code == 0, stdout + stderr);
         Assert.Contains("window opened 1280x720", File.ReadAllText(Path.Combine(run.DataDir, "engine.log")));
+
+        // What the window showed is the frame the headless host draws, colours in the right order.
+        var headless = Path.Combine(run.DataDir, "headless.png");
+        Assert.Equal(0, run.Run("--screenshot", "Showcase", headless).code);
+        using var a = SKBitmap.Decode(shown);
+        using var b = SKBitmap.Decode(headless);
+        Assert.Equal(b.Width, a.Width);
+        foreach (var (x, y) in new[] { (5, 5), (640, 700), (1150, 150), (1150, 230) })
+        {
+            SKColor p = a.GetPixel(x, y), q = b.GetPixel(x, y);
+            Assert.True(Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) < 24, $"({x},{y}) window {p} headless {q}");
+        }
     }
 }
 

@@ -11,6 +11,9 @@ public interface ISprite
 
     /// <summary>Draws the picture stretched to <paramref name="dest"/>; <paramref name="paint"/> may tint or fade it.</summary>
     void Draw(SKCanvas canvas, SKRect dest, SKPaint? paint = null);
+
+    /// <summary>Opacity (0..1) at a point given as fractions of the picture's width and height.</summary>
+    float AlphaAt(float u, float v) => 1;
 }
 
 /// <summary>A raster picture (PNG and the other formats Skia decodes).</summary>
@@ -30,6 +33,22 @@ public sealed class BitmapSprite(SKImage image) : ISprite
 
     public void Draw(SKCanvas canvas, SKRect dest, SKPaint? paint = null) =>
         canvas.DrawImage(Image, dest, Sampling, paint);
+
+    private SKBitmap? _readable;
+
+    public float AlphaAt(float u, float v)
+    {
+        _readable ??= SKBitmap.FromImage(Image);
+        return SampleAlpha(_readable, u, v);
+    }
+
+    internal static float SampleAlpha(SKBitmap bitmap, float u, float v)
+    {
+        if (u < 0 || v < 0 || u > 1 || v > 1) return 0;
+        var x = Math.Clamp((int)(u * bitmap.Width), 0, bitmap.Width - 1);
+        var y = Math.Clamp((int)(v * bitmap.Height), 0, bitmap.Height - 1);
+        return bitmap.GetPixel(x, y).Alpha / 255f;
+    }
 }
 
 /// <summary>
@@ -89,6 +108,19 @@ public sealed class SvgSprite : ISprite
             .PreConcat(SKMatrix.CreateScale(dest.Width / NaturalSize.Width, dest.Height / NaturalSize.Height))
             .PreConcat(SKMatrix.CreateTranslation(-_picture.CullRect.Left, -_picture.CullRect.Top));
         canvas.DrawPicture(_picture, in matrix, paint);
+    }
+
+    private SKBitmap? _readable;
+
+    public float AlphaAt(float u, float v)
+    {
+        if (_readable == null)
+        {
+            var w = (int)Math.Min(512, Math.Ceiling(NaturalSize.Width));
+            var h = (int)Math.Min(512, Math.Ceiling(NaturalSize.Height));
+            _readable = SKBitmap.FromImage(Raster(Math.Max(1, w), Math.Max(1, h)));
+        }
+        return BitmapSprite.SampleAlpha(_readable, u, v);
     }
 
     private SKImage Raster(int w, int h)

@@ -133,7 +133,8 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose() => _surface.Dispose();
 
+    // The platform's native pixel order: Skia's blending and blitting are many times faster in it.
     private static SKSurface CreateSurface(int w, int h) =>
-        SKSurface.Create(new SKImageInfo(Math.Max(1, w), Math.Max(1, h), SKColorType.Rgba8888, SKAlphaType.Premul))
+        SKSurface.Create(new SKImageInfo(Math.Max(1, w), Math.Max(1, h), SKImageInfo.PlatformColorType, SKAlphaType.Premul))
         ?? throw new InvalidOperationException("could not create a drawing surface");
 }

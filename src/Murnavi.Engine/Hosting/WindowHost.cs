@@ -16,6 +16,8 @@ public sealed record WindowOptions
     public int TargetFps { get; init; } = 60;
     /// <summary>Close by itself after this many frames (0: only when the player closes it).</summary>
     public int QuitAfterFrames { get; init; }
+    /// <summary>With <see cref="QuitAfterFrames"/>: write what the window shows in its last frame to this PNG.</summary>
+    public string? CapturePath { get; init; }
 }
 
 /// <summary>
@@ -28,10 +30,13 @@ public sealed unsafe class WindowHost
     private readonly EngineRuntime _runtime;
     private readonly WindowOptions _options;
     private SKSurface? _surface;
+    private IntPtr _upload; // RGBA copy of the frame for the texture
+    private SKImageInfo _uploadInfo;
     private Texture2D _texture;
     private int _pixelW, _pixelH;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _quit;
+    private bool _quitPending;
 
     public WindowHost(EngineRuntime runtime, WindowOptions? options = null)
     {
@@ -71,14 +76,17 @@ public sealed unsafe class WindowHost
                 var dt = first ? 0f : Raylib.GetFrameTime();
                 first = false;
                 FrameRenderer.RunFrame(_runtime, dt, _surface!.Canvas);
+                _quitPending = _options.QuitAfterFrames > 0 && ++frames >= _options.QuitAfterFrames;
                 Present();
-                if (_options.QuitAfterFrames > 0 && ++frames >= _options.QuitAfterFrames) _quit = true;
+                if (_quitPending) _quit = true;
             }
         }
         finally
         {
             if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
             _surface?.Dispose();
+            if (_upload != IntPtr.Zero) System.Runtime.InteropServices.NativeMemory.Free((void*)_upload);
+            _upload = IntPtr.Zero;
             Raylib.CloseWindow();
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
@@ -93,8 +101,13 @@ public sealed unsafe class WindowHost
         if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
         _pixelW = w;
         _pixelH = h;
-        _surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul))
+        // Skia draws fastest in the platform's own pixel order; the copy into the texture's RGBA
+        // order costs a fraction of a millisecond.
+        _surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul))
             ?? throw new InvalidOperationException("could not create the drawing surface");
+        if (_upload != IntPtr.Zero) System.Runtime.InteropServices.NativeMemory.Free((void*)_upload);
+        _uploadInfo = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        _upload = (IntPtr)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(w * h * 4));
         var blank = Raylib.GenImageColor(w, h, Color.Black);
         _texture = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
@@ -104,14 +117,29 @@ public sealed unsafe class WindowHost
 
     private void Present()
     {
-        using (var pixmap = _surface!.PeekPixels())
-            Raylib.UpdateTexture(_texture, (void*)pixmap.GetPixels());
+        if (_surface!.ReadPixels(_uploadInfo, _upload, _uploadInfo.RowBytes, 0, 0))
+            Raylib.UpdateTexture(_texture, (void*)_upload);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         var src = new Rectangle(0, 0, _pixelW, _pixelH);
         var dst = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.DrawTexturePro(_texture, src, dst, Vector2.Zero, 0, Color.White);
+        if (_quitPending && _options.CapturePath != null) Capture(_options.CapturePath);
         Raylib.EndDrawing();
+    }
+
+    private static void Capture(string path)
+    {
+        // Read back the frame as drawn, before the buffers swap; the batch must reach the GPU first.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, path)) Log.Warning($"could not write the window capture {path}");
+        }
+        finally { Raylib.UnloadImage(image); }
     }
 
     private void PollInput()

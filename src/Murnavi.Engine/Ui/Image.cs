@@ -39,6 +39,30 @@ public class Image : Node
     public float BorderWidth { get; set; }
     public Shadow? Shadow { get; set; }
 
+    /// <summary>
+    /// Points whose opacity is below this (0..1) let the pointer through, so a shaped button
+    /// reacts only on its visible shape. 0: the whole rectangle catches the pointer.
+    /// </summary>
+    public float AlphaHitThreshold { get; set; }
+
+    protected internal override bool HitsLocal(System.Numerics.Vector2 local)
+    {
+        if (AlphaHitThreshold <= 0) return true;
+        var rect = new SKRect(0, 0, Rect.Width, Rect.Height);
+        if (Sprite != null)
+        {
+            var dest = SpriteRect(rect);
+            if (!dest.Contains(local.X, local.Y)) return false;
+            var alpha = Sprite.AlphaAt((local.X - dest.Left) / dest.Width, (local.Y - dest.Top) / dest.Height);
+            return alpha * Color.Alpha / 255f >= AlphaHitThreshold;
+        }
+        if (Color.Alpha / 255f < AlphaHitThreshold && Gradient == null) return false;
+        var radius = Math.Min(EffectiveRadius, Math.Min(rect.Width, rect.Height) / 2);
+        if (radius <= 0) return true;
+        using var rr = new SKRoundRect(rect, radius);
+        return rr.Contains(new SKRect(local.X, local.Y, local.X + 0.01f, local.Y + 0.01f));
+    }
+
     /// <summary>Loads the sprite from the content folder (through the sprite cache).</summary>
     public Image WithSprite(string contentPath)
     {
@@ -79,16 +103,19 @@ public class Image : Node
 
         if (Gradient is { } g)
         {
-            if (_shader == null || _shaderKey != (rect.Width, rect.Height, g))
+            if (!TryDrawCachedGradient(canvas, rect, g, radius))
             {
-                _shader?.Dispose();
-                _shaderKey = (rect.Width, rect.Height, g);
-                var end = g.Vertical ? new SKPoint(0, rect.Height) : new SKPoint(rect.Width, 0);
-                _shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), end, [g.From, g.To], SKShaderTileMode.Clamp);
+                if (_shader == null || _shaderKey != (rect.Width, rect.Height, g))
+                {
+                    _shader?.Dispose();
+                    _shaderKey = (rect.Width, rect.Height, g);
+                    var end = g.Vertical ? new SKPoint(0, rect.Height) : new SKPoint(rect.Width, 0);
+                    _shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), end, [g.From, g.To], SKShaderTileMode.Clamp);
+                }
+                _fill.Shader = _shader;
+                _fill.Color = SKColors.White.WithAlpha(Color.Alpha);
+                DrawRect(canvas, rect, radius, _fill);
             }
-            _fill.Shader = _shader;
-            _fill.Color = SKColors.White.WithAlpha(Color.Alpha);
-            DrawRect(canvas, rect, radius, _fill);
         }
         else if (Color.Alpha > 0)
         {
@@ -107,23 +134,56 @@ public class Image : Node
         }
     }
 
+    private SKImage? _gradientImage;
+    private (int w, int h, Gradient g, byte a, float r) _gradientKey;
+
+    /// <summary>
+    /// Gradients are slow to fill in Skia's raster pipeline; an axis-aligned one is rendered once
+    /// per pixel size and blitted, which is what makes a full-screen background cheap.
+    /// </summary>
+    private bool TryDrawCachedGradient(SKCanvas canvas, SKRect rect, Gradient g, float radius)
+    {
+        var m = canvas.TotalMatrix;
+        if (m.SkewX != 0 || m.SkewY != 0 || m.ScaleX <= 0 || m.ScaleY <= 0) return false;
+        var pw = (int)Math.Ceiling(rect.Width * m.ScaleX);
+        var ph = (int)Math.Ceiling(rect.Height * m.ScaleY);
+        if (pw is <= 0 or > 4096 || ph is <= 0 or > 4096) return false;
+        var key = (pw, ph, g, Color.Alpha, radius);
+        if (_gradientImage == null || _gradientKey != key)
+        {
+            _gradientImage?.Dispose();
+            using var surface = SKSurface.Create(new SKImageInfo(pw, ph, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+            var end = g.Vertical ? new SKPoint(0, ph) : new SKPoint(pw, 0);
+            using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), end, [g.From, g.To], SKShaderTileMode.Clamp);
+            using var paint = new SKPaint { Shader = shader, Color = SKColors.White.WithAlpha(Color.Alpha), IsDither = true, IsAntialias = true };
+            surface.Canvas.Clear(SKColors.Transparent);
+            DrawRect(surface.Canvas, new SKRect(0, 0, pw, ph), radius * pw / rect.Width, paint);
+            _gradientImage = surface.Snapshot();
+            _gradientKey = key;
+        }
+        canvas.DrawImage(_gradientImage, rect, new SKSamplingOptions(SKFilterMode.Linear));
+        return true;
+    }
+
     private static void DrawRect(SKCanvas canvas, SKRect rect, float radius, SKPaint paint)
     {
         if (radius > 0) canvas.DrawRoundRect(rect, radius, radius, paint);
         else canvas.DrawRect(rect, paint);
     }
 
+    private SKRect SpriteRect(SKRect rect)
+    {
+        if (!PreserveAspect) return rect;
+        var n = Sprite!.NaturalSize;
+        var scale = Math.Min(rect.Width / n.Width, rect.Height / n.Height);
+        var w = n.Width * scale;
+        var h = n.Height * scale;
+        return SKRect.Create(rect.MidX - w / 2, rect.MidY - h / 2, w, h);
+    }
+
     private void DrawSprite(SKCanvas canvas, SKRect rect)
     {
-        var dest = rect;
-        if (PreserveAspect)
-        {
-            var n = Sprite!.NaturalSize;
-            var scale = Math.Min(rect.Width / n.Width, rect.Height / n.Height);
-            var w = n.Width * scale;
-            var h = n.Height * scale;
-            dest = SKRect.Create(rect.MidX - w / 2, rect.MidY - h / 2, w, h);
-        }
+        var dest = SpriteRect(rect);
         SKPaint? paint = null;
         if (Color != SKColors.White)
         {

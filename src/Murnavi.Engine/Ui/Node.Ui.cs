@@ -45,6 +45,12 @@ public partial class Node
     /// <summary>Draws the node in its local space: (0, 0) is its top-left corner, units are layout units.</summary>
     protected internal virtual void OnDraw(SKCanvas canvas) { }
 
+    /// <summary>
+    /// Whether a point of the node's local space (inside its rectangle) catches the pointer; a
+    /// shape may refuse its transparent parts.
+    /// </summary>
+    protected internal virtual bool HitsLocal(System.Numerics.Vector2 local) => true;
+
     /// <summary>Preferred width of the node's own content (text, sprite); its set width by default.</summary>
     protected internal virtual float ContentPreferredWidth() => Rect.Size.X;
 

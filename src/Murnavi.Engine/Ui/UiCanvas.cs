@@ -149,6 +149,29 @@ public sealed class UiCanvas
             var hit = HitNode(children[i], point, blocks);
             if (hit != null) return hit;
         }
-        return blocks && n.HitTarget && n.Rect.Contains(point) ? n : null;
+        if (!blocks || !n.HitTarget || !n.Rect.Contains(point)) return null;
+        return n.HitsLocal(n.Rect.ToLocal(point)) ? n : null;
+    }
+
+    /// <summary>
+    /// Draws a shown node and its subtree into a new image of the given pixel size, its rectangle
+    /// filling the image (an avatar snapshot, a share picture). Lays the subtree out first.
+    /// </summary>
+    public SKImage RenderToImage(Node node, int pixelWidth, int pixelHeight, SKColor? background = null)
+    {
+        var parentSize = node.Parent is { } p ? p.Rect.ComputedSize : Size;
+        var parentMatrix = node.Parent is { } q ? q.Rect.ToCanvas : SKMatrix.Identity;
+        LayoutNode(node, parentSize, parentMatrix);
+        var size = node.Rect.ComputedSize;
+        using var surface = SKSurface.Create(new SKImageInfo(Math.Max(1, pixelWidth), Math.Max(1, pixelHeight), SKImageInfo.PlatformColorType, SKAlphaType.Premul))
+            ?? throw new InvalidOperationException("could not create a drawing surface");
+        surface.Canvas.Clear(background ?? SKColors.Transparent);
+        if (size.X > 0 && size.Y > 0 && node.Rect.ToCanvas.TryInvert(out var inverse))
+        {
+            var baseMatrix = SKMatrix.CreateScale(pixelWidth / size.X, pixelHeight / size.Y).PreConcat(inverse);
+            DrawNode(surface.Canvas, node, baseMatrix);
+        }
+        surface.Canvas.Flush();
+        return surface.Snapshot();
     }
 }

@@ -34,7 +34,7 @@ public sealed class ShowcaseTexts : Node
             card.Add(new Label(text, body, "sample " + i)).Fit = ContentFit.Height;
         }
         var small = new TextStyle { FontSize = 28, Color = ShowcaseScene.Secondary, Overflow = TextOverflow.Ellipsis };
-        var cut = left.Add(new Label("سطر طويل جداً يُقطع عند نهاية المساحة المتاحة له بعلامة الحذف بدلاً من أن يلتف إلى سطر جديد", small, "ellipsis"));
+        var cut = right.Add(new Label("سطر طويل جداً يُقطع عند نهاية المساحة المتاحة له بعلامة الحذف بدلاً من أن يلتف إلى سطر جديد", small, "ellipsis"));
         cut.LayoutElement = new LayoutElement { PreferredHeight = 44 };
     }
 

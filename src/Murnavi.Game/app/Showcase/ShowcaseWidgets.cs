@@ -32,7 +32,7 @@ internal sealed class ShowcaseWidgets : Node
         swatches.Add(new Image("faded") { Color = SKColors.White, CornerRadius = 24, Opacity = 0.45f });
 
         ShowcaseScene.CardWithHeading(row, "أيقونات", out var icons);
-        icons.LayoutElement = new LayoutElement { PreferredWidth = 420 };
+        icons.LayoutElement = new LayoutElement { PreferredWidth = 520 };
         var iconRow = icons.Add(new Node("icons"));
         iconRow.Layout = new HorizontalLayout { Spacing = 24, Reverse = true, ControlMainSize = false, ControlCrossSize = false };
         iconRow.LayoutElement = new LayoutElement { PreferredHeight = 110 };
