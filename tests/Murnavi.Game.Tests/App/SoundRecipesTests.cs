@@ -47,10 +47,10 @@ public class SoundRecipesTests
     [Fact]
     public void MenuLoopIsExactlyEightBarsAndTheTracksAreMusicLength()
     {
-        var loop = MusicTracks.MenuLoop();
+        var loop = MusicTracks.MenuLoopClip.Value;
         Assert.Equal(8 * 4 * 60f / 112, loop.Length, 2);
-        Assert.InRange(MusicTracks.MenuIntro().Length, 3f, 6f);
-        var quiz = MusicTracks.Quiz();
+        Assert.InRange(MusicTracks.MenuIntroClip.Value.Length, 3f, 6f);
+        var quiz = MusicTracks.QuizClip.Value;
         Assert.InRange(quiz.Length, 50f, 70f);
         // Music sits under the effects: it has body all the way through, no silent stretches.
         for (var t = 0f; t + 1 < quiz.Length; t += 4)

@@ -7,6 +7,7 @@ using Murnavi.Game.App;
 
 namespace Murnavi.Game.Tests.App;
 
+[Collection(AudioCollectionName.Name)]
 public sealed class WindowComponentsTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1280, 720) { DrawEveryFrame = false };
@@ -223,17 +224,29 @@ public sealed class WindowComponentsTests : IDisposable
     }
 
     [Fact]
-    public void ShapeAdjusterCountsOnlyVisiblePixelsOfARoundPicture()
+    public void ShapeAdjusterLetsClicksOnTransparentCornersThrough()
     {
-        var picture = Scene.Add(new Image("round") { Sprite = Murnavi.Engine.Graphics.SvgSprite.FromText(
-            "<svg xmlns='http://www.w3.org/2000/svg' width='100' height='100'><circle cx='50' cy='50' r='50' fill='#FF6B5B'/></svg>") });
-        picture.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 200));
-        var shape = picture.Add(new ButtonShapeAdjuster());
-        _host.Step();
-        var c = picture.Rect.CanvasCenter;
-        Assert.True(shape.IsOnShape(c));
-        Assert.True(shape.IsOnShape(c + new Vector2(90, 0)));
-        Assert.False(shape.IsOnShape(c + new Vector2(-95, -95))); // the transparent corner
-        Assert.False(shape.IsOnShape(c + new Vector2(300, 0)));
+        var behind = Scene.Add(new Button("خلف"));
+        behind.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(400, 400));
+        var behindClicks = 0;
+        behind.Clicked += () => behindClicks++;
+        var round = Scene.Add(new RoundButton());
+        round.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+        round.Add(new ButtonShapeAdjuster());
+        _host.Step(2);
+        var c = round.Rect.CanvasCenter;
+        _host.Click(c);
+        _host.Click(c + new Vector2(-95, -95)); // the transparent corner of the circle
+        Assert.Equal(1, round.Clicks);
+        Assert.Equal(1, behindClicks);
+    }
+
+    private sealed class RoundButton : Image, IPointerClickHandler
+    {
+        public RoundButton() : base("round") => Sprite = Murnavi.Engine.Graphics.SvgSprite.FromText(
+            "<svg xmlns='http://www.w3.org/2000/svg' width='100' height='100'><circle cx='50' cy='50' r='50' fill='#FF6B5B'/></svg>");
+
+        public int Clicks { get; private set; }
+        public void OnPointerClick(PointerEvent e) => Clicks++;
     }
 }

@@ -29,9 +29,10 @@ public static class Drums
 
     /// <summary>
     /// Lays a drum pattern over <paramref name="bars"/> bars of four beats: one character per
-    /// eighth note, K kick, S snare, H hat, X kick and hat, '.' nothing.
+    /// eighth note, K kick, S snare, H hat, X kick and hat, '.' nothing. <paramref name="level"/>
+    /// scales the kit against the rest of the score.
     /// </summary>
-    public static void Pattern(Score score, float start, float bpm, int bars, string eighths)
+    public static void Pattern(Score score, float start, float bpm, int bars, string eighths, float level = 1)
     {
         var eighth = 30f / bpm;
         var steps = bars * 8;
@@ -40,10 +41,10 @@ public static class Drums
             var t = start + i * eighth;
             switch (eighths[i % eighths.Length])
             {
-                case 'K': score.Add(t, Kick()); break;
-                case 'S': score.Add(t, Snare()).Add(t, SnareBody()); break;
-                case 'H': score.Add(t, Hat()); break;
-                case 'X': score.Add(t, Kick()).Add(t, Hat()); break;
+                case 'K': score.Add(t, Kick(0.9f * level)); break;
+                case 'S': score.Add(t, Snare(0.35f * level)).Add(t, SnareBody(0.3f * level)); break;
+                case 'H': score.Add(t, Hat(0.12f * level)); break;
+                case 'X': score.Add(t, Kick(0.9f * level)).Add(t, Hat(0.12f * level)); break;
             }
         }
     }

@@ -28,19 +28,24 @@ public sealed class AudioCollection
         [SFXType.Quiz] = JingleSounds.Quiz,
     };
 
-    private readonly Dictionary<SFXType, AudioClip> _clips = new();
+    // Rendered once per process and shared: the clips are immutable and the recipes deterministic.
+    private static readonly Dictionary<SFXType, Lazy<AudioClip>> Shared =
+        Recipes.ToDictionary(r => r.Key, r => new Lazy<AudioClip>(r.Value, LazyThreadSafetyMode.ExecutionAndPublication));
+
     private readonly Dictionary<SFXType, AudioClip?> _overrides = new();
 
     /// <summary>The clip of a kind, or null for a value that has none.</summary>
     public AudioClip? GetClip(SFXType type)
     {
         if (_overrides.TryGetValue(type, out var replaced)) return replaced;
-        if (_clips.TryGetValue(type, out var clip)) return clip;
-        if (!Recipes.TryGetValue(type, out var recipe)) return null;
-        clip = recipe();
-        _clips[type] = clip;
-        return clip;
+        return Shared.TryGetValue(type, out var clip) ? clip.Value : null;
     }
+
+    /// <summary>Renders every clip on a worker thread, so the first play of each costs nothing on the main thread.</summary>
+    public static Task Prewarm() => Task.Run(() =>
+    {
+        foreach (var clip in Shared.Values) _ = clip.Value;
+    });
 
     /// <summary>Puts another clip (or none) in a kind's place: sound-bite packs and tests.</summary>
     public void SetClip(SFXType type, AudioClip? clip) => _overrides[type] = clip;

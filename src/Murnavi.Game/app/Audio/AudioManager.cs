@@ -1,6 +1,7 @@
 using System.Collections;
 using Murnavi.Engine.Audio;
 using Murnavi.Engine.Core;
+using Murnavi.Engine.Ui.Widgets;
 using Murnavi.Game.App.Sounds;
 
 namespace Murnavi.Game.App;
@@ -39,11 +40,11 @@ public sealed class AudioManager : Node
     public AudioChannel Jingles { get; }
 
     /// <summary>The menu music: clip 0 plays once, then clip 1 loops. Rendered on first use.</summary>
-    public AudioClip[] originalTrack => _originalTrack ??= [MusicTracks.MenuIntro(), MusicTracks.MenuLoop()];
+    public AudioClip[] originalTrack => _originalTrack ??= [MusicTracks.MenuIntroClip.Value, MusicTracks.MenuLoopClip.Value];
     private AudioClip[]? _originalTrack;
 
     /// <summary>The game music: clip 0.</summary>
-    public AudioClip[] quizTrack => _quizTrack ??= [MusicTracks.Quiz()];
+    public AudioClip[] quizTrack => _quizTrack ??= [MusicTracks.QuizClip.Value];
     private AudioClip[]? _quizTrack;
 
     public float musicFadeInTime = 0.5f;
@@ -74,9 +75,14 @@ public sealed class AudioManager : Node
             return;
         }
         Instance = this;
+        // Every widget click ticks through here, so the non-overlap rule holds for all of them.
+        Button.ClickSound = PlayButtonClick;
         Music.Volume = musicLevel;
         Effects.Volume = sfxLevel;
         Jingles.Volume = jingleLevel;
+        // Render the sounds off the main thread while the first screens load.
+        if (_originalTrack == null || _quizTrack == null) _ = MusicTracks.Prewarm();
+        _ = AudioCollection.Prewarm();
     }
 
     protected override void OnUpdate()
@@ -90,7 +96,11 @@ public sealed class AudioManager : Node
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        if (ReferenceEquals(Instance, this))
+        {
+            Instance = null;
+            if (Button.ClickSound == PlayButtonClick) Button.ClickSound = null;
+        }
         Music.Dispose();
         Effects.Dispose();
         Jingles.Dispose();
@@ -178,6 +188,8 @@ public sealed class AudioManager : Node
         Jingles.Loop = loop;
         Jingles.Play();
     }
+
+    private void PlayButtonClick() => PlaySFX(SFXType.Button);
 
     public void StopSFXLoop()
     {

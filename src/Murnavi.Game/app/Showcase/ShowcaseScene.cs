@@ -56,14 +56,14 @@ public static class ShowcaseScene
         widgetsPage.SetActive(false);
 
         ShowcaseButton? textsTab = null, widgetsTab = null;
-        void Select(bool texts)
+        void Select(Node page)
         {
-            textsPage.SetActive(texts);
-            widgetsPage.SetActive(!texts);
+            foreach (var p in pages.Children) p.SetActive(ReferenceEquals(p, page));
         }
-        textsTab = tabs.Add(new ShowcaseButton("النصوص", Coral, () => Select(true)));
-        widgetsTab = tabs.Add(new ShowcaseButton("العناصر", Teal, () => Select(false)));
+        textsTab = tabs.Add(new ShowcaseButton("النصوص", Coral, () => Select(textsPage)));
+        widgetsTab = tabs.Add(new ShowcaseButton("العناصر", Teal, () => Select(widgetsPage)));
         foreach (var t in new[] { textsTab, widgetsTab }) t.LayoutElement = new LayoutElement { PreferredHeight = 100 };
+        ShowcaseWindowAndSoundPages.Add(tabs, pages, Select);
     }
 
     private static void AddBlob(Node parent, Vector2 at, float size)

@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Murnavi.Engine.Core;
-using Murnavi.Engine.Graphics;
 using Murnavi.Engine.Ui;
-using SkiaSharp;
 
 namespace Murnavi.Game.App;
 
@@ -68,38 +66,16 @@ public sealed class GridLayoutStretch : Node
 
 /// <summary>
 /// Lets its picture (the parent image) ignore the pointer where the picture is nearly
-/// transparent, so an irregular button reacts only on its visible shape. The pointer's hit
-/// test asks <see cref="IsOnShape"/> before counting a hit on the picture.
+/// transparent, so an irregular button reacts only on its visible shape.
 /// </summary>
 public sealed class ButtonShapeAdjuster : Node
 {
     public const float AlphaThreshold = 0.1f;
-    private SKBitmap? _mask;
 
     public ButtonShapeAdjuster() : base("ButtonShapeAdjuster") => Rect.Size = default;
 
-    /// <summary>Whether a canvas point lies on a visible pixel of the parent's picture.</summary>
-    public bool IsOnShape(Vector2 canvasPoint)
+    protected override void OnStart()
     {
-        if (Parent is not Image { Sprite: { } sprite } image) return true;
-        var local = image.Rect.ToLocal(canvasPoint);
-        var w = image.Rect.Width;
-        var h = image.Rect.Height;
-        if (float.IsNaN(local.X) || local.X < 0 || local.Y < 0 || local.X >= w || local.Y >= h) return false;
-        _mask ??= Rasterize(sprite, (int)Math.Ceiling(w), (int)Math.Ceiling(h));
-        var px = Math.Clamp((int)(local.X / w * _mask.Width), 0, _mask.Width - 1);
-        var py = Math.Clamp((int)(local.Y / h * _mask.Height), 0, _mask.Height - 1);
-        return _mask.GetPixel(px, py).Alpha >= AlphaThreshold * 255;
-    }
-
-    protected override void OnDestroy() => _mask?.Dispose();
-
-    private static SKBitmap Rasterize(ISprite sprite, int w, int h)
-    {
-        var bitmap = new SKBitmap(Math.Max(1, w), Math.Max(1, h));
-        using var canvas = new SKCanvas(bitmap);
-        canvas.Clear(SKColors.Transparent);
-        sprite.Draw(canvas, SKRect.Create(0, 0, w, h));
-        return bitmap;
+        if (Parent is Image image) image.AlphaHitThreshold = AlphaThreshold;
     }
 }

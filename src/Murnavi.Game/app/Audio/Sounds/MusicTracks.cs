@@ -10,6 +10,20 @@ namespace Murnavi.Game.App.Sounds;
 internal static class MusicTracks
 {
     private const float MenuBpm = 112;
+
+    // Shared by every manager of the process; rendering the game music takes a noticeable moment.
+    public static readonly Lazy<AudioClip> MenuIntroClip = new(MenuIntro, LazyThreadSafetyMode.ExecutionAndPublication);
+    public static readonly Lazy<AudioClip> MenuLoopClip = new(MenuLoop, LazyThreadSafetyMode.ExecutionAndPublication);
+    public static readonly Lazy<AudioClip> QuizClip = new(Quiz, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Renders the tracks on a worker thread, menu music first.</summary>
+    public static Task Prewarm() => Task.Run(() =>
+    {
+        _ = MenuIntroClip.Value;
+        _ = MenuLoopClip.Value;
+        _ = QuizClip.Value;
+    });
+
     private const float QuizBpm = 128;
 
     private static readonly Tone Bass = new()
@@ -52,7 +66,7 @@ internal static class MusicTracks
         s.Sequence(0, MenuBpm, "C4+E4+G4:4 G3+B3+D4:4", Pad with { Volume = 0.09f });
         s.Sequence(0, MenuBpm, "C5:0.5 E5:0.5 G5:0.5 C6:0.5 E5:0.5 G5:0.5 C6:0.5 E6:0.5 D5:0.5 G5:0.5 B5:0.5 D6:0.5 G5:0.5 B5:0.5 D6:0.5 G6:0.5", Glock, 1, 0.5f);
         s.Sequence(0, MenuBpm, "C3:4 G2:2 G2:1 B2:1", Bass, 1, 0.8f);
-        Drums.Pattern(s, 4 * beat, MenuBpm, 1, "H.H.HHSS");
+        Drums.Pattern(s, 4 * beat, MenuBpm, 1, "H.H.HHSS", 0.6f);
         return s.Render("MenuIntro");
     }
 
@@ -75,7 +89,7 @@ internal static class MusicTracks
         s.Sequence(0, MenuBpm, tuneA, Lead, 1, 0.85f);
         s.Sequence(4 * bar, MenuBpm, tuneB, Lead, 1, 0.85f);
         s.Sequence(6 * bar, MenuBpm, "C6:0.5 E6:0.5 G6:0.5 E6:0.5 C6:0.5 E6:0.5 G6:0.5 C7:0.5", Glock, 1, 0.5f);
-        Drums.Pattern(s, 0, MenuBpm, 8, "X.HSK.HS");
+        Drums.Pattern(s, 0, MenuBpm, 8, "X.HSK.HS", 0.6f);
         return s.Render("MenuLoop");
     }
 
@@ -101,7 +115,7 @@ internal static class MusicTracks
             var t = section * 8 * bar;
             s.Sequence(t + 4 * bar, QuizBpm, hook, Lead, 1, 0.8f);
             s.Sequence(t, QuizBpm, "E6:0.5 A5:0.5 C6:0.5 E6:0.5 -:2 D6:0.5 G5:0.5 B5:0.5 D6:0.5 -:2", Glock, 1, 0.5f);
-            Drums.Pattern(s, t, QuizBpm, 8, section % 2 == 0 ? "X.HSXHHS" : "XHHSX.HS");
+            Drums.Pattern(s, t, QuizBpm, 8, section % 2 == 0 ? "X.HSXHHS" : "XHHSX.HS", 0.6f);
         }
         return s.Render("Quiz");
     }

@@ -1,0 +1,55 @@
+using Murnavi.Engine.Audio;
+using Murnavi.Engine.Hosting;
+using Murnavi.Engine.Ui.Widgets;
+using Murnavi.Game.App;
+
+namespace Murnavi.Game.Tests.App;
+
+[Collection(AudioCollectionName.Name)]
+public sealed class ButtonClickSoundTests
+{
+    private sealed class CountingBackend : IAudioBackend
+    {
+        public readonly List<string> Started = [];
+        public string Name => "counting";
+        public bool IsAudible => false;
+        public IAudioVoice CreateVoice() => new Voice(Started);
+        public void Dispose() { }
+
+        private sealed class Voice(List<string> started) : IAudioVoice
+        {
+            public void Start(AudioClip clip) => started.Add(clip.Name);
+            public void Stop() { }
+            public void Pause() { }
+            public void Resume() { }
+            public void SetVolume(float volume) { }
+            public void Dispose() { }
+        }
+    }
+
+    [Fact]
+    public void TwoQuickClicksOnAButtonPlayOneClickAndALaterClickPlaysAgain()
+    {
+        using var host = new HeadlessHost(1280, 720) { DrawEveryFrame = false };
+        var backend = new CountingBackend();
+        var collection = new AudioCollection(); // the real synthesized tick
+        var audio = host.Runtime.PersistentRoot.Add(new AudioManager(backend, collection));
+        try
+        {
+            var button = host.Scenes.Root.Add(new Button("العب"));
+            button.Rect.Place(new(0.5f, 0.5f), new(400, 120));
+            host.Step();
+            host.Click(button);
+            host.Click(button); // a frame later the tick still sounds
+            Assert.Equal(["Button"], backend.Started);
+
+            host.Advance(collection.GetClip(SFXType.Button)!.Length + 0.02f);
+            Assert.False(audio.Effects.IsPlaying);
+            host.Click(button);
+            Assert.Equal(["Button", "Button"], backend.Started);
+            Assert.Equal(0.25f, audio.Music.Volume); // a tick never ducks the music
+        }
+        finally { audio.Destroy(); }
+        Assert.Null(Button.ClickSound);
+    }
+}
