@@ -105,7 +105,7 @@ public partial class GameCanvas
         yield return Wait.RealSeconds(1);
         if (Runtime is not { } runtime)
             yield break;
-        KeyboardArea.Metrics ??= new EngineKeyboardMetrics(runtime);
+        KeyboardArea.Metrics = new EngineKeyboardMetrics(runtime);
         int pixels = KeyboardArea.GetHeight(true);
         _keyboardHeightSet = pixels > 0;
         _viewLiftTarget = pixels / runtime.Ui.ScaleFactor;

@@ -60,7 +60,7 @@ public partial class GameCanvas
         exitButton.Rect.TopLeft(48, 36, 104, 104);
         exitButton.Clicked += ShowExitPopup;
 
-        playersUIContainer = gameView.Add(new Node("PlayersContainer") { Layout = new VerticalLayout { Spacing = 18, ExpandCross = true } });
+        playersUIContainer = gameView.Add(new Node("PlayersContainer") { Layout = new VerticalLayout { Spacing = 18, ExpandCross = true }, Fit = ContentFit.Height });
         playersUIContainer.Rect.TopLeft(48, 170, 392, 700);
 
         BuildQuestionWindow();

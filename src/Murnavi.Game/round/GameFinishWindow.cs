@@ -199,4 +199,8 @@ public sealed partial class GameFinishWindow : Window
     }
 
     public void SetPlayAgainButtonInteractability(bool state) => playAgainButton.Enabled = state;
+
+    private static readonly SKPaint DimPaint = new() { Color = GameStyle.Dim };
+
+    protected override void OnDraw(SKCanvas canvas) => canvas.DrawRect(0, 0, Rect.Width, Rect.Height, DimPaint);
 }

@@ -88,6 +88,9 @@ internal sealed class FtueGameHarness : IDisposable
 
     public void Dispose()
     {
+        // The scene's nodes go, so nothing of this game stays subscribed to shared events.
+        Host.Scenes.Register("Empty", _ => { });
+        Host.LoadScene("Empty");
         Host.Dispose();
         KeyboardArea.Reset();
     }

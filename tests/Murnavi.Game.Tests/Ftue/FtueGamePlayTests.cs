@@ -45,6 +45,7 @@ public sealed class FtueGamePlayTests
         Assert.Equal(3, h.Ftue.currentStep);
         h.Next();
 
+        Assert.Equal(4, h.Ftue.currentStep);
         // The hint step is left with the hint button, which gives the scripted hint.
         h.Host.Click(screen.giveHintButton);
         Assert.Equal(5, h.Ftue.currentStep);

@@ -77,7 +77,7 @@ public static class FtueGameSteps
             step = 3,
             delayDisplayTime = 0.8f,
             canvasObjects = { screen.cards[0], screen.playersUIContainer },
-            stepObjects = { Bubble("Found", FoundText, NextLabel, top, new Vector2(780, 300), new Vector2(-90, 260)) },
+            stepObjects = { Bubble("Found", FoundText, NextLabel, top, new Vector2(760, 280), new Vector2(-150, 330)) },
         });
         // 4: the hint button; leaving this step gives the scripted hint.
         steps.Add(new FTUEStepData
@@ -92,7 +92,7 @@ public static class FtueGameSteps
         {
             step = 5,
             canvasObjects = { screen.cards[1] },
-            stepObjects = { Bubble("Hinted", HintedText, NextLabel, top, new Vector2(760, 300), new Vector2(560, 260)) },
+            stepObjects = { Bubble("Hinted", HintedText, NextLabel, top, new Vector2(760, 280), new Vector2(330, 330)) },
         });
         // 6: the clock, which stood still until now.
         steps.Add(new FTUEStepData

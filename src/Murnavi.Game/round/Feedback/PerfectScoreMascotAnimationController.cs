@@ -4,6 +4,7 @@ using Murnavi.Engine.Core;
 using Murnavi.Engine.Ui;
 using Murnavi.Game.App;
 using Murnavi.Game.Round.Screens;
+using SkiaSharp;
 
 namespace Murnavi.Game.Round.Feedback;
 
@@ -22,17 +23,19 @@ public sealed class PerfectScoreMascotAnimationController : Node
     {
         objectToTurnOffOnEnd = objectToTurnOff;
         confettiParticlesTemplate = confettiTemplate;
-        Rect.Place(new Vector2(0.5f, 1f), new Vector2(460, 520), new Vector2(0, 0));
+        Rect.Place(new Vector2(0.5f, 1f), new Vector2(340, 384), new Vector2(0, 0));
 
         trumpet1 = Add(new Image("Trumpet1") { HitTarget = false }.WithSprite(GameStyle.Art + "trumpet.svg"));
-        trumpet1.Rect.Place(new Vector2(1, 0.3f), new Vector2(220, 150), new Vector2(120, 0));
+        trumpet1.Rect.Place(new Vector2(1, 0.3f), new Vector2(180, 122), new Vector2(100, 0));
         trumpet2 = Add(new Image("Trumpet2") { HitTarget = false }.WithSprite(GameStyle.Art + "trumpet.svg"));
-        trumpet2.Rect.Place(new Vector2(0, 0.3f), new Vector2(220, 150), new Vector2(-120, 0));
+        trumpet2.Rect.Place(new Vector2(0, 0.3f), new Vector2(180, 122), new Vector2(-100, 0));
         trumpet2.Rect.Scale = new Vector2(-1, 1);
         body = Add(new Image("Body") { HitTarget = false }.WithSprite(GameStyle.Art + "mascot.svg"));
         body.Rect.Stretch();
-        var caption = Add(new Label("إجابات كاملة!", GameStyle.Title(58, GameStyle.Gold), "Caption"));
-        caption.Rect.Place(new Vector2(0.5f, 0f), new Vector2(620, 90), new Vector2(0, -60));
+        var caption = Add(new Image("CaptionPill") { Pill = true, Color = GameStyle.Coral, HitTarget = false, BorderColor = SKColors.White, BorderWidth = 5, Shadow = GameStyle.SoftShadow });
+        caption.Rect.Place(new Vector2(0.5f, 0f), new Vector2(440, 84), new Vector2(0, -40));
+        var captionText = caption.Add(new Label("إجابات كاملة!", GameStyle.Title(48), "Caption"));
+        captionText.Rect.Stretch(20, 0, 20, 6);
         trumpet1.SetActive(false);
         trumpet2.SetActive(false);
         animator = new MascotAnimator(this);
@@ -162,12 +165,12 @@ public sealed class MascotAnimator
             // Springs up from below the screen's edge with a little overshoot.
             var rise = 1 - MathF.Pow(1 - t, 3);
             var overshoot = MathF.Sin(t * MathF.PI) * 0.08f;
-            body.Position = new Vector2(0, (1 - rise) * 520);
+            body.Position = new Vector2(0, (1 - rise) * 420);
             body.Scale = new Vector2(1 + overshoot, 1 - overshoot * 0.5f);
         }
         else if (State == PerfectScoreMascotAnimationController.EndState)
         {
-            body.Position = new Vector2(0, t * t * 560);
+            body.Position = new Vector2(0, t * t * 460);
             body.Scale = Vector2.One;
         }
         else
