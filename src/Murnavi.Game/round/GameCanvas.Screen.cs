@@ -68,6 +68,8 @@ public partial class GameCanvas
 
         mascotLayer = gameView.Add(new Node("MascotLayer"));
         mascotLayer.Rect.Stretch();
+        var glow = mascotLayer.Add(new Image("Glow") { HitTarget = false, Color = new SKColor(0x10, 0x08, 0x30, 0x90) });
+        glow.Rect.Stretch();
         perfectScoreMascot = mascotLayer.Add(new PerfectScoreMascotAnimationController(mascotLayer, () => new ConfettiBurst()));
         perfectScoreMascot.Rect.Position = new Vector2(0, -BottomSafeArea);
         perfectScoreMascot.PlaySound = GameAudio.Instance.PlaySFX;

@@ -83,10 +83,14 @@ public sealed class PerfectScoreMascotAnimationController : Node
         var confetti = confettiParticlesTemplate();
         var parent = Parent ?? this;
         parent.Add(confetti);
+        // Behind the mascot and its caption, so the celebration frames them rather than hides them.
+        confetti.SetSiblingIndex(SiblingIndex);
         confetti.Rect.Place(Rect.AnchorMin, new Vector2(10, 10), Rect.Position + new Vector2(0, -Rect.Size.Y * 0.6f));
         ConfettiMade++;
-        // The confetti belongs to the screen, so it is removed even if the mascot is hidden first.
-        parent.DelayAction(5f, confetti.Destroy);
+        // Timed on the scene rather than on the mascot, which hides itself before the five
+        // seconds are up and would take a timer of its own down with it.
+        var timer = Runtime?.Scenes.Root ?? parent;
+        timer.DelayAction(5f, confetti.Destroy);
     }
 
     public void TurnOnTrumpets()
