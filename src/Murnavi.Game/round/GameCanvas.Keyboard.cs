@@ -38,10 +38,10 @@ public partial class GameCanvas
         switch (_keyboard.Status)
         {
             case KeyboardStatus.Visible:
-                answerField.Text = _keyboard.Text;
+                answerField.MirrorKeyboard(_keyboard.Text);
                 break;
             case KeyboardStatus.Done:
-                answerField.Text = _keyboard.Text;
+                answerField.MirrorKeyboard(_keyboard.Text);
                 Answer();
                 _keyboard.SetText("");
                 _keyboard = null;

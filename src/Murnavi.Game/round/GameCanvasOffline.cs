@@ -25,7 +25,7 @@ public sealed class GameCanvasOffline : GameCanvas, IFtueGame
     {
         _answerInput = answerField;
         answerButton.Clicked += AnswerButton;
-        _answerInput.Submitted += AnswerButton;
+        _answerInput.Submitted += _ => SubmitFromField();
         exitPopupWindow.Confirmed += BackToMainMenuFromOnboarding;
         finishWindow.playAgainButton.Text = "متابعة";
         finishWindow.playAgainButton.Clicked += BackToMainMenuFromOnboarding;
@@ -102,7 +102,7 @@ public sealed class GameCanvasOffline : GameCanvas, IFtueGame
             switch (keyboard.Status)
             {
                 case KeyboardStatus.Visible:
-                    _answerInput.Text = keyboard.Text;
+                    _answerInput.MirrorKeyboard(keyboard.Text);
                     break;
                 case KeyboardStatus.Done:
                     string text = keyboard.Text;
@@ -120,6 +120,9 @@ public sealed class GameCanvasOffline : GameCanvas, IFtueGame
             if (InGame && _keyboard is null)
                 OpenKeyboard();
         }
+        // The field keeps the typing focus while the round is on (a tap elsewhere or Escape drops it).
+        if (InGame && _keyboard != null)
+            _answerInput.TakeFocus();
         UpdateGameViewLift();
     }
 
@@ -199,6 +202,15 @@ public sealed class GameCanvasOffline : GameCanvas, IFtueGame
         _answerInput.Text = "";
         _keyboard?.SetText("");
         Submit(text);
+    }
+
+    // Enter in the field confirms the open keyboard, as its own confirm key would.
+    private void SubmitFromField()
+    {
+        if (_keyboard is { IsOpen: true } keyboard)
+            keyboard.Press(OnScreenKeyboard.ConfirmId);
+        else
+            AnswerButton();
     }
 
     public override void Answer() => _ = answerManager.Answer(null, offline: true);
