@@ -80,7 +80,12 @@ public partial class GameCanvas
         SavePlayerData();
     }
 
-    public void ShowExitPopup() => exitPopupWindow.Show();
+    /// <summary>The keyboard steps aside while the popup asks, so the popup's buttons are not under it.</summary>
+    public void ShowExitPopup()
+    {
+        HideKeyboard();
+        exitPopupWindow.Show();
+    }
 
     /// <summary>Leaves the game for the main menu; with <paramref name="playAgain"/> the menu starts a new game.</summary>
     public virtual void BackToMainMenu(bool playAgain)

@@ -86,6 +86,7 @@ public partial class GameCanvas
         loadingWindow = Add(new LoadingWindow());
         finishWindow = Add(new GameFinishWindow(services));
         exitPopupWindow = Add(new ExitPopupWindow());
+        exitPopupWindow.OnHideStarted += ShowKeyboard;
     }
 
     private void BuildQuestionWindow()

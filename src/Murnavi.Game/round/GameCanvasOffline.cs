@@ -95,7 +95,10 @@ public sealed class GameCanvasOffline : GameCanvas, IFtueGame
 
     protected override void OnUpdate()
     {
-        if (InGame && _keyboard is null)
+        if (_tempDisableKeyboard && _keyboard != null)
+            CloseKeyboard();
+        bool wanted = InGame && !_tempDisableKeyboard;
+        if (wanted && _keyboard is null)
             OpenKeyboard();
         if (_keyboard is { } keyboard)
         {
@@ -117,11 +120,11 @@ public sealed class GameCanvasOffline : GameCanvas, IFtueGame
                     break;
             }
             // The next keyboard opens at once, so the keys never flicker away between answers.
-            if (InGame && _keyboard is null)
+            if (wanted && _keyboard is null)
                 OpenKeyboard();
         }
         // The field keeps the typing focus while the round is on (a tap elsewhere or Escape drops it).
-        if (InGame && _keyboard != null)
+        if (wanted && _keyboard != null)
             _answerInput.TakeFocus();
         UpdateGameViewLift();
     }

@@ -78,6 +78,14 @@ internal sealed class FtueGameHarness : IDisposable
 
     public string TimerText => Screen.timerText.Text;
 
+    /// <summary>Skips the explanations: the tutorial hands the round over to the player.</summary>
+    public void HandOver()
+    {
+        Ftue.StopFTUE();
+        Ftue.SetCurrentStep(FtueGameSteps.PlayStep);
+        Ftue.StartFTUE();
+    }
+
     /// <summary>Steps frames until the round's clock shows a new value.</summary>
     public void StepUntilTheClockTicks()
     {

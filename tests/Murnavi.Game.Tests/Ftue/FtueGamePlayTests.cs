@@ -112,9 +112,7 @@ public sealed class FtueGamePlayTests
     public void TheTimeRunningOutEndsTheRoundWithWhatWasFound()
     {
         using var h = new FtueGameHarness();
-        h.Ftue.SetCurrentStep(FtueGameSteps.PlayStep);
-        h.Ftue.StopFTUE();
-        h.Ftue.StartFTUE();
+        h.HandOver();
         Assert.True(h.Ftue.IsAwaitingResume);
 
         // While the tutorial has handed the round over, answers go straight to the board.
