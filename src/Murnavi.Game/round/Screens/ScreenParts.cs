@@ -17,46 +17,33 @@ public sealed class ClickArea : Image, IPointerClickHandler
     public void OnPointerClick(PointerEvent e) => Clicked?.Invoke();
 }
 
-/// <summary>The round's clock: a rounded track whose gold fill drains as the seconds run out.</summary>
-public sealed class TimerSlider : Image
+/// <summary>
+/// The round's clock bar: the engine's progress bar, full at the start and emptying towards the
+/// right, where it began, turning coral in the last fifth of the round.
+/// </summary>
+public sealed class TimerSlider : ProgressBar
 {
-    private readonly Image _fill;
-    private float _value = 1;
+    private static readonly SKColor CoralLight = SKColor.Parse("#FF9A8F");
+    private static readonly SKColor GoldLight = SKColor.Parse("#FFE08A");
 
     public TimerSlider() : base("TimerSlider")
     {
-        HitTarget = false;
-        Pill = true;
-        Color = GameStyle.DeepIndigo;
-        BorderColor = new SKColor(0xFF, 0xFF, 0xFF, 0x26);
-        BorderWidth = 3;
-        _fill = Add(new Image("Fill") { Pill = true, HitTarget = false, Gradient = new Gradient(SKColor.Parse("#FFE08A"), GameStyle.Gold) });
-        Apply();
+        EaseTime = 0.5f;
+        FillFrom = GoldLight;
+        FillTo = GameStyle.Gold;
     }
 
     /// <summary>Remaining share of the round, 0..1.</summary>
-    public float Value
+    public new float Value
     {
-        get => _value;
+        get => base.Value;
         set
         {
-            _value = Math.Clamp(value, 0, 1);
-            Apply();
+            base.Value = value;
+            bool late = base.Value < 0.2f;
+            FillFrom = late ? CoralLight : GoldLight;
+            FillTo = late ? GameStyle.Coral : GameStyle.Gold;
         }
-    }
-
-    private void Apply()
-    {
-        // The fill keeps its left end and its right end withdraws leftwards as time runs out.
-        _fill.Rect.AnchorMin = new Vector2(0, 0);
-        _fill.Rect.AnchorMax = new Vector2(_value, 1);
-        _fill.Rect.Pivot = new Vector2(0, 0.5f);
-        _fill.Rect.Size = new Vector2(_value > 0 ? 0 : 0, -12);
-        _fill.Rect.Position = new Vector2(6, 0);
-        _fill.Visible = _value > 0.01f;
-        _fill.Gradient = _value < 0.2f
-            ? new Gradient(SKColor.Parse("#FF9A8F"), GameStyle.Coral)
-            : new Gradient(SKColor.Parse("#FFE08A"), GameStyle.Gold);
     }
 }
 
