@@ -58,10 +58,8 @@ internal static class LineBreaker
                 var overflowAt = -1;
                 for (; i < para.End; i++)
                 {
-                    if (i > lineStart && CanBreakBefore(text, i, para.Start))
-                    {
-                        lastFit = i;
-                    }
+                    // A line of nothing but leading spaces is no line: wait for some ink first.
+                    if (i > lineStart && width > 0 && shaped.ClusterStart[i] && CanBreakBefore(text, i, para.Start)) lastFit = i;
                     var adv = shaped.Advance[i] * size;
                     if (IsBreakSpace(text[i])) trailingSpaces += adv;
                     else
@@ -88,7 +86,7 @@ internal static class LineBreaker
                 }
                 // The first word alone is too wide: split it at the last cluster that fits (at least one).
                 var cut = overflowAt;
-                while (cut > lineStart + 1 && !shaped.ClusterStart[cut]) cut--;
+                while (cut > lineStart && !shaped.ClusterStart[cut]) cut--;
                 if (cut <= lineStart)
                 {
                     cut = lineStart + 1;
@@ -96,7 +94,9 @@ internal static class LineBreaker
                 }
                 lines.Add(new LineSpan(p, lineStart, cut, true));
                 lineStart = cut;
-                while (lineStart < para.End && IsBreakSpace(text[lineStart])) lineStart++;
+                // Spaces at the cut are dropped, unless a mark rides on one (its cluster goes on).
+                while (lineStart < para.End && IsBreakSpace(text[lineStart])
+                       && (lineStart + 1 >= para.End || shaped.ClusterStart[lineStart + 1])) lineStart++;
                 if (lineStart >= para.End) break;
             }
         }

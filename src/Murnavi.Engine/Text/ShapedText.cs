@@ -164,8 +164,8 @@ internal sealed class ShapedText
             var cp = char.IsHighSurrogate(c) && i + 1 < end ? char.ConvertToUtf32(c, Text[i + 1]) : c;
             var category = CharUnicodeInfo.GetUnicodeCategory(cp);
             // Marks and invisible controls stay with their base so clusters and joining survive.
-            if (k > 0 && faces[k - 1] is { } previous && (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark
-                    or UnicodeCategory.Format || (!known[k] && previous.HasGlyph(cp))))
+            if (k > 0 && faces[k - 1] is { } previous && (category == UnicodeCategory.Format || previous.HasGlyph(cp))
+                && (!known[k] || category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark))
             {
                 faces[k] = previous;
                 continue;

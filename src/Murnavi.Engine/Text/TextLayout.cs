@@ -20,6 +20,10 @@ public sealed record TextStyle
     public TextOverflow Overflow { get; init; } = TextOverflow.Wrap;
     /// <summary>Line height as a multiple of the font size.</summary>
     public float LineHeight { get; init; } = 1.4f;
+    /// <summary>
+    /// Paragraph direction. Auto takes it from the first strong character (right to left when there
+    /// is none); force RightToLeft for Arabic sentences that may begin with a Latin name.
+    /// </summary>
     public TextDirection Direction { get; init; } = TextDirection.Auto;
     /// <summary>Smallest size ShrinkToFit may reach.</summary>
     public float MinFontSize { get; init; } = 12;

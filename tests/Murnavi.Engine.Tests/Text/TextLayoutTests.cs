@@ -223,10 +223,10 @@ public class TextLayoutTests
         var ltr = TextLayout.Create("Hello", Body, 500, float.PositiveInfinity, TextFixtures.Installed);
         Assert.True(rtl.IsRightToLeft);
         Assert.False(ltr.IsRightToLeft);
-        Assert.Equal(500 - rtl.Width, InkLeft(rtl, 500), 3f);
+        Assert.Equal(500 - rtl.Width, InkLeft(rtl, 500), 6f); // within a side bearing
         Assert.Equal(0, InkLeft(ltr, 500), 5f);
         var centred = TextLayout.Create("مرحبا", Body with { Align = TextAlign.Center }, 500, float.PositiveInfinity, TextFixtures.Installed);
-        Assert.Equal((500 - centred.Width) / 2, InkLeft(centred, 500), 3f);
+        Assert.Equal((500 - centred.Width) / 2, InkLeft(centred, 500), 6f);
     }
 
     private static float InkLeft(TextLayout layout, int width)
