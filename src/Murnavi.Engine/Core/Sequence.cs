@@ -82,8 +82,9 @@ public sealed class Sequence
             SequencePhase.Frame => _kind switch
             {
                 WaitKind.NextFrame => time.FrameCount > _mark,
-                WaitKind.GameTime => time.TimeSinceStart >= _until,
-                WaitKind.RealTime => time.RealTimeSinceStartup >= _until,
+                // Never in the frame that asked: a wait of zero still lets one frame pass.
+                WaitKind.GameTime => time.FrameCount > _mark && time.TimeSinceStart >= _until,
+                WaitKind.RealTime => time.FrameCount > _mark && time.RealTimeSinceStartup >= _until,
                 WaitKind.Condition => time.FrameCount > _mark && SafeHolds(),
                 WaitKind.Other => _other == null || !_other.IsRunning,
                 _ => false,
@@ -146,10 +147,12 @@ public sealed class Sequence
             case Wait.GameSeconds s:
                 _kind = WaitKind.GameTime;
                 _until = time.TimeSinceStart + s.Value;
+                _mark = time.FrameCount;
                 break;
             case Wait.RealSecondsWait r:
                 _kind = WaitKind.RealTime;
                 _until = time.RealTimeSinceStartup + r.Value;
+                _mark = time.FrameCount;
                 break;
             case Wait.EndOfFrameWait:
                 _kind = WaitKind.EndOfFrame;

@@ -29,6 +29,9 @@ public sealed class RectTransform
     /// <summary>Maps this node's local space (0..width, 0..height) to the reference canvas.</summary>
     public SKMatrix ToCanvas { get; internal set; } = SKMatrix.Identity;
 
+    /// <summary>Reference-canvas box around this node and its active subtree, from the last layout pass.</summary>
+    public SKRect SubtreeBounds { get; internal set; }
+
     public float Width => ComputedSize.X;
     public float Height => ComputedSize.Y;
 

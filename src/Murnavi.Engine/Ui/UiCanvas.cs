@@ -83,8 +83,18 @@ public sealed class UiCanvas
         n.Layout?.Arrange(n, r.ComputedSize);
         var children = n.Children;
         var toCanvas = r.ToCanvas;
-        for (var i = 0; i < children.Count; i++) LayoutNode(children[i], r.ComputedSize, toCanvas);
+        var bounds = toCanvas.MapRect(new SKRect(0, 0, r.ComputedSize.X, r.ComputedSize.Y));
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            LayoutNode(c, r.ComputedSize, toCanvas);
+            if (c.ActiveInHierarchy && !n.ClipChildren) bounds.Union(c.Rect.SubtreeBounds);
+        }
+        r.SubtreeBounds = bounds;
     }
+
+    /// <summary>Room for what shapes draw outside their rectangles (soft shadows, strokes).</summary>
+    private const float LayerMargin = 48;
 
     /// <summary>Draws every shown node, children over parents, the persistent and overlay roots last.</summary>
     public void Draw(SKCanvas canvas)
@@ -102,9 +112,13 @@ public sealed class UiCanvas
         var saved = canvas.Save();
         if (n.Opacity < 1)
         {
-            // Group opacity composes the whole subtree at once, as a group should look.
+            // Group opacity composes the whole subtree at once, as a group should look; the layer
+            // covers only the subtree so a faded button does not cost a full-screen layer.
             LayerPaint.Color = SKColors.White.WithAlpha((byte)Math.Round(255 * Math.Clamp(n.Opacity, 0, 1)));
-            canvas.SaveLayer(LayerPaint);
+            var bounds = n.Rect.SubtreeBounds;
+            bounds.Inflate(LayerMargin, LayerMargin);
+            canvas.SetMatrix(baseMatrix);
+            canvas.SaveLayer(bounds, LayerPaint);
         }
         canvas.SetMatrix(matrix);
         try { n.OnDraw(canvas); }

@@ -82,6 +82,31 @@ public class SequenceTests
     }
 
     [Fact]
+    public void AZeroWaitAskedForDuringUpdateStillLetsOneFramePass()
+    {
+        var rt = new EngineRuntime();
+        var starter = rt.Scenes.Root.Add(new ZeroWaiter());
+        rt.Step(3);
+        Assert.Equal(starter.StartedIn + 1, starter.ResumedIn);
+    }
+
+    private sealed class ZeroWaiter : Node
+    {
+        public long StartedIn = -1, ResumedIn = -1;
+        protected override void OnUpdate()
+        {
+            if (StartedIn >= 0) return;
+            StartedIn = Time.FrameCount;
+            StartSequence(Run());
+        }
+        private IEnumerator Run()
+        {
+            yield return Wait.Seconds(0);
+            ResumedIn = Time.FrameCount;
+        }
+    }
+
+    [Fact]
     public void WaitingOnAnotherSequenceResumesWhenItEnds()
     {
         var (rt, owner) = Setup();
