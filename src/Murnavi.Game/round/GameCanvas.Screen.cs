@@ -50,8 +50,16 @@ public partial class GameCanvas
     {
         var background = Add(new Image("Background") { HitTarget = false, Gradient = new Gradient(GameStyle.Indigo, GameStyle.Violet), PreserveAspect = false });
         background.Rect.Stretch();
-        var shapes = background.Add(new Image("Shapes") { HitTarget = false, PreserveAspect = false }.WithSprite(GameStyle.Art + "background_shapes.svg"));
-        shapes.Rect.Stretch();
+        // Soft shapes as plain fills: a full-screen picture would cost a whole-screen blit a frame.
+        AddGlow(background, new Vector2(0.62f, 0f), 1100, new SKColor(0xFF, 0xFF, 0xFF, 0x0E));
+        AddGlow(background, new Vector2(0.05f, 0.95f), 900, new SKColor(0xFF, 0x6B, 0x5B, 0x16));
+        AddGlow(background, new Vector2(0.97f, 0.85f), 620, new SKColor(0xFF, 0xFF, 0xFF, 0x0A));
+        foreach (var (x, y, size) in new[] { (0.22f, 0.28f, 34f), (0.96f, 0.1f, 28f), (0.5f, 0.94f, 28f) })
+        {
+            var star = background.Add(new Image("Star") { HitTarget = false, Opacity = 0.45f }.WithSprite(GameStyle.Art + "star.svg"));
+            star.Rect.AnchorMin = star.Rect.AnchorMax = new Vector2(x, y);
+            star.Rect.Size = new Vector2(size, size);
+        }
 
         gameView = Add(new Node("GameView"));
         gameView.Rect.Stretch();
@@ -82,7 +90,11 @@ public partial class GameCanvas
         countdownWindow.Rect.Position = new Vector2(220, -40);
         reactionsWindow = Add(new Window("ReactionsWindow"));
         buyTriesWindow = Add(new PopupWindow("BuyTriesWindow"));
+        buyTriesWindow.titleText!.Text = "محاولات إضافية";
+        buyTriesWindow.textText!.Text = "انتهت محاولاتك في هذه الجولة. خمس محاولات جديدة مقابل 10 عملات.";
         hintPaymentConfirmationPopup = Add(new PopupWindow("HintPaymentConfirmationPopup"));
+        hintPaymentConfirmationPopup.titleText!.Text = "تلميح";
+        hintPaymentConfirmationPopup.textText!.Text = "يكشف التلميح بعض حروف أفضل إجابة لم تجدها بعد.";
         loadingWindow = Add(new LoadingWindow());
         finishWindow = Add(new GameFinishWindow(services));
         exitPopupWindow = Add(new ExitPopupWindow());
@@ -167,6 +179,13 @@ public partial class GameCanvas
 
         mistakesContainer = bar.Add(new UIMistakesContainer());
         mistakesContainer.Rect.Place(new Vector2(0, 0.5f), new Vector2(292, 60));
+    }
+
+    private static void AddGlow(Node parent, Vector2 at, float size, SKColor color)
+    {
+        var glow = parent.Add(new Image("Glow") { Pill = true, Color = color, HitTarget = false });
+        glow.Rect.AnchorMin = glow.Rect.AnchorMax = at;
+        glow.Rect.Size = new Vector2(size, size);
     }
 
     /// <summary>The hint button: the board's paid hint; the tutorial screen routes it through the tutorial.</summary>
