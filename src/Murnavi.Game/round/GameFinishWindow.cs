@@ -64,16 +64,18 @@ public sealed partial class GameFinishWindow : Window
         ticketIcon.Rect.TopLeft(440, 0, 60, 60);
         myTicketsText = rewardsPanel.Add(new Label("", GameStyle.Body(40, SKColors.White, TextAlign.Right, bold: true), "MyTickets"));
         myTicketsText.Rect.TopLeft(240, 0, 190, 60);
-        myExtraTicketsText = rewardsPanel.Add(new Label("", GameStyle.Body(32, GameStyle.Gold, TextAlign.Left), "MyExtraTickets"));
+        // Signed figures read left to right ("+68") inside the right-to-left screen.
+        myExtraTicketsText = rewardsPanel.Add(new Label("", GameStyle.Body(32, GameStyle.Gold, TextAlign.Left) with { Direction = TextDirection.LeftToRight }, "MyExtraTickets"));
         myExtraTicketsText.Rect.TopLeft(0, 0, 200, 60);
         var xpTrack = rewardsPanel.Add(new Image("XpTrack") { Pill = true, Color = GameStyle.DeepIndigo, HitTarget = false });
         xpTrack.Rect.TopLeft(0, 92, 380, 30);
         xpBar = xpTrack.Add(new Image("XpBar") { Pill = true, Color = GameStyle.Teal, HitTarget = false });
-        xpBar.Rect.AnchorMin = new Vector2(0, 0);
-        xpBar.Rect.AnchorMax = new Vector2(0, 1);
-        xpBar.Rect.Pivot = new Vector2(0, 0.5f);
+        // Progress fills from the right, where reading starts.
+        xpBar.Rect.AnchorMin = new Vector2(1, 0);
+        xpBar.Rect.AnchorMax = new Vector2(1, 1);
+        xpBar.Rect.Pivot = new Vector2(1, 0.5f);
         xpBar.Rect.Size = new Vector2(0, 0);
-        myAddedXP = rewardsPanel.Add(new Label("", GameStyle.Body(32, GameStyle.Teal, TextAlign.Right, bold: true), "MyAddedXP"));
+        myAddedXP = rewardsPanel.Add(new Label("", GameStyle.Body(32, GameStyle.Teal, TextAlign.Right, bold: true) with { Direction = TextDirection.LeftToRight }, "MyAddedXP"));
         myAddedXP.Rect.TopLeft(390, 80, 110, 54);
         myRankText = rewardsPanel.Add(new Label("", GameStyle.Body(30, GameStyle.Secondary, TextAlign.Right), "MyRank"));
         myRankText.Rect.TopLeft(0, 140, 500, 50);

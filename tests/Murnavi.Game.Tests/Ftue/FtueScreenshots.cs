@@ -48,6 +48,31 @@ public sealed class FtueScreenshots
         Save(h, "9-results");
     }
 
+    [Fact]
+    public void ResultsWithRewardsAndTheCountdown()
+    {
+        if (string.IsNullOrEmpty(Folder))
+            return;
+        using var h = new FtueGameHarness(draw: true);
+        h.HandOver();
+        h.Gateway.Ratio = 0.6f;
+        h.Gateway.Rank = "12";
+        h.Screen.countdownWindow.number.Text = "3";
+        h.Screen.countdownWindow.Show();
+        h.Host.Advance(1);
+        Save(h, "10-countdown");
+        h.Screen.countdownWindow.Hide();
+        h.Screen.finishWindow.SetupAndShow(
+        [
+            new Murnavi.Game.Round.PlayerRank { name = "علي#77", score = 80 },
+            new Murnavi.Game.Round.PlayerRank { name = FtueGameHarness.PlayerName, score = 57 },
+            new Murnavi.Game.Round.PlayerRank { name = "منى", score = 20 },
+        ], () => { }, skipReward: false);
+        h.Screen.HideKeyboard(); // as the end of a game closes it
+        h.Host.Advance(1.5f);
+        Save(h, "11-results-rewards");
+    }
+
     private static void Save(FtueGameHarness h, string name)
     {
         var path = Path.Combine(Folder!, name + ".png");
