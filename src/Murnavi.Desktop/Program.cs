@@ -3,13 +3,18 @@ using System.Globalization;
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Hosting;
 using Murnavi.Game.App.Showcase;
+using Murnavi.Game.App.Tutorial;
+using Murnavi.Game.Round;
 
 namespace Murnavi.Desktop;
 
 public static class Program
 {
-    /// <summary>Scene opened when none is named.</summary>
-    public const string FirstScene = ShowcaseScene.Name;
+    /// <summary>Scene opened when none is named: the tutorial game, until the start-up screens exist.</summary>
+    public const string FirstScene = FtueGameScene.Name;
+
+    /// <summary>The local player of a run that starts in the tutorial game.</summary>
+    public const string LocalPlayerName = "لاعب جديد";
 
     public static int Main(string[] args)
     {
@@ -64,6 +69,7 @@ public static class Program
     internal static void RegisterScenes(SceneManager scenes)
     {
         ShowcaseScene.Register(scenes);
+        FtueGameScene.Register(scenes, () => LocalGameServices.Create(LocalPlayerName));
     }
 
     private static int Screenshot(EngineRuntime runtime, string scene, CommandLine options)

@@ -1,0 +1,69 @@
+using Murnavi.Engine.Core;
+
+namespace Murnavi.Game.Round.Feedback;
+
+/// <summary>What the platform tells about the screen while a keyboard is up, in pixels.</summary>
+public interface IKeyboardMetrics
+{
+    int ScreenHeight { get; }
+
+    /// <summary>Height of the app's area the keyboard leaves visible.</summary>
+    int VisibleHeight { get; }
+
+    /// <summary>Height of the keyboard's own text-input window when the platform shows one, else 0.</summary>
+    int InputWindowHeight { get; }
+}
+
+/// <summary>The on-screen keyboard of the engine: it covers the screen's bottom and shows no input window of its own.</summary>
+public sealed class EngineKeyboardMetrics(EngineRuntime runtime) : IKeyboardMetrics
+{
+    public int ScreenHeight => (int)runtime.Ui.PixelSize.Y;
+    public int VisibleHeight => ScreenHeight - (int)MathF.Round(runtime.Keyboard.Height * runtime.Ui.ScaleFactor);
+    public int InputWindowHeight => 0;
+}
+
+/// <summary>The height of the on-screen keyboard, measured once it is worth keeping.</summary>
+public static class KeyboardArea
+{
+    /// <summary>Pixels of the platform's measure that belong to its chrome rather than to the keys.</summary>
+    public const int ChromeAllowance = 80;
+
+    public static int constantHeight;
+    public static bool heightSet;
+
+    /// <summary>Where heights are measured; the game screen points it at its runtime.</summary>
+    public static IKeyboardMetrics? Metrics { get; set; }
+
+    public static int GetHeight() => GetHeight(false);
+
+    public static int GetHeight(bool includeInput)
+    {
+        if (heightSet)
+            return constantHeight;
+        try
+        {
+            var metrics = Metrics;
+            if (metrics is null)
+                return 0;
+            int h = metrics.ScreenHeight - metrics.VisibleHeight;
+            if (includeInput)
+                h += metrics.InputWindowHeight;
+            if (h <= ChromeAllowance)
+                return 0;
+            constantHeight = h - ChromeAllowance;
+            heightSet = true;
+            return constantHeight;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Forgets the stored height (a new window size, a test).</summary>
+    public static void Reset()
+    {
+        constantHeight = 0;
+        heightSet = false;
+    }
+}
