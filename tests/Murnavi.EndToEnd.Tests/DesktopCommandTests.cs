@@ -52,7 +52,7 @@ public class DesktopCommandTests
         var xvfb = DesktopProcess.FindOnPath("xvfb-run");
         using var run = new DesktopProcess();
         var shown = Path.Combine(run.DataDir, "window.png");
-        var (code, stdout, stderr) = run.RunWith(xvfb, "--quit-after", "30", "--window-capture", shown);
+        var (code, stdout, stderr) = run.RunWith(xvfb, "--scene", "Showcase", "--quit-after", "30", "--window-capture", shown);
         Assert.True(code == 0, stdout + stderr);
         Assert.Contains("window opened 1280x720", File.ReadAllText(Path.Combine(run.DataDir, "engine.log")));
 

@@ -131,7 +131,9 @@ public sealed class SvgSprite : ISprite
             foreach (var old in _rasters.Values) old.Dispose();
             _rasters.Clear();
         }
-        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        // The platform's own pixel order, the one the frame surface uses, so drawing the cached
+        // raster needs no conversion each frame.
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         surface.Canvas.Clear(SKColors.Transparent);
         DrawPicture(surface.Canvas, new SKRect(0, 0, w, h), null);
         img = surface.Snapshot();
