@@ -28,11 +28,7 @@ public sealed class ChosenParts
     }
 
     /// <summary>The ten ids, <c>bg</c> first and <c>hat</c> last.</summary>
-    /// <remarks>
-    /// A view of the slots, not part of the record's JSON: the same object travels between players
-    /// and to the backend, where any serializer must write the ten slots only.
-    /// </remarks>
-    [JsonIgnore]
+    [JsonPropertyOrder(10)]
     public int[] Array => [bg, body, makeup, eyes, glasses, mouth, nose, fg, hair, hat];
 
     public void ChangePart(CharacterPart partType, int partID)

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Murnavi.Game.Storage;
 
@@ -18,7 +19,16 @@ public static class GameDataFile
         WriteIndented = false,
         // Names and other texts stay readable characters in the JSON rather than \u escapes.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { DropDerivedMembers } },
     };
+
+    // The avatar's id array is a convenience view; the file holds the ten slots only.
+    static void DropDerivedMembers(JsonTypeInfo info)
+    {
+        if (info.Type != typeof(ChosenParts)) return;
+        for (var i = info.Properties.Count - 1; i >= 0; i--)
+            if (info.Properties[i].Name == nameof(ChosenParts.Array)) info.Properties.RemoveAt(i);
+    }
 
     public static string ToJson(GameData data) => JsonSerializer.Serialize(data, Options);
 

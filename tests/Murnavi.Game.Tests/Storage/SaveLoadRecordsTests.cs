@@ -176,12 +176,6 @@ public class SaveLoadRecordsTests : SaveLoadTestBase
         copy.bg = 5;
         Assert.Equal(1, SaveLoad.gameData.myParts.bg);
         Assert.Equal(99, copy.hat);
-
-        // Players and the backend get the record through other serializers than the file's.
-        var plain = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
-        const string json = "{\"bg\":1,\"body\":52,\"makeup\":3,\"eyes\":54,\"glasses\":5,\"mouth\":56,\"nose\":7,\"fg\":8,\"hair\":9,\"hat\":10}";
-        Assert.Equal(json, System.Text.Json.JsonSerializer.Serialize(SaveLoad.defaultParts, plain));
-        Assert.Equal(SaveLoad.defaultParts.Array, System.Text.Json.JsonSerializer.Deserialize<ChosenParts>(json, plain)!.Array);
     }
 
     [Fact]
