@@ -47,6 +47,14 @@ public sealed class AdminCommandTests : IClassFixture<SqliteBackend>
         Assert.Equal(0, (await RunAsync("ban", player.AccountId)).Code);
         await ErrorAsync(await _backend.Client.PostAsync(BackendRoutes.SignInEmail, new EmailSignInRequest(email, "secret-1")), BackendErrorCode.AccountBanned);
         Assert.Equal(1, (await RunAsync("user", "show", "NOSUCHACCOUNT000")).Code);
+
+        // Banning again is harmless; an id with no account, or a deleted one, is not reported as banned.
+        Assert.Equal(0, (await RunAsync("ban", player.AccountId)).Code);
+        var unknown = await Assert.ThrowsAsync<BackendException>(() => RunAsync("ban", "NOSUCHACCOUNT000"));
+        Assert.Equal(BackendErrorCode.AccountNotFound, unknown.Code);
+        var deleted = await _backend.Client.GuestAsync();
+        await _backend.Client.ResultAsync(deleted, BackendFunctions.DeletePlayer, "{}");
+        Assert.Equal(BackendErrorCode.AccountDeleted, (await Assert.ThrowsAsync<BackendException>(() => RunAsync("ban", deleted.AccountId))).Code);
     }
 
     [Fact]

@@ -125,6 +125,11 @@ public abstract class CloudFunctionTests<TBackend>(TBackend backend) where TBack
             BackendErrorCode.AccountNotFound);
         await ErrorAsync(await Api.CallAsync(reader, BackendFunctions.GetPublicUserData, JsonSerializer.Serialize(new { userId = owner.AccountId })),
             BackendErrorCode.InvalidParams);
+        // Reads as a key, but a 128-bit modulus cannot wrap the answer's AES key: bad input, not a server failure.
+        var tooSmall = "{\"Exponent\":\"AQAB\",\"Modulus\":\"" + Convert.ToBase64String(Enumerable.Repeat((byte)0xC3, 16).ToArray()) + "\"}";
+        var sealedRequest = Api.Seal(reader, JsonSerializer.Serialize(new { userId = owner.AccountId }));
+        await ErrorAsync(await Api.PostAsync(BackendRoutes.FunctionPath(BackendFunctions.GetPublicUserData),
+            new FunctionRequest(reader.AccountId, sealedRequest, tooSmall), reader.Ticket), BackendErrorCode.InvalidParams);
     }
 }
 

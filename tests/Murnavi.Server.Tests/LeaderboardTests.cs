@@ -145,6 +145,25 @@ public abstract class LeaderboardTests(bool postgres)
     }
 
     [BackendFact]
+    public async Task A_prize_never_takes_a_balance_past_the_largest_one()
+    {
+        await using var server = await TestServer.StartAsync(postgres, o =>
+        {
+            o.Security.SessionLifetime = TimeSpan.FromDays(90);
+            o.Economy.StartingBalances["CN"] = int.MaxValue - 50;
+        });
+        var api = server.Client;
+        var first = await PlayerWithScoreAsync(api, 10);
+        server.Clock.Advance(TimeSpan.FromDays(7));
+        Assert.NotNull(await server.App.Services.GetRequiredService<WeeklyResetService>().RunDueAsync());
+
+        var inventory = await OkAsync<InventoryResponse>(await api.GetAsync(BackendRoutes.Inventory, first.Ticket));
+        Assert.Equal((1, int.MaxValue), (inventory.VirtualCurrency["CR"], inventory.VirtualCurrency["CN"]));
+        var paid = await api.ResultAsync(first, BackendFunctions.ReduceUserCurrency, Currency("CN", 1));
+        Assert.Equal(int.MaxValue - 1, paid.GetProperty("Balance").GetInt32());
+    }
+
+    [BackendFact]
     public async Task Scores_in_the_first_half_hour_after_the_reset_do_not_count()
     {
         await using var server = await TestServer.StartAsync(postgres, o => o.Security.SessionLifetime = TimeSpan.FromDays(90));

@@ -69,6 +69,18 @@ public abstract class SheetTests<TBackend>(TBackend backend) where TBackend : Ba
     }
 
     [BackendFact]
+    public async Task A_read_whose_padded_answer_would_be_huge_is_refused_while_the_cells_themselves_read_fine()
+    {
+        var token = await TokenAsync();
+        // 61 short values in the last column: a small write, but from column A every row pads out to 18,278 cells.
+        await PutAsync("Wide!ZZZ10:ZZZ70", token, [.. Enumerable.Range(10, 61).Select(r => new[] { "v" + r })]);
+        await ErrorAsync(await Api.GetAsync(SheetRoutes.ValuesPath(SheetId, "Wide!A:ZZZ"), token), BackendErrorCode.InvalidParams);
+        var column = await GetAsync("Wide!ZZZ:ZZZ", token);
+        Assert.Equal(70, column.Values.Count);
+        Assert.Equal(["v70"], column.Values[^1]);
+    }
+
+    [BackendFact]
     public async Task Export_and_import_keep_every_cell_in_csv_and_xlsx()
     {
         var token = await TokenAsync();

@@ -98,8 +98,17 @@ public sealed class AccountService(IDatabase db, SessionService sessions, Curren
         }, ct), email, username, null, ct);
     }
 
-    /// <summary>Bans the account: its sessions end and every later sign-in answers "banned".</summary>
-    public Task BanAsync(string accountId, CancellationToken ct = default) => SetStatusAsync(accountId, AccountStatus.Banned, ct);
+    /// <summary>
+    /// Bans the account: its sessions end and every later sign-in answers "banned". Banning a
+    /// banned account again changes nothing; an id with no account, or a deleted one, is refused.
+    /// </summary>
+    public async Task BanAsync(string accountId, CancellationToken ct = default)
+    {
+        if (await SetStatusAsync(accountId, AccountStatus.Banned, ct) == 1) return;
+        var account = await GetAsync(accountId, ct) ?? throw NotFound();
+        if (account.Status == AccountStatus.Deleted)
+            throw new BackendException(BackendErrorCode.AccountDeleted, "This account has been deleted.");
+    }
 
     /// <summary>
     /// Deletes the player's data and frees the display name. The account row stays as a marker so
@@ -123,7 +132,8 @@ public sealed class AccountService(IDatabase db, SessionService sessions, Curren
     public Task<AccountRecord?> FindByEmailAsync(string email, CancellationToken ct = default) =>
         FindAsync("email_key", Validation.Key(email), ct);
 
-    private Task SetStatusAsync(string accountId, AccountStatus status, CancellationToken ct) =>
+    /// <summary>Returns 1 when an active account took the new status, 0 otherwise.</summary>
+    private Task<int> SetStatusAsync(string accountId, AccountStatus status, CancellationToken ct) =>
         db.WriteAsync(async (c, tx) =>
         {
             var n = await c.ExecAsync(tx, "UPDATE accounts SET status = @s, status_changed_at = @t WHERE id = @id AND status = 0",

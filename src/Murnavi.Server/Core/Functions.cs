@@ -24,7 +24,16 @@ public sealed class GetPublicUserDataFunction(PlayerDataService data, ServerKeys
         if (!PublicKeyText.TryRead(receiver, out _, out var error))
             throw BackendException.Invalid("'publicKey' must be the caller's receiving public key: " + error);
         var documents = await data.GetPublicAsync(context.Payload, context.Cancellation);
-        var sealedText = BackendSeal.SealForClient(JsonSerializer.Serialize(documents), receiver!, keys.Key);
+        string sealedText;
+        try
+        {
+            sealedText = BackendSeal.SealForClient(JsonSerializer.Serialize(documents), receiver!, keys.Key);
+        }
+        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or FormatException)
+        {
+            // A key that reads as a key but is too small to wrap the answer's AES key: the caller's mistake, not ours.
+            throw BackendException.Invalid("'publicKey' cannot receive a sealed answer: " + e.Message);
+        }
         // The envelope travels as an object so that the result's JSON text is the envelope text itself.
         using var doc = JsonDocument.Parse(sealedText);
         return doc.RootElement.Clone();

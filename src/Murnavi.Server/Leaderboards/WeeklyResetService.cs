@@ -49,8 +49,12 @@ public sealed class WeeklyResetService(IDatabase db, TimeProvider clock, ILogger
             var prize = WeeklyPrizes.For(place);
             foreach (var (code, amount) in new[] { (CurrencyCodes.Crowns, prize.Crowns), (CurrencyCodes.Coins, prize.Coins), (CurrencyCodes.Tickets, prize.Tickets) })
                 if (amount > 0)
-                    await c.ExecAsync(tx, "UPDATE currencies SET balance = balance + @x WHERE account_id = @a AND code = @c",
-                        ("@x", (long)amount), ("@a", entry.AccountId), ("@c", code));
+                    // Balances are read back as 32-bit numbers: a prize tops a balance up to the
+                    // largest one rather than past it, where it would read as negative and refuse payments.
+                    await c.ExecAsync(tx, """
+                        UPDATE currencies SET balance = CASE WHEN balance > @max - @x THEN @max ELSE balance + @x END
+                        WHERE account_id = @a AND code = @c
+                        """, ("@x", (long)amount), ("@max", (long)int.MaxValue), ("@a", entry.AccountId), ("@c", code));
             if (place == 1) await StatisticsService.AddAsync(c, tx, entry.AccountId, StatisticNames.NumberOfTimesFirstInLeaderboard, 0, 1, now);
             if (place <= 10) await StatisticsService.AddAsync(c, tx, entry.AccountId, StatisticNames.NumberOfTimesInTopTen, 0, 1, now);
         }

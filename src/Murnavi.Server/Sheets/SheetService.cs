@@ -17,6 +17,12 @@ public sealed class SheetService(IDatabase db, ServerOptions options, TimeProvid
 {
     public const string RawInput = "RAW";
     private const int MaxCellsPerUpdate = 10_000;
+    /// <summary>
+    /// Cells of one read answer, counting the empty ones that pad rows out to their last value.
+    /// A few values far to the right would otherwise make a wide range's answer vastly larger
+    /// than what is stored.
+    /// </summary>
+    public const int MaxCellsPerRead = 1_000_000;
 
     public async Task<ValueRange> GetValuesAsync(string spreadsheetId, string rangeText, CancellationToken ct = default)
     {
@@ -32,8 +38,13 @@ public sealed class SheetService(IDatabase db, ServerOptions options, TimeProvid
                 ("@s", spreadsheetId), ("@sh", range.Sheet), ("@r1", (long)range.Top), ("@r2", (long)(range.LastRow ?? A1Range.MaxRow)),
                 ("@c1", (long)range.FirstColumn), ("@c2", (long)range.LastColumn));
         }, ct);
+        var byRow = cells.GroupBy(x => x.Row).ToList();
+        var answered = byRow.Count == 0 ? 0 : byRow[^1].Key - range.Top + 1L
+            + byRow.Sum(g => (long)(g.Max(x => x.Column) - range.FirstColumn));
+        if (answered > MaxCellsPerRead)
+            throw BackendException.Invalid($"The answer for {range} would hold more than {MaxCellsPerRead} cells; read it in smaller ranges.");
         var rows = new List<IReadOnlyList<string>>();
-        foreach (var group in cells.GroupBy(x => x.Row))
+        foreach (var group in byRow)
         {
             while (rows.Count < group.Key - range.Top) rows.Add([]);
             var row = new string[group.Max(x => x.Column) - range.FirstColumn + 1];
