@@ -64,3 +64,22 @@ public sealed class AdminPageBrowserTests
         Assert.True(new FileInfo(shot).Length > 10_000);
     }
 }
+
+public sealed class AdminPageAccessTests
+{
+    [Theory]
+    [InlineData("127.0.0.1", 200)]
+    [InlineData("localhost", 200)]
+    [InlineData("[::1]", 200)]
+    // A rebound name reaches the loopback server from the player's own browser.
+    [InlineData("game-prizes.example", 403)]
+    [InlineData("127.0.0.1.nip.example", 403)]
+    public async Task The_admin_page_answers_only_requests_that_name_this_machine(string host, int expected)
+    {
+        await using var server = await TestServer.StartAsync(false);
+        using var request = new HttpRequestMessage(HttpMethod.Get, "admin");
+        request.Headers.Host = host;
+        using var response = await server.Client.Http.SendAsync(request);
+        Assert.Equal(expected, (int)response.StatusCode);
+    }
+}

@@ -22,7 +22,7 @@ public static class AdminPage
     private static async Task<IResult> Render(HttpContext http, int? question, LeaderboardService boards, SheetService sheets, ServerOptions options, CancellationToken ct)
     {
         var remote = http.Connection.RemoteIpAddress;
-        if (!options.AdminPageAllowRemote && (remote is null || !IPAddress.IsLoopback(remote)))
+        if (!options.AdminPageAllowRemote && (remote is null || !IPAddress.IsLoopback(remote) || !IsLoopbackHost(http.Request.Host.Host)))
             return Results.Text("The admin page is served to this machine only.", statusCode: 403);
         var current = await boards.GetAsync(StatisticNames.HighScore, 0, 100, null, ct);
         var previous = current.Version > 0 ? await boards.GetAsync(StatisticNames.HighScore, 0, 100, current.Version - 1, ct) : null;
@@ -41,6 +41,12 @@ public static class AdminPage
         page.Append("</section></body></html>");
         return Results.Content(page.ToString(), "text/html; charset=utf-8");
     }
+
+    // A page in the player's browser can rebind its own host name to 127.0.0.1 and read what a
+    // loopback server answers; the name it asked for still shows in the Host header.
+    private static bool IsLoopbackHost(string host) =>
+        host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+        || (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address));
 
     private static string Board(string title, LeaderboardResponse board)
     {
