@@ -104,6 +104,17 @@ public abstract class AccountTests<TBackend>(TBackend backend) where TBackend : 
     }
 
     [BackendFact]
+    public async Task A_banned_email_account_says_so_only_to_whoever_knows_its_password()
+    {
+        var email = Unique("b") + "@example.com";
+        var player = await Api.RegisteredAsync(email, "secret-1", Unique("n"));
+        await OkAsync<ScriptResponse>(await Api.PostAsync(BackendRoutes.EntityScriptPath(BackendFunctions.ManualBanRequest), new { }, player.Ticket));
+
+        await ErrorAsync(await Api.PostAsync(BackendRoutes.SignInEmail, new EmailSignInRequest(email, "wrong-guess")), BackendErrorCode.InvalidEmailOrPassword);
+        await ErrorAsync(await Api.PostAsync(BackendRoutes.SignInEmail, new EmailSignInRequest(email, "secret-1")), BackendErrorCode.AccountBanned);
+    }
+
+    [BackendFact]
     public async Task A_deleted_account_answers_1322_for_email_and_device_and_frees_its_name()
     {
         var email = Unique("d") + "@example.com";

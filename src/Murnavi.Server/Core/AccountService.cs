@@ -22,10 +22,13 @@ public sealed class AccountService(IDatabase db, SessionService sessions, Curren
         var password = Validation.Required(request.Password, "password");
         var account = await FindAsync("email_key", Validation.Key(email), ct)
             ?? throw new BackendException(BackendErrorCode.AccountNotFound, "No account has this e-mail address.");
-        EnsureUsable(account);
+        // A deleted account keeps no password to check. A banned one says so only to whoever
+        // knows its password, so an address alone does not tell a stranger it was banned.
+        if (account.Status == AccountStatus.Deleted) EnsureUsable(account);
         // Hashing runs outside any transaction: it is the slow part and holds no lock.
         if (account.PasswordHash is null || !PasswordHasher.Verify(password, account.PasswordHash))
             throw new BackendException(BackendErrorCode.InvalidEmailOrPassword, "The e-mail address or the password is wrong.");
+        EnsureUsable(account);
         return await StartSessionAsync(account.Id, newlyCreated: false, ct);
     }
 
