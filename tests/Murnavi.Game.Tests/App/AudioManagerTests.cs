@@ -74,6 +74,23 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void ALaterManagerNeverOpensOrClosesTheSoundDevice()
+    {
+        var opened = 0;
+        var previous = AudioManager.OpenDevice;
+        AudioManager.OpenDevice = () => { opened++; return new SilentAudioBackend(); };
+        try
+        {
+            var second = _rt.PersistentRoot.Add(new AudioManager());
+            Step();
+            second.Destroy();
+            Assert.Equal(0, opened);
+            Assert.Same(_audio, AudioManager.Instance);
+        }
+        finally { AudioManager.OpenDevice = previous; }
+    }
+
+    [Fact]
     public void TwoSecondEffectDucksMusicInSevenStepsHoldsThenRisesByOneTwentyFifth()
     {
         _audio.PlaySFX(SFXType.Victory);

@@ -26,11 +26,16 @@ public sealed class AudioManager : Node
 
     public static AudioManager? Instance { get; private set; }
 
+    /// <summary>Opens the sound device for a manager given no back end of its own.</summary>
+    internal static Func<IAudioBackend> OpenDevice { get; set; } = static () => AudioBackends.OpenDefault(Log.Info);
+
     /// <param name="backend">Where the channels sound; by default the device, or silence when there is none.</param>
     public AudioManager(IAudioBackend? backend = null, AudioCollection? collection = null) : base("AudioManager")
     {
         _ownsBackend = backend is null;
-        _backend = backend ?? AudioBackends.OpenDefault(Log.Info);
+        // A later manager stays inert; it must not take the sound device from the live one, nor
+        // close it when it goes.
+        _backend = backend ?? (Instance is null ? OpenDevice() : new SilentAudioBackend());
         sfxCollection = collection ?? new AudioCollection();
         Music = new AudioChannel(_backend, "music");
         Effects = new AudioChannel(_backend, "effects");
