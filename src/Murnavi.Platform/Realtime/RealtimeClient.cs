@@ -152,6 +152,8 @@ public sealed partial class RealtimeClient : IRoomService
     }
 
     /// <summary>Cuts the connection without telling the server, as a lost network would.</summary>
+    internal int HeldMessageCount => _held.Count;
+
     internal void SimulateConnectionLoss() => _connection?.Abort(RoomDisconnectCause.Exception);
 
     public bool JoinLobby()

@@ -265,7 +265,8 @@ sealed partial class RealtimeService(RealtimeOptions options, IRealtimeTicketVal
         foreach (var s in _sessions.Values)
         {
             if (!s.Authenticated && now - s.CreatedMs > handshake) s.Abort();
-            else if (now - s.LastReceivedMs > silence) s.Abort();
+            else if (now - s.LastReceivedMs > silence)
+                s.Close(RtErrors.ServerTimeout, "nothing heard from the client in time", TimeSpan.FromMilliseconds(200));
         }
     }
 

@@ -79,13 +79,16 @@ sealed class RtSession
         Send(new ErrorMsg { Code = code, Message = message, Rid = about?.Rid, Of = of });
 
     /// <summary>Sends a farewell after what is already queued, then closes the socket.</summary>
-    public void Close(int code, string reason)
+    public void Close(int code, string reason) => Close(code, reason, TimeSpan.FromSeconds(2));
+
+    /// <param name="grace">How long the peer gets to read the farewell before the socket is cut.</param>
+    public void Close(int code, string reason, TimeSpan grace)
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         // The farewell may not fit into a full queue; the close frame still follows.
         _out.Writer.TryWrite(RtJson.Serialize(new ByeMsg { Code = code, Reason = reason }));
         _out.Writer.TryComplete();
-        _abort.CancelAfter(TimeSpan.FromSeconds(2));
+        _abort.CancelAfter(grace);
     }
 
     /// <summary>Drops the connection at once (dead peer).</summary>
@@ -126,7 +129,10 @@ sealed class RtSession
         var buffer = ArrayPool<byte>.Shared.Rent(4096);
         try
         {
-            while (!IsClosed)
+            // After the server decides to close, reading goes on until the peer answers the close
+            // (or the grace runs out): cutting the socket earlier would make the peer's system
+            // discard the farewell frames it has not read yet.
+            while (true)
             {
                 var count = 0;
                 ValueWebSocketReceiveResult r;
@@ -146,11 +152,12 @@ sealed class RtSession
                 }
 
                 Touch(nowMs());
+                if (IsClosed) continue;
                 if (count > max)
                 {
                     SendError(RtErrors.FrameTooLarge, $"frame larger than {max} bytes");
                     Close(RtErrors.FrameTooLarge, "frame too large");
-                    return;
+                    continue;
                 }
                 if (r.MessageType != WebSocketMessageType.Text)
                 {
