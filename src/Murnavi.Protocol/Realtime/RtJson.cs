@@ -13,7 +13,6 @@ public static class RtJson
         {
             PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
             DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-            AllowOutOfOrderMetadataProperties = true,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
             MaxDepth = 8,
         };
@@ -25,7 +24,7 @@ public static class RtJson
 
     public static byte[] Serialize(RtMessage message) => JsonSerializer.SerializeToUtf8Bytes(message, Options);
 
-    /// <summary>Parses one frame; throws <see cref="JsonException"/> when it is not a known, well-formed message.</summary>
+    /// <summary>Parses one frame ("t" must be its first member, which keeps reading streaming); throws <see cref="JsonException"/> when it is not a known, well-formed message.</summary>
     public static RtMessage Parse(ReadOnlySpan<byte> utf8) =>
         JsonSerializer.Deserialize<RtMessage>(utf8, Options) ?? throw new JsonException("null message");
 

@@ -11,8 +11,11 @@ namespace Murnavi.Server.Realtime;
 /// The realtime front door: accepts sockets, authenticates them, checks every frame and routes
 /// it to the lobby or to the member's room. Also sweeps for silent connections and flushes lobbies.
 /// </summary>
-sealed partial class RealtimeService(RealtimeOptions options, IRealtimeTicketValidator validator, ILogger<RealtimeService> log)
-    : BackgroundService
+sealed partial class RealtimeService(
+    RealtimeOptions options,
+    IRealtimeTicketValidator validator,
+    IHostApplicationLifetime lifetime,
+    ILogger<RealtimeService> log) : BackgroundService
 {
     readonly ConcurrentDictionary<long, RtSession> _sessions = new();
     readonly ConcurrentDictionary<string, RtSession> _byUser = new(StringComparer.Ordinal);
@@ -243,6 +246,8 @@ sealed partial class RealtimeService(RealtimeOptions options, IRealtimeTicketVal
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
+        // Open sockets would hold the web server's shutdown for its whole timeout; say goodbye at once.
+        using var onStopping = lifetime.ApplicationStopping.Register(CloseAll);
         var period = TimeSpan.FromMilliseconds(Math.Min(options.LobbyUpdateInterval.TotalMilliseconds, options.HeartbeatInterval.TotalMilliseconds / 2));
         using var timer = new PeriodicTimer(period);
         try
@@ -254,7 +259,12 @@ sealed partial class RealtimeService(RealtimeOptions options, IRealtimeTicketVal
             }
         }
         catch (OperationCanceledException) { }
-        foreach (var s in _sessions.Values) s.Close(RtErrors.ServerShutdown, "server shutting down");
+        CloseAll();
+    }
+
+    void CloseAll()
+    {
+        foreach (var s in _sessions.Values) s.Close(RtErrors.ServerShutdown, "server shutting down", TimeSpan.FromMilliseconds(500));
     }
 
     void Sweep()

@@ -52,6 +52,7 @@ sealed partial class Room
     long _emptySinceMs;
     bool _everJoined;
     volatile bool _closed;
+    bool _ticking;
 
     public Room(string version, string name, RoomContext ctx)
     {
@@ -65,6 +66,7 @@ sealed partial class Room
             FullMode = BoundedChannelFullMode.Wait,
         });
         _ticker = new Timer(_ => _inbox.Writer.TryWrite(TickCommand), null, ctx.Options.RoomTickInterval, ctx.Options.RoomTickInterval);
+        _ticking = true;
         Completion = Task.Run(RunAsync);
     }
 
@@ -343,8 +345,19 @@ sealed partial class Room
         LobbyKeys = _lobbyKeys.Length == 0 ? null : _lobbyKeys,
     };
 
+    /// <summary>The ticker only runs while something can expire: an inactive member or an empty room.</summary>
+    void UpdateTicker()
+    {
+        var needed = _bySession.Count < _members.Count || _members.Count == 0;
+        if (needed == _ticking || _closed) return;
+        _ticking = needed;
+        var period = needed ? _ctx.Options.RoomTickInterval : Timeout.InfiniteTimeSpan;
+        _ticker.Change(period, period);
+    }
+
     void PublishListing()
     {
+        UpdateTicker();
         var props = new OrderedProps();
         foreach (var k in _lobbyKeys)
             if (_props.TryGetValue(k, out var v)) props.Add(new(k, v));
