@@ -19,7 +19,10 @@ public sealed partial class RealtimeClient
     {
         switch (m)
         {
-            case WelcomeMsg: OnWelcome(); break;
+            case WelcomeMsg:
+                _clock = _connection;
+                OnWelcome();
+                break;
             case LobbyJoinedMsg:
                 InLobby = true;
                 State = RoomClientState.JoinedLobby;

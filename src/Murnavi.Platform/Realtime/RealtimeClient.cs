@@ -16,6 +16,8 @@ public sealed partial class RealtimeClient : IRoomService
     readonly Dictionary<string, object?> _localProps = new(StringComparer.Ordinal);
     readonly Queue<RtMessage> _held = new();
     RealtimeConnection? _connection;
+    // Keeps answering the clock after a disconnect, so timers of a game in the background go on.
+    RealtimeConnection? _clock;
     int _generation;
     RoomConnectSettings? _settings;
     ClientRoom? _room;
@@ -65,8 +67,8 @@ public sealed partial class RealtimeClient : IRoomService
     public IRoomPlayer? MasterClient => _room?.Get(_room.MasterClientId);
     public bool IsMasterClient => InRoom && _local is not null && _room!.MasterClientId == _local.ActorNumber;
     public IReadOnlyCollection<NetworkedObject> Objects => _room?.Objects.Values ?? (IReadOnlyCollection<NetworkedObject>)[];
-    public int ServerTimestamp => _connection?.ServerTimestamp ?? 0;
-    public int RoundTripTime => _connection?.RoundTripTime ?? 0;
+    public int ServerTimestamp => _clock?.ServerTimestamp ?? 0;
+    public int RoundTripTime => _clock?.RoundTripTime ?? 0;
 
     public bool IsMessageQueueRunning
     {
@@ -132,6 +134,7 @@ public sealed partial class RealtimeClient : IRoomService
             m => _options.PostToMainThread(() => { if (generation == _generation) Receive(m); }),
             cause => _options.PostToMainThread(() => { if (generation == _generation) OnClosed(cause); }));
         _connection = connection;
+        _clock ??= connection;
         var hello = new HelloMsg
         {
             AppId = s.AppId,

@@ -33,12 +33,20 @@ public sealed class ConnectionTests
         Assert.True(a.Client.IsConnected);
         a.WaitFor("joined");
         Assert.Equal(RoomClientState.Joined, a.Client.State);
+        // Commands that make no sense in this state are not sent.
+        Assert.False(a.Client.JoinRoom("other"));
+        Assert.False(a.Client.CreateRoom("other", new RoomOptions()));
+        Assert.False(a.Client.JoinLobby());
+        Assert.False(a.Client.Connect(settings));
 
         a.Client.Disconnect();
         a.WaitFor("disconnected DisconnectByClientLogic");
         Assert.Equal(RoomDisconnectCause.DisconnectByClientLogic, a.Client.DisconnectCause);
         Assert.False(a.Client.InRoom);
 
+        Assert.False(a.Client.LeaveRoom());
+        Assert.False(a.Client.Rpc(1, "M", RpcTarget.All));
+        Assert.False(a.Client.SetRoomProperties(new Dictionary<string, object?> { ["k"] = 1 }));
         Assert.True(a.Client.Reconnect());
         f.Loop.Until(() => a.Client.IsConnectedAndReady, "reconnected");
         Assert.Throws<NotSupportedException>(() => a.Client.OfflineMode = true);

@@ -18,6 +18,10 @@ public sealed class RejoinAndMasterTests
 
         b.Client.SimulateConnectionLoss();
         f.Loop.Until(() => b.Client.State == RoomClientState.Disconnected, "b disconnected");
+        // The clock goes on while disconnected, so the game's timers keep running in the background.
+        var offline = b.Client.ServerTimestamp;
+        f.Loop.Pump(30);
+        Assert.InRange(b.Client.ServerTimestamp - offline, 20, 1000);
         a.WaitFor("leftRoom 2 inactive=True");
         c.WaitFor("leftRoom 2 inactive=True");
         Assert.True(a.Client.CurrentRoom!.Players[2].IsInactive);
