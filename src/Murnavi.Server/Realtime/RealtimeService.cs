@@ -54,6 +54,20 @@ sealed partial class RealtimeService(
 
     async ValueTask HandleAsync(RtSession s, ReadOnlyMemory<byte> frame)
     {
+        try
+        {
+            await DispatchAsync(s, frame).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // A fault of ours must not end the connection or leak details to the client.
+            log.LogError(e, "realtime message handling failed");
+            s.SendError(RtErrors.InvalidArgument, "request could not be processed");
+        }
+    }
+
+    async ValueTask DispatchAsync(RtSession s, ReadOnlyMemory<byte> frame)
+    {
         if (!s.Bucket.TryTake(Clock.ElapsedMs))
         {
             s.SendError(RtErrors.RateLimited, "too many messages; slow down");
@@ -184,7 +198,8 @@ sealed partial class RealtimeService(
             s.Send(new JoinFailedMsg { Create = true, Code = code, Message = text, Rid = c.Rid });
         };
         if (Directory.Count >= options.MaxRooms) { fail(RtErrors.ServerFull, "too many rooms"); return; }
-        var ctx = new RoomContext(options, Clock, Directory, Directory.LobbyFor(s.AppVersion));
+        var ctx = new RoomContext(options, Clock, Directory, Directory.LobbyFor(s.AppVersion),
+            (room, e) => log.LogError(e, "realtime room {Room} failed a request", room));
         var room = new Room(s.AppVersion, c.Room, ctx);
         if (!Directory.TryAdd(room))
         {

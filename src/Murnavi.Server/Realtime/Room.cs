@@ -8,7 +8,7 @@ enum RoomOp { Create, Join, Leave, Drop, Rpc, SetPlayer, SetRoom, SetMaster, Rem
 sealed record RoomCommand(RoomOp Op, RtSession? Session, RtMessage? Message);
 
 /// <summary>What every room shares: settings, clock, the directory that holds it and its lobby.</summary>
-sealed record RoomContext(RealtimeOptions Options, ServerClock Clock, RoomDirectory Directory, Lobby Lobby);
+sealed record RoomContext(RealtimeOptions Options, ServerClock Clock, RoomDirectory Directory, Lobby Lobby, Action<string, Exception> OnFault);
 
 sealed class Member
 {
@@ -196,7 +196,7 @@ sealed partial class Room
         member.Session = s;
         member.ExpiresMs = 0;
         if (m.Player?.Nick is { } nick) member.Nick = nick;
-        Merge(member.Props, m.Player?.Props);
+        if (FitsAfterMerge(member.Props, m.Player?.Props)) Merge(member.Props, m.Player?.Props);
         Enter(s, member, m, created: false, rejoined: true);
     }
 
