@@ -47,6 +47,7 @@ public interface IRoomService
     /// <summary>Leaves for good, or (becomeInactive) stays an inactive member that may rejoin within the time-to-live.</summary>
     bool LeaveRoom(bool becomeInactive = false);
     IRoomInfo? CurrentRoom { get; }
+    /// <summary>In a room, the local member; outside one, a stand-in (actor 0) holding the nickname and the properties for the next join.</summary>
     IRoomPlayer? LocalPlayer { get; }
     IRoomPlayer? MasterClient { get; }
     bool IsMasterClient { get; }
@@ -191,7 +192,7 @@ public interface IRoomInfo
     int MasterClientId { get; }
     IReadOnlyDictionary<string, object?> CustomProperties { get; }
     IReadOnlyList<string> PropertiesListedInLobby { get; }
-    /// <summary>Active and inactive members by actor number.</summary>
+    /// <summary>Active and inactive members by actor number, enumerated in actor order.</summary>
     IReadOnlyDictionary<int, IRoomPlayer> Players { get; }
 }
 

@@ -19,7 +19,8 @@ sealed class ClientPlayer(ClientRoom? room, int actor, bool isLocal) : IRoomPlay
 
 sealed class ClientRoom : IRoomInfo
 {
-    readonly Dictionary<int, IRoomPlayer> _players = [];
+    // Sorted, because screens walk the players in order of actor number.
+    readonly SortedDictionary<int, IRoomPlayer> _players = [];
 
     public ClientRoom(RoomDto dto, int master)
     {

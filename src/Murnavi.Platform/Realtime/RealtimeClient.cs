@@ -13,7 +13,8 @@ public sealed partial class RealtimeClient : IRoomService
     readonly RealtimeClientOptions _options;
     readonly Dictionary<int, Action<RoomRpc>> _views = [];
     readonly Dictionary<string, RoomListEntry> _roomList = new(StringComparer.Ordinal);
-    readonly Dictionary<string, object?> _localProps = new(StringComparer.Ordinal);
+    // Stands for the local player outside rooms; its properties go with the next join.
+    readonly ClientPlayer _outside = new(null, 0, true);
     readonly Queue<RtMessage> _held = new();
     RealtimeConnection? _connection;
     // Keeps answering the clock after a disconnect, so timers of a game in the background go on.
@@ -43,6 +44,7 @@ public sealed partial class RealtimeClient : IRoomService
         set
         {
             _nick = value ?? "";
+            _outside.NickName = _nick;
             if (InRoom && _local is not null)
             {
                 _local.NickName = _nick;
@@ -63,7 +65,7 @@ public sealed partial class RealtimeClient : IRoomService
 
     public IReadOnlyList<RoomListEntry> RoomList => [.. _roomList.Values];
     public IRoomInfo? CurrentRoom => InRoom ? _room : null;
-    public IRoomPlayer? LocalPlayer => _local;
+    public IRoomPlayer? LocalPlayer => _local ?? _outside;
     public IRoomPlayer? MasterClient => _room?.Get(_room.MasterClientId);
     public bool IsMasterClient => InRoom && _local is not null && _room!.MasterClientId == _local.ActorNumber;
     public IReadOnlyCollection<NetworkedObject> Objects => _room?.Objects.Values ?? (IReadOnlyCollection<NetworkedObject>)[];
@@ -201,7 +203,7 @@ public sealed partial class RealtimeClient : IRoomService
 
     bool CanEnterRoom() => State is RoomClientState.ConnectedToMasterServer or RoomClientState.JoinedLobby;
 
-    PlayerInit PlayerInit() => new() { Nick = _nick, Props = _localProps.Count == 0 ? null : new(_localProps) };
+    PlayerInit PlayerInit() => new() { Nick = _nick, Props = _outside.Props.Count == 0 ? null : new(_outside.Props) };
 
     public bool LeaveRoom(bool becomeInactive = false)
     {
@@ -213,7 +215,7 @@ public sealed partial class RealtimeClient : IRoomService
     public bool SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> properties)
     {
         var changes = CheckedProps(properties);
-        ClientRoom.Apply(_localProps, changes);
+        ClientRoom.Apply(_outside.Props, changes);
         if (!InRoom) return true;
         ClientRoom.Apply(_local!.Props, changes);
         return Send(new SetPlayerMsg { Props = changes });

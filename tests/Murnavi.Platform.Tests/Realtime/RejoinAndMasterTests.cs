@@ -102,6 +102,8 @@ public sealed class RejoinAndMasterTests
         d.WaitFor("master 3");
         Assert.True(c.Client.IsMasterClient);
         Assert.Equal(3, d.Client.MasterClient!.ActorNumber);
+        Assert.Equal([2, 3, 4], d.Client.CurrentRoom!.Players.Keys);
+        Assert.True(d.Client.CurrentRoom.Players[2].IsInactive);
 
         // A non-master cannot take the role; the master can give it away.
         d.Client.SetMasterClient(4);

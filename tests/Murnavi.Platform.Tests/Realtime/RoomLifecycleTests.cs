@@ -27,6 +27,7 @@ public sealed class RoomLifecycleTests
         browser.WaitFor("joinedLobby");
         var host = f.Player("host").Connect();
         host.Client.SetLocalPlayerProperties(new Dictionary<string, object?> { ["AccID"] = "acc-1", ["currRank"] = 3 });
+        Assert.Equal(("host", 0, "acc-1"), (host.Client.LocalPlayer!.NickName, host.Client.LocalPlayer.ActorNumber, host.Client.LocalPlayer.CustomProperties["AccID"]));
         host.Create("ABCD", PublicRoom("ABCD"));
         Assert.True(host.Saw("created"));
         Assert.True(host.Client.IsMasterClient);
@@ -51,6 +52,16 @@ public sealed class RoomLifecycleTests
         host.WaitFor("entered 2");
         host.WaitFor("event 255 2");
         Assert.Equal("browser", host.Client.CurrentRoom!.Players[2].NickName);
+
+        // A room whose members have all gone leaves the list.
+        var other = f.Player("other").Connect();
+        other.Client.JoinLobby();
+        other.WaitFor("joinedLobby");
+        Assert.Contains(other.Client.RoomList, r => r.Name == "ABCD");
+        host.Client.LeaveRoom();
+        browser.Client.LeaveRoom();
+        f.Loop.Until(() => other.RoomListUpdates.SelectMany(u => u).Any(r => r.Name == "ABCD" && r.RemovedFromList), "room removed from the list");
+        Assert.Empty(other.Client.RoomList);
     }
 
     [Fact]
