@@ -22,6 +22,8 @@ public sealed class RealtimeOptions
     public int MessageBurst { get; set; } = 90;
 
     public int MaxRooms { get; set; } = 10_000;
+    /// <summary>Rooms one connection may create per minute, so nobody fills the server with empty rooms.</summary>
+    public int RoomCreatesPerMinute { get; set; } = 20;
     public int RoomInboxCapacity { get; set; } = 1024;
     public int MaxPlayersPerRoom { get; set; } = 255;
     public int MaxPlayerTtlMs { get; set; } = 5 * 60_000;
@@ -54,6 +56,7 @@ public sealed class RealtimeOptions
         Check(OutgoingQueueCapacity >= 16, nameof(OutgoingQueueCapacity));
         Check(MessagesPerSecond > 0 && MessageBurst >= 1, nameof(MessagesPerSecond));
         Check(MaxRooms > 0 && RoomInboxCapacity >= 16, nameof(MaxRooms));
+        Check(RoomCreatesPerMinute > 0, nameof(RoomCreatesPerMinute));
         Check(MaxPlayersPerRoom is > 0 and <= 255, nameof(MaxPlayersPerRoom));
         Check(MaxPlayerTtlMs >= 0 && MaxEmptyRoomTtlMs >= 0, nameof(MaxPlayerTtlMs));
         Check(MaxBufferedCallsPerRoom > 0 && MaxBufferedBytesPerRoom > 0, nameof(MaxBufferedCallsPerRoom));

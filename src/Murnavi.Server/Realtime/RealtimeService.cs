@@ -198,6 +198,7 @@ sealed partial class RealtimeService(
             s.Send(new JoinFailedMsg { Create = true, Code = code, Message = text, Rid = c.Rid });
         };
         if (Directory.Count >= options.MaxRooms) { fail(RtErrors.ServerFull, "too many rooms"); return; }
+        if (!s.CreateBucket.TryTake(Clock.ElapsedMs)) { fail(RtErrors.RateLimited, "too many rooms created; wait a minute"); return; }
         var ctx = new RoomContext(options, Clock, Directory, Directory.LobbyFor(s.AppVersion),
             (room, e) => log.LogError(e, "realtime room {Room} failed a request", room));
         var room = new Room(s.AppVersion, c.Room, ctx);

@@ -34,6 +34,7 @@ sealed class RtSession
             FullMode = BoundedChannelFullMode.Wait,
         });
         Bucket = new TokenBucket(options.MessagesPerSecond, options.MessageBurst);
+        CreateBucket = new TokenBucket(options.RoomCreatesPerMinute / 60.0, options.RoomCreatesPerMinute);
     }
 
     public long Id { get; }
@@ -43,6 +44,7 @@ sealed class RtSession
     public string AppVersion { get; set; } = "";
     public string Nick { get; set; } = "";
     internal TokenBucket Bucket { get; }
+    internal TokenBucket CreateBucket { get; }
     internal Lobby? Lobby { get; set; }
 
     public long LastReceivedMs => Interlocked.Read(ref _lastReceivedMs);

@@ -115,6 +115,23 @@ public sealed class ProtocolSafetyTests
     }
 
     [Fact]
+    public async Task Room_creation_is_limited_per_connection()
+    {
+        await using var host = await RealtimeHost.StartAsync(o => o.RoomCreatesPerMinute = 3);
+        await using var a = await RawClient.ConnectAsync(host.Uri, "alice");
+        for (var i = 0; i < 3; i++)
+        {
+            await a.SendAsync(new { t = "create", room = "R" + i, options = new { playerTtl = 60000 } });
+            await a.ExpectAsync("joined");
+            await a.SendAsync(new { t = "leave", inactive = true });
+            await a.ExpectAsync("left");
+        }
+        await a.SendAsync(new { t = "create", room = "R3" });
+        Assert.Equal(RtErrors.RateLimited, (await a.ExpectAsync("joinFailed")).GetProperty("code").GetInt32());
+        Assert.Equal(3, host.Service.RoomCount);
+    }
+
+    [Fact]
     public async Task A_silent_peer_is_dropped_within_the_timeout_and_goes_inactive_in_its_room()
     {
         await using var host = await RealtimeHost.StartAsync(o => o.ClientSilenceTimeout = TimeSpan.FromMilliseconds(600));
