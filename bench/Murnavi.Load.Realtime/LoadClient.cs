@@ -44,15 +44,29 @@ sealed class LoadStats
 /// <summary>A lean protocol client: one socket, one receive loop, one send loop.</summary>
 sealed class LoadClient(string user, LoadStats stats)
 {
-    readonly ClientWebSocket _ws = new();
+    ClientWebSocket _ws = new();
     readonly SemaphoreSlim _sendGate = new(1, 1);
     readonly TaskCompletionSource _welcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
     TaskCompletionSource<bool>? _joined;
 
     public async Task ConnectAsync(Uri uri, CancellationToken ct)
     {
-        _ws.Options.KeepAliveInterval = TimeSpan.Zero;
-        await _ws.ConnectAsync(uri, ct);
+        // A connect storm can overflow the listen backlog now and then; try again a few times.
+        for (var attempt = 1; ; attempt++)
+        {
+            _ws = new ClientWebSocket();
+            _ws.Options.KeepAliveInterval = TimeSpan.Zero;
+            try
+            {
+                await _ws.ConnectAsync(uri, ct);
+                break;
+            }
+            catch (Exception e) when (attempt < 5 && e is WebSocketException or HttpRequestException or IOException)
+            {
+                _ws.Dispose();
+                await Task.Delay(200 * attempt, ct);
+            }
+        }
         Interlocked.Increment(ref stats.Connections);
         _ = Task.Run(ReceiveLoopAsync, CancellationToken.None);
         await SendAsync(RtJson.Serialize(new HelloMsg { AppId = "murnavi", AppVersion = "load", UserId = user, Ticket = "load-" + user, Nick = user }));

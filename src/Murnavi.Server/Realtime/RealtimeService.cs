@@ -49,7 +49,8 @@ sealed partial class RealtimeService(
         _sessions.TryRemove(s.Id, out _);
         if (s.Authenticated) _byUser.TryRemove(new KeyValuePair<string, RtSession>(s.UserId, s));
         s.Lobby?.Leave(s);
-        if (s.Room is { } room) await room.PostAsync(RoomOp.Drop, s, null).ConfigureAwait(false);
+        if (s.Room is { } room) room.Post(RoomOp.Drop, s, null);
+        await Task.CompletedTask.ConfigureAwait(false);
     }
 
     async ValueTask HandleAsync(RtSession s, ReadOnlyMemory<byte> frame)
@@ -236,7 +237,8 @@ sealed partial class RealtimeService(
             s.SendError(RtErrors.NotAllowedNow, "not in a room", l, "leave");
             return;
         }
-        await room.PostAsync(RoomOp.Leave, s, l).ConfigureAwait(false);
+        room.Post(RoomOp.Leave, s, l);
+        await Task.CompletedTask.ConfigureAwait(false);
     }
 
     static void ToRoom(RtSession s, RtMessage m)

@@ -1,4 +1,4 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Murnavi.Protocol.Realtime;
 
 namespace Murnavi.Server.Realtime;
@@ -27,16 +27,22 @@ sealed class Member
 }
 
 /// <summary>
-/// One room, run as an actor: a single loop owns all of its state and works through a bounded inbox.
-/// Requests from clients are refused with "room busy" when the inbox is full; a member's disconnect
-/// waits for room in the inbox so it is never lost. An empty room closes itself.
+/// One room, run as an actor: a bounded inbox, and at most one thread at a time working through it,
+/// which alone touches the room's state. The thread that posts to an idle room works the inbox
+/// itself for a few commands (no thread hop for the usual single call), then hands the rest to the
+/// thread pool. Requests from clients are refused with "room busy" when the inbox is full; a
+/// member's disconnect or leave is always accepted, so it is never lost. An empty room closes itself.
 /// </summary>
 sealed partial class Room
 {
     static readonly RoomCommand TickCommand = new(RoomOp.Tick, null, null);
 
     readonly RoomContext _ctx;
-    readonly Channel<RoomCommand> _inbox;
+    const int InlineBudget = 8;
+    const int PooledBudget = 256;
+    readonly ConcurrentQueue<RoomCommand> _inbox = new();
+    int _queued;
+    int _draining;
     readonly Timer _ticker;
     readonly SortedList<int, Member> _members = [];
     readonly Dictionary<RtSession, Member> _bySession = [];
@@ -60,41 +66,49 @@ sealed partial class Room
         Name = name;
         _ctx = ctx;
         _createdMs = ctx.Clock.ElapsedMs;
-        _inbox = Channel.CreateBounded<RoomCommand>(new BoundedChannelOptions(ctx.Options.RoomInboxCapacity)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
-        _ticker = new Timer(_ => _inbox.Writer.TryWrite(TickCommand), null, ctx.Options.RoomTickInterval, ctx.Options.RoomTickInterval);
+        _ticker = new Timer(_ => TryPost(TickCommand), null, ctx.Options.RoomTickInterval, ctx.Options.RoomTickInterval);
         _ticking = true;
-        Completion = Task.Run(RunAsync);
     }
 
     public string Version { get; }
     public string Name { get; }
     public bool IsClosed => _closed;
-    public Task Completion { get; }
-
     /// <summary>Client requests: false when the inbox is full or the room has closed.</summary>
-    public bool TryPost(RoomOp op, RtSession s, RtMessage? m) => _inbox.Writer.TryWrite(new RoomCommand(op, s, m));
+    public bool TryPost(RoomOp op, RtSession s, RtMessage? m) => TryPost(new RoomCommand(op, s, m));
 
-    /// <summary>Leaves and drops must arrive; the caller waits for space.</summary>
-    public async ValueTask PostAsync(RoomOp op, RtSession s, RtMessage? m)
+    bool TryPost(RoomCommand c)
     {
-        try
+        if (_closed) return false;
+        if (Interlocked.Increment(ref _queued) > _ctx.Options.RoomInboxCapacity)
         {
-            await _inbox.Writer.WriteAsync(new RoomCommand(op, s, m)).ConfigureAwait(false);
+            Interlocked.Decrement(ref _queued);
+            return false;
         }
-        catch (ChannelClosedException) { }
+        _inbox.Enqueue(c);
+        Schedule();
+        return true;
     }
 
-    async Task RunAsync()
+    /// <summary>Leaves and drops must arrive, so they pass the capacity check (there is one per member at most).</summary>
+    public void Post(RoomOp op, RtSession s, RtMessage? m)
     {
-        var reader = _inbox.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        Interlocked.Increment(ref _queued);
+        _inbox.Enqueue(new RoomCommand(op, s, m));
+        Schedule();
+    }
+
+    void Schedule()
+    {
+        if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0) Drain(InlineBudget);
+    }
+
+    void Drain(int budget)
+    {
+        while (true)
         {
-            while (reader.TryRead(out var cmd))
+            while (_inbox.TryDequeue(out var cmd))
             {
+                Interlocked.Decrement(ref _queued);
                 try
                 {
                     Handle(cmd);
@@ -103,9 +117,17 @@ sealed partial class Room
                 {
                     // One bad command must not take the room down with it.
                     cmd.Session?.SendError(RtErrors.InvalidArgument, "request could not be processed", cmd.Message);
-                    Console.Error.WriteLine($"[realtime] room {Name}: {e.GetType().Name}: {e.Message}");
+                    _ctx.OnFault(Name, e);
+                }
+                if (--budget == 0)
+                {
+                    // Still draining: the pool carries on, so no posting thread is held for long.
+                    ThreadPool.UnsafeQueueUserWorkItem(static r => r.Drain(PooledBudget), this, preferLocal: false);
+                    return;
                 }
             }
+            Volatile.Write(ref _draining, 0);
+            if (_inbox.IsEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0) return;
         }
     }
 
@@ -320,7 +342,6 @@ sealed partial class Room
     {
         _closed = true;
         _ticker.Dispose();
-        _inbox.Writer.TryComplete();
     }
 
     void Shutdown()
@@ -329,7 +350,6 @@ sealed partial class Room
         _ticker.Dispose();
         _ctx.Directory.Remove(this);
         _ctx.Lobby.Publish(new RoomListing { Name = Name, Removed = true });
-        _inbox.Writer.TryComplete();
     }
 
     RoomDto Describe() => new()

@@ -1,20 +1,24 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Murnavi.Protocol.Realtime;
 
 namespace Murnavi.Server.Realtime;
 
 /// <summary>
-/// One client connection: a read loop that hands complete frames to the service and a write loop
-/// over a bounded queue. Room and lobby actors only ever enqueue, so a slow client cannot stall a room;
-/// when its queue is full the client is disconnected instead.
+/// One client connection: a read loop that hands complete frames to the service, and a bounded
+/// outgoing queue. Room and lobby actors only ever enqueue, so a slow client cannot stall a room;
+/// when its queue is full the client is disconnected instead. When the socket is idle, the thread
+/// that enqueues also starts the write, which saves a thread hop per delivery.
 /// </summary>
 sealed class RtSession
 {
     readonly WebSocket _ws;
     readonly RealtimeOptions _options;
-    readonly Channel<byte[]> _out;
+    readonly ConcurrentQueue<byte[]> _out = new();
+    int _outCount;
+    int _writing;
+    int _closeSent;
     readonly CancellationTokenSource _abort = new();
     int _closed;
     long _lastReceivedMs;
@@ -28,11 +32,6 @@ sealed class RtSession
         _options = options;
         CreatedMs = nowMs;
         _lastReceivedMs = nowMs;
-        _out = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.OutgoingQueueCapacity)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
         Bucket = new TokenBucket(options.MessagesPerSecond, options.MessageBurst);
         CreateBucket = new TokenBucket(options.RoomCreatesPerMinute / 60.0, options.RoomCreatesPerMinute);
     }
@@ -73,8 +72,46 @@ sealed class RtSession
     public void Send(byte[] frame)
     {
         if (IsClosed) return;
-        if (!_out.Writer.TryWrite(frame))
+        if (Interlocked.Increment(ref _outCount) > _options.OutgoingQueueCapacity)
+        {
+            Interlocked.Decrement(ref _outCount);
             Close(RtErrors.SlowConsumer, "outgoing queue full");
+            return;
+        }
+        _out.Enqueue(frame);
+        Pump();
+    }
+
+    void Pump()
+    {
+        if (Interlocked.CompareExchange(ref _writing, 1, 0) == 0) _ = PumpAsync();
+    }
+
+    /// <summary>The only writer of the socket: at most one runs, guarded by <see cref="_writing"/>.</summary>
+    async Task PumpAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                while (_out.TryDequeue(out var frame))
+                {
+                    Interlocked.Decrement(ref _outCount);
+                    await _ws.SendAsync(frame, WebSocketMessageType.Text, true, _abort.Token).ConfigureAwait(false);
+                }
+                if (IsClosed && Interlocked.Exchange(ref _closeSent, 1) == 0
+                    && _ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                    await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, _abort.Token).ConfigureAwait(false);
+                Volatile.Write(ref _writing, 0);
+                if (_out.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
+            }
+        }
+        catch (Exception)
+        {
+            // A socket that cannot be written is as good as dead; stop reading from it too.
+            Abort();
+            Volatile.Write(ref _writing, 0);
+        }
     }
 
     public void SendError(int code, string message, RtMessage? about = null, string? of = null) =>
@@ -87,9 +124,9 @@ sealed class RtSession
     public void Close(int code, string reason, TimeSpan grace)
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
-        // The farewell may not fit into a full queue; the close frame still follows.
-        _out.Writer.TryWrite(RtJson.Serialize(new ByeMsg { Code = code, Reason = reason }));
-        _out.Writer.TryComplete();
+        // The farewell goes past the capacity check; the close frame follows it.
+        _out.Enqueue(RtJson.Serialize(new ByeMsg { Code = code, Reason = reason }));
+        Pump();
         _abort.CancelAfter(grace);
     }
 
@@ -97,7 +134,6 @@ sealed class RtSession
     public void Abort()
     {
         Interlocked.Exchange(ref _closed, 1);
-        _out.Writer.TryComplete();
         _abort.Cancel();
         _ws.Abort();
     }
@@ -105,22 +141,16 @@ sealed class RtSession
     public async Task RunAsync(Func<RtSession, ReadOnlyMemory<byte>, ValueTask> handle, Func<long> nowMs, CancellationToken stopping)
     {
         using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, _abort.Token);
-        var writer = WriteLoopAsync(link.Token);
         try
         {
             await ReadLoopAsync(handle, nowMs, link.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
-        finally
-        {
-            Interlocked.Exchange(ref _closed, 1);
-            _out.Writer.TryComplete();
-        }
-        try
-        {
-            await writer.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
-        }
-        catch (Exception) { }
+        Interlocked.Exchange(ref _closed, 1);
+        // Let what is queued (and the close frame) go out, for a short while at most.
+        Pump();
+        for (var waited = 0; Volatile.Read(ref _writing) != 0 && waited < 2000; waited += 20)
+            await Task.Delay(20).ConfigureAwait(false);
         _ws.Abort();
         _ws.Dispose();
     }
@@ -172,25 +202,6 @@ sealed class RtSession
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    async Task WriteLoopAsync(CancellationToken ct)
-    {
-        try
-        {
-            await foreach (var frame in _out.Reader.ReadAllAsync(ct).ConfigureAwait(false))
-                await _ws.SendAsync(frame, WebSocketMessageType.Text, true, ct).ConfigureAwait(false);
-            if (_ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, ct).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
-        {
-        }
-        finally
-        {
-            // A socket that cannot be written is as good as dead; stop reading from it too.
-            if (!IsClosed) Abort();
         }
     }
 }
