@@ -40,6 +40,33 @@ public sealed class RejoinAndMasterTests
     }
 
     [Fact]
+    public async Task Leaving_as_inactive_and_joining_again_returns_the_same_member_even_to_a_closed_full_room()
+    {
+        await using var f = RealtimeFixture.Start();
+        var a = f.Player("a").Connect();
+        a.Create("R", new RoomOptions { MaxPlayers = 2, PlayerTtl = 5000 });
+        var b = f.Player("b").Connect();
+        b.Join("R");
+        b.Client.SetLocalPlayerProperties(new Dictionary<string, object?> { ["AccID"] = "acc-b" });
+        a.WaitFor("playerProps 2 AccID");
+        a.Client.SetRoomOpen(false);
+        Assert.True(b.Client.LeaveRoom(becomeInactive: true));
+        b.WaitFor("left");
+        a.WaitFor("leftRoom 2 inactive=True");
+
+        // A stranger is refused: the room is closed (and its inactive member still holds a place).
+        var c = f.Player("c").Connect();
+        c.Client.JoinRoom("R");
+        c.WaitFor("joinFailed 32764 Game closed");
+
+        var joins = a.Events.Count(e => e == "event 255 2");
+        b.Join("R");
+        Assert.Equal(2, b.Actor);
+        Assert.Equal("acc-b", a.Client.CurrentRoom!.Players[2].CustomProperties["AccID"]);
+        f.Loop.Until(() => a.Events.Count(e => e == "event 255 2") == joins + 1, "255 for the return");
+    }
+
+    [Fact]
     public async Task A_rejoin_after_the_time_to_live_is_refused()
     {
         await using var f = RealtimeFixture.Start();
@@ -69,13 +96,15 @@ public sealed class RejoinAndMasterTests
 
         // The same user arrives on a second connection while the first still looks alive: it replaces
         // it and returns as the same member, even though the room is full.
+        var joins = a.Events.Count(e => e == "event 255 2");
         var b2 = f.Player("b");
         b2.Connect();
         b.WaitFor("disconnected DisconnectByServer");
         Assert.True(b2.Client.RejoinRoom("R"));
         f.Loop.Until(() => b2.Client.InRoom, "b2 in room");
         Assert.Equal(2, b2.Actor);
-        a.WaitFor("event 255 2");
+        f.Loop.Until(() => a.Events.Count(e => e == "event 255 2") == joins + 1, "255 for the return");
+        Assert.Equal(2, a.Client.CurrentRoom!.PlayerCount);
     }
 
     [Fact]

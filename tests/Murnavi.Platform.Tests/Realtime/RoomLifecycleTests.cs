@@ -152,4 +152,20 @@ public sealed class RoomLifecycleTests
         Assert.True(b.Client.JoinLobby());
         b.WaitFor("joinedLobby");
     }
+
+    [Fact]
+    public async Task Clients_of_another_application_version_neither_see_nor_enter_the_rooms()
+    {
+        await using var f = RealtimeFixture.Start();
+        f.Player("a").Connect().Create("ABCD", PublicRoom("ABCD"));
+        var newer = f.Player("newer");
+        newer.Client.AppVersion = "v3";
+        newer.Connect();
+        newer.Client.JoinLobby();
+        newer.WaitFor("joinedLobby");
+        f.Loop.Pump(150);
+        Assert.Empty(newer.Client.RoomList);
+        newer.Client.JoinRoom("ABCD");
+        newer.WaitFor("joinFailed 32758 Game does not exist");
+    }
 }
