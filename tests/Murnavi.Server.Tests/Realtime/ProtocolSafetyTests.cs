@@ -164,6 +164,48 @@ public sealed class ProtocolSafetyTests
     }
 
     [Fact]
+    public async Task A_member_that_stops_reading_is_disconnected_and_the_room_goes_on()
+    {
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.OutgoingQueueCapacity = 16;
+            o.MessagesPerSecond = 10_000;
+            o.MessageBurst = 10_000;
+            o.MaxTextLength = 60_000;
+            o.ClientSilenceTimeout = TimeSpan.FromSeconds(30);
+        });
+        var a = await RawClient.ConnectAsync(host.Uri, "alice");
+        var b = await RawClient.ConnectAsync(host.Uri, "bob");
+        var stuck = await RawClient.ConnectAsync(host.Uri, "stuck");
+        await using var _a = a;
+        await using var _b = b;
+        await using var _s = stuck;
+        await a.SendAsync(new { t = "create", room = "R" });
+        await a.ExpectAsync("joined");
+        await b.SendAsync(new { t = "join", room = "R" });
+        await b.ExpectAsync("joined");
+        await stuck.SendAsync(new { t = "join", room = "R" });
+        await stuck.ExpectAsync("joined");
+        await a.ExpectAsync("event", m => m.GetProperty("actor").GetInt32() == 3);
+
+        // Bob keeps reading; the stuck client never reads again, so its socket fills up and then its queue.
+        var payload = new string('x', 50_000);
+        var reader = Task.Run(() => b.ExpectAsync("playerLeft", m => m.GetProperty("actor").GetInt32() == 3, timeoutMs: 20_000));
+        // Paced, so that Bob, who does read, keeps up.
+        for (var i = 0; i < 5000 && !reader.IsCompleted; i++)
+        {
+            await a.SendAsync(new { t = "rpc", view = 1, method = "Big", args = new object[] { payload }, target = 1 });
+            await Task.Delay(2);
+        }
+        var left = await reader;
+        Assert.False(left.GetProperty("inactive").GetBoolean());
+
+        await a.SendAsync(new { t = "rpc", view = 1, method = "StillHere", target = 1 });
+        await b.ExpectAsync("call", m => m.GetProperty("method").GetString() == "StillHere", timeoutMs: 10_000);
+        Assert.Equal(WebSocketState.Open, a.State);
+    }
+
+    [Fact]
     public async Task A_handshake_that_never_comes_is_cut_off()
     {
         await using var host = await RealtimeHost.StartAsync(o => o.HandshakeTimeout = TimeSpan.FromMilliseconds(300));
