@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Murnavi.Protocol.Realtime;
+
+namespace Murnavi.Load.Realtime;
+
+/// <summary>Counters shared by all clients; the latency histogram has 10 µs buckets up to 2 s.</summary>
+sealed class LoadStats
+{
+    public const int BucketUs = 10;
+    public long[] Buckets = new long[200_001];
+    public long CallsSent;
+    public long Deliveries;
+    public long Errors;
+    public int Connections;
+
+    static readonly long Start = Stopwatch.GetTimestamp();
+    public static int NowUs => (int)Stopwatch.GetElapsedTime(Start).TotalMicroseconds;
+
+    public void Record(int latencyUs)
+    {
+        var b = Math.Clamp(latencyUs / BucketUs, 0, Buckets.Length - 1);
+        Interlocked.Increment(ref Buckets[b]);
+        Interlocked.Increment(ref Deliveries);
+    }
+
+    public static double Percentile(long[] buckets, double p)
+    {
+        var total = buckets.Sum();
+        if (total == 0) return double.NaN;
+        var rank = (long)Math.Ceiling(total * p);
+        long seen = 0;
+        for (var i = 0; i < buckets.Length; i++)
+        {
+            seen += buckets[i];
+            if (seen >= rank) return (i + 1) * BucketUs / 1000.0;
+        }
+        return double.PositiveInfinity;
+    }
+}
+
+/// <summary>A lean protocol client: one socket, one receive loop, one send loop.</summary>
+sealed class LoadClient(string user, LoadStats stats)
+{
+    ClientWebSocket _ws = new();
+    readonly SemaphoreSlim _sendGate = new(1, 1);
+    readonly TaskCompletionSource _welcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    TaskCompletionSource<bool>? _joined;
+
+    public async Task ConnectAsync(Uri uri, CancellationToken ct)
+    {
+        // A connect storm can overflow the listen backlog now and then; try again a few times.
+        for (var attempt = 1; ; attempt++)
+        {
+            _ws = new ClientWebSocket();
+            _ws.Options.KeepAliveInterval = TimeSpan.Zero;
+            try
+            {
+                await _ws.ConnectAsync(uri, ct);
+                break;
+            }
+            catch (Exception e) when (attempt < 5 && e is WebSocketException or HttpRequestException or IOException)
+            {
+                _ws.Dispose();
+                await Task.Delay(200 * attempt, ct);
+            }
+        }
+        Interlocked.Increment(ref stats.Connections);
+        _ = Task.Run(ReceiveLoopAsync, CancellationToken.None);
+        await SendAsync(RtJson.Serialize(new HelloMsg { AppId = "murnavi", AppVersion = "load", UserId = user, Ticket = "load-" + user, Nick = user }));
+        await _welcome.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
+    }
+
+    public Task<bool> CreateAsync(string room, int size) => EnterAsync(RtJson.Serialize(new CreateRoomMsg
+    {
+        Room = room,
+        Options = new RoomOptionsDto { MaxPlayers = size, PlayerTtl = 60000, CleanupOnLeave = true },
+    }));
+
+    public Task<bool> JoinAsync(string room) => EnterAsync(RtJson.Serialize(new JoinRoomMsg { Room = room }));
+
+    async Task<bool> EnterAsync(byte[] frame)
+    {
+        _joined = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await SendAsync(frame);
+        return await _joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    public async Task SendLoopAsync(TimeSpan period, TimeSpan offset, CancellationToken ct)
+    {
+        try
+        {
+            await Task.Delay(offset, ct);
+            using var timer = new PeriodicTimer(period);
+            var tick = 0;
+            do
+            {
+                var frame = Encoding.UTF8.GetBytes($"{{\"t\":\"rpc\",\"view\":1,\"method\":\"Load\",\"args\":[{LoadStats.NowUs}],\"target\":0}}");
+                await SendAsync(frame);
+                Interlocked.Increment(ref stats.CallsSent);
+                if (++tick % 2 == 0) await SendAsync(Encoding.UTF8.GetBytes($"{{\"t\":\"ping\",\"ct\":{tick}}}"));
+            } while (await timer.WaitForNextTickAsync(ct));
+        }
+        catch (OperationCanceledException) { }
+        catch (WebSocketException) { Interlocked.Increment(ref stats.Errors); }
+    }
+
+    async Task SendAsync(byte[] frame)
+    {
+        await _sendGate.WaitAsync();
+        try
+        {
+            await _ws.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
+        }
+        finally
+        {
+            _sendGate.Release();
+        }
+    }
+
+    async Task ReceiveLoopAsync()
+    {
+        var buffer = new byte[16 * 1024];
+        try
+        {
+            while (true)
+            {
+                var count = 0;
+                ValueWebSocketReceiveResult r;
+                do
+                {
+                    r = await _ws.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
+                    if (r.MessageType == WebSocketMessageType.Close) return;
+                    count += r.Count;
+                    if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                } while (!r.EndOfMessage);
+                var now = LoadStats.NowUs;
+                // Deliveries are most of the traffic; read them without building message objects,
+                // so the load tool's own cost stays small next to the server's.
+                if (SentTimeOfCall(buffer.AsSpan(0, count)) is { } sentAt)
+                {
+                    stats.Record(now - sentAt);
+                    continue;
+                }
+                switch (RtJson.Parse(buffer.AsSpan(0, count)))
+                {
+                    case RpcCallMsg call when call.Args is [int sentUs]:
+                        stats.Record(now - sentUs);
+                        break;
+                    case WelcomeMsg: _welcome.TrySetResult(); break;
+                    case JoinedMsg: _joined?.TrySetResult(true); break;
+                    case JoinFailedMsg: _joined?.TrySetResult(false); break;
+                    case ErrorMsg e:
+                        if (Interlocked.Increment(ref stats.Errors) <= 3) Console.Error.WriteLine($"server error {e.Code}: {e.Message}");
+                        break;
+                }
+            }
+        }
+        catch (Exception)
+        {
+            Interlocked.Increment(ref stats.Errors);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref stats.Connections);
+        }
+    }
+
+    static readonly byte[] CallPrefix = "{\"t\":\"call\""u8.ToArray();
+
+    static int? SentTimeOfCall(ReadOnlySpan<byte> frame)
+    {
+        if (!frame.StartsWith(CallPrefix)) return null;
+        var reader = new Utf8JsonReader(frame);
+        while (reader.Read())
+        {
+            if (reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals("args"))
+            {
+                reader.Read();
+                reader.Read();
+                return reader.TokenType == JsonTokenType.Number ? reader.GetInt32() : null;
+            }
+        }
+        return null;
+    }
+
+    public async Task CloseAsync()
+    {
+        try
+        {
+            await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(2));
+        }
+        catch (Exception) { }
+        _ws.Abort();
+    }
+}

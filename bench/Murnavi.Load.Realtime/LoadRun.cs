@@ -1,0 +1,99 @@
+using System.Diagnostics;
+
+namespace Murnavi.Load.Realtime;
+
+sealed class LoadRun(LoadSettings settings, Uri uri)
+{
+    readonly LoadStats _stats = new();
+
+    public async Task<int> RunAsync()
+    {
+        var total = settings.Rooms * settings.RoomSize;
+        Console.WriteLine($"target {uri}: {settings.Rooms} rooms x {settings.RoomSize} = {total} clients, {settings.CallsPerSecond} calls/s each");
+        // A fresh prefix per run, so a long-running server still holding the last run's rooms
+        // (their members stay inactive for the time-to-live) does not refuse the names.
+        var run = Guid.NewGuid().ToString("N")[..6];
+        var clients = Enumerable.Range(0, total).Select(i => new LoadClient($"{run}-u{i}", _stats)).ToArray();
+        var sw = Stopwatch.StartNew();
+
+        using (var gate = new SemaphoreSlim(settings.ConnectConcurrency))
+        {
+            await Task.WhenAll(clients.Select(async c =>
+            {
+                await gate.WaitAsync();
+                try { await c.ConnectAsync(uri, CancellationToken.None); }
+                finally { gate.Release(); }
+            }));
+        }
+        Console.WriteLine($"connected {_stats.Connections} in {sw.Elapsed.TotalSeconds:F1} s");
+
+        sw.Restart();
+        var failures = 0;
+        using (var gate = new SemaphoreSlim(settings.ConnectConcurrency))
+        {
+            await Task.WhenAll(Enumerable.Range(0, settings.Rooms).Select(async r =>
+            {
+                await gate.WaitAsync();
+                try
+                {
+                    var name = $"{run}-{r}";
+                    if (!await clients[r * settings.RoomSize].CreateAsync(name, settings.RoomSize)) Interlocked.Increment(ref failures);
+                    for (var k = 1; k < settings.RoomSize; k++)
+                        if (!await clients[r * settings.RoomSize + k].JoinAsync(name)) Interlocked.Increment(ref failures);
+                }
+                finally { gate.Release(); }
+            }));
+        }
+        Console.WriteLine($"rooms filled in {sw.Elapsed.TotalSeconds:F1} s ({failures} failed entries)");
+
+        using var cts = new CancellationTokenSource();
+        var period = TimeSpan.FromSeconds(1 / settings.CallsPerSecond);
+        var senders = clients.Select(c => c.SendLoopAsync(period, TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * period.TotalMilliseconds), cts.Token)).ToArray();
+
+        var warmupEnd = settings.WarmupSeconds;
+        var end = settings.WarmupSeconds + settings.Seconds;
+        long[] windowStart = [];
+        long sentAtWindow = 0, deliveredAtWindow = 0;
+        var windowClock = Stopwatch.StartNew();
+        var prev = (long[])_stats.Buckets.Clone();
+        long prevSent = 0, prevDelivered = 0;
+        for (var t = 1; t <= end; t++)
+        {
+            await Task.Delay(1000);
+            var now = (long[])_stats.Buckets.Clone();
+            var interval = new long[now.Length];
+            for (var i = 0; i < now.Length; i++) interval[i] = now[i] - prev[i];
+            var sent = Interlocked.Read(ref _stats.CallsSent);
+            var delivered = Interlocked.Read(ref _stats.Deliveries);
+            Console.WriteLine(
+                $"{(t <= warmupEnd ? "warmup" : "t"),6}={t,3}s conns {_stats.Connections,6}  calls in/s {sent - prevSent,7}  deliveries/s {delivered - prevDelivered,7}  " +
+                $"p50 {LoadStats.Percentile(interval, 0.5),6:F2} ms  p99 {LoadStats.Percentile(interval, 0.99),6:F2} ms  p999 {LoadStats.Percentile(interval, 0.999),6:F2} ms  errors {_stats.Errors}");
+            prev = now;
+            prevSent = sent;
+            prevDelivered = delivered;
+            if (t == warmupEnd)
+            {
+                windowStart = now;
+                sentAtWindow = sent;
+                deliveredAtWindow = delivered;
+                windowClock.Restart();
+            }
+        }
+        cts.Cancel();
+        await Task.WhenAll(senders);
+
+        var seconds = windowClock.Elapsed.TotalSeconds;
+        var final = (long[])_stats.Buckets.Clone();
+        if (windowStart.Length > 0)
+            for (var i = 0; i < final.Length; i++) final[i] -= windowStart[i];
+        var calls = prevSent - sentAtWindow;
+        var deliveries = prevDelivered - deliveredAtWindow;
+        Console.WriteLine();
+        Console.WriteLine($"summary over {seconds:F0} s: connections {_stats.Connections}, calls in {calls / seconds:F0}/s, deliveries out {deliveries / seconds:F0}/s " +
+            $"(expected {calls * (settings.RoomSize - 1) / seconds:F0}/s), latency p50 {LoadStats.Percentile(final, 0.5):F2} ms, " +
+            $"p99 {LoadStats.Percentile(final, 0.99):F2} ms, p999 {LoadStats.Percentile(final, 0.999):F2} ms, errors {_stats.Errors}");
+
+        await Task.WhenAll(clients.Select(c => c.CloseAsync()));
+        return 0;
+    }
+}

@@ -1,0 +1,27 @@
+using Murnavi.Load.Realtime;
+
+// Load generator for the realtime room service: many rooms of a few clients, each client sending
+// remote calls to all at a fixed rate; reports connections, calls in, deliveries out and latency.
+//
+//   server only:   dotnet run -c Release -- serve --port 5199   (0 picks a free port)
+//   clients only:  dotnet run -c Release -- run --url ws://127.0.0.1:5199/realtime --rooms 2000
+//   both at once:  dotnet run -c Release -- run --rooms 200
+//
+// Every connection needs a file descriptor on each side; raise the limit first (ulimit -n 65536)
+// or run the server and the clients as two processes, as above, so each stays near 10,000.
+var settings = LoadSettings.Parse(args);
+if (settings is null)
+{
+    Console.Error.WriteLine(LoadSettings.Usage);
+    return 2;
+}
+if (settings.Serve)
+{
+    await using var host = await BenchServer.StartAsync(settings.Port);
+    Console.WriteLine($"serving {host.Uri}; Ctrl+C to stop");
+    await host.WaitForShutdownAsync();
+    return 0;
+}
+await using var local = settings.Url is null ? await BenchServer.StartAsync(0) : null;
+var uri = settings.Url ?? local!.Uri;
+return await new LoadRun(settings, uri).RunAsync();

@@ -1,0 +1,46 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Murnavi.Server.Realtime;
+
+public static class RealtimeExtensions
+{
+    /// <summary>
+    /// Registers the room service. An <see cref="IRealtimeTicketValidator"/> must be registered too
+    /// (the backend's session check).
+    /// </summary>
+    public static IServiceCollection AddRealtime(this IServiceCollection services, Action<RealtimeOptions>? configure = null)
+    {
+        var options = new RealtimeOptions();
+        configure?.Invoke(options);
+        options.Validate();
+        services.AddSingleton(options);
+        services.AddSingleton<RealtimeService>();
+        services.AddHostedService(sp => sp.GetRequiredService<RealtimeService>());
+        return services;
+    }
+
+    /// <summary>Maps the WebSocket endpoint at <see cref="RealtimeOptions.Path"/> (WebSockets middleware included).</summary>
+    public static IEndpointConventionBuilder MapRealtime(this WebApplication app)
+    {
+        var options = app.Services.GetRequiredService<RealtimeOptions>();
+        app.UseWebSockets();
+        return app.Map(options.Path, async (HttpContext http, RealtimeService service) =>
+        {
+            if (!http.WebSockets.IsWebSocketRequest)
+            {
+                http.Response.StatusCode = StatusCodes.Status400BadRequest;
+                await http.Response.WriteAsync("WebSocket requests only");
+                return;
+            }
+            using var ws = await http.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext
+            {
+                // The service runs its own heartbeat, which also carries the clock.
+                KeepAliveInterval = TimeSpan.Zero,
+            });
+            await service.RunSessionAsync(ws, http.RequestAborted);
+        });
+    }
+}

@@ -1,0 +1,66 @@
+namespace Murnavi.Server.Realtime;
+
+/// <summary>Settings of the realtime room service; every time and limit is here so tests can shrink them.</summary>
+public sealed class RealtimeOptions
+{
+    /// <summary>WebSocket path.</summary>
+    public string Path { get; set; } = "/realtime";
+    /// <summary>The application id clients must present; empty accepts any.</summary>
+    public string AppId { get; set; } = "murnavi";
+
+    public TimeSpan HeartbeatInterval { get; set; } = TimeSpan.FromSeconds(1);
+    /// <summary>A session that sends nothing (not even a ping) for this long is dropped.</summary>
+    public TimeSpan ClientSilenceTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    public int MaxSessions { get; set; } = 20_000;
+    public int MaxFrameBytes { get; set; } = 64 * 1024;
+    /// <summary>Frames waiting to be written to one client; a client that falls this far behind is disconnected.</summary>
+    public int OutgoingQueueCapacity { get; set; } = 512;
+    /// <summary>Sustained messages per second a client may send, and the burst above it.</summary>
+    public double MessagesPerSecond { get; set; } = 30;
+    public int MessageBurst { get; set; } = 90;
+
+    public int MaxRooms { get; set; } = 10_000;
+    /// <summary>Rooms one connection may create per minute, so nobody fills the server with empty rooms.</summary>
+    public int RoomCreatesPerMinute { get; set; } = 20;
+    public int RoomInboxCapacity { get; set; } = 1024;
+    public int MaxPlayersPerRoom { get; set; } = 255;
+    public int MaxPlayerTtlMs { get; set; } = 5 * 60_000;
+    public int MaxEmptyRoomTtlMs { get; set; } = 5 * 60_000;
+    public int MaxBufferedCallsPerRoom { get; set; } = 512;
+    public int MaxBufferedBytesPerRoom { get; set; } = 1024 * 1024;
+    public int MaxObjectsPerActor { get; set; } = 16;
+    public int MaxPropertiesPerTable { get; set; } = 32;
+    public int MaxTextLength { get; set; } = 8 * 1024;
+    public int MaxArrayLength { get; set; } = 256;
+    public int MaxCallArguments { get; set; } = 16;
+    public int MaxNameLength { get; set; } = 64;
+    /// <summary>How often inactive members and empty rooms are checked for expiry.</summary>
+    public TimeSpan RoomTickInterval { get; set; } = TimeSpan.FromMilliseconds(250);
+    /// <summary>Room-list changes are gathered and sent to lobby members at most this often.</summary>
+    public TimeSpan LobbyUpdateInterval { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    public void Validate()
+    {
+        static void Check(bool ok, string what)
+        {
+            if (!ok) throw new InvalidOperationException($"Realtime setting out of range: {what}");
+        }
+        Check(Path.StartsWith('/'), nameof(Path));
+        Check(HeartbeatInterval > TimeSpan.Zero, nameof(HeartbeatInterval));
+        Check(ClientSilenceTimeout > HeartbeatInterval, nameof(ClientSilenceTimeout));
+        Check(HandshakeTimeout > TimeSpan.Zero, nameof(HandshakeTimeout));
+        Check(MaxSessions > 0, nameof(MaxSessions));
+        Check(MaxFrameBytes >= 1024, nameof(MaxFrameBytes));
+        Check(OutgoingQueueCapacity >= 16, nameof(OutgoingQueueCapacity));
+        Check(MessagesPerSecond > 0 && MessageBurst >= 1, nameof(MessagesPerSecond));
+        Check(MaxRooms > 0 && RoomInboxCapacity >= 16, nameof(MaxRooms));
+        Check(RoomCreatesPerMinute > 0, nameof(RoomCreatesPerMinute));
+        Check(MaxPlayersPerRoom is > 0 and <= 255, nameof(MaxPlayersPerRoom));
+        Check(MaxPlayerTtlMs >= 0 && MaxEmptyRoomTtlMs >= 0, nameof(MaxPlayerTtlMs));
+        Check(MaxBufferedCallsPerRoom > 0 && MaxBufferedBytesPerRoom > 0, nameof(MaxBufferedCallsPerRoom));
+        Check(MaxObjectsPerActor is > 0 and < 1000, nameof(MaxObjectsPerActor));
+        Check(RoomTickInterval > TimeSpan.Zero && LobbyUpdateInterval > TimeSpan.Zero, nameof(RoomTickInterval));
+    }
+}

@@ -1,0 +1,74 @@
+using Murnavi.Protocol.Realtime;
+
+namespace Murnavi.Server.Realtime;
+
+sealed partial class RealtimeService
+{
+    /// <summary>Checks that need no room state; returns what is wrong, or null.</summary>
+    string? Validate(RtMessage m) => m switch
+    {
+        CreateRoomMsg c => !ValidName(c.Room) ? "invalid room name"
+            : ValidateOptions(c.Options) ?? ValidatePlayer(c.Player),
+        JoinRoomMsg j => !ValidName(j.Room) ? "invalid room name" : ValidatePlayer(j.Player),
+        SetPlayerMsg p => p.Nick is { Length: var n } && n > options.MaxNameLength ? "nickname too long" : ValidateProps(p.Props),
+        SetRoomMsg r => ValidateProps(r.Props),
+        RpcMsg r => r.View <= 0 ? "view id must be positive"
+            : !ValidName(r.Method) ? "invalid method name"
+            : !Enum.IsDefined(r.Target) ? "unknown target"
+            : (r.Args?.Length ?? 0) > options.MaxCallArguments ? "too many arguments"
+            : r.Args is not null && !r.Args.All(ValidValue) ? "argument too long"
+            : null,
+        SpawnMsg s => ValidName(s.Template) ? null : "invalid template name",
+        DespawnMsg d => d.View > 0 ? null : "view id must be positive",
+        _ => null,
+    };
+
+    string? ValidateOptions(RoomOptionsDto? o)
+    {
+        if (o is null) return null;
+        if (o.MaxPlayers < 0 || o.MaxPlayers > options.MaxPlayersPerRoom) return $"maximum players must be 0 to {options.MaxPlayersPerRoom}";
+        if (o.PlayerTtl < 0 || o.PlayerTtl > options.MaxPlayerTtlMs) return $"player time-to-live must be 0 to {options.MaxPlayerTtlMs} ms";
+        if (o.EmptyRoomTtl < 0 || o.EmptyRoomTtl > options.MaxEmptyRoomTtlMs) return $"empty-room time-to-live must be 0 to {options.MaxEmptyRoomTtlMs} ms";
+        if (o.LobbyKeys is { } keys)
+        {
+            if (keys.Length > options.MaxPropertiesPerTable) return "too many lobby keys";
+            if (!keys.All(ValidName) || keys.Distinct().Count() != keys.Length) return "invalid or repeated lobby key";
+        }
+        return ValidateProps(o.Props);
+    }
+
+    string? ValidatePlayer(PlayerInit? p)
+    {
+        if (p is null) return null;
+        if ((p.Nick?.Length ?? 0) > options.MaxNameLength) return "nickname too long";
+        return ValidateProps(p.Props);
+    }
+
+    string? ValidateProps(Dictionary<string, object?>? props)
+    {
+        if (props is null) return null;
+        if (props.Count > options.MaxPropertiesPerTable) return "too many properties";
+        foreach (var (k, v) in props)
+        {
+            if (!ValidName(k)) return "invalid property key";
+            if (!ValidValue(v)) return $"property \"{k}\" too long";
+        }
+        return null;
+    }
+
+    bool ValidValue(object? v) => v switch
+    {
+        string s => s.Length <= options.MaxTextLength,
+        int[] a => a.Length <= options.MaxArrayLength,
+        string[] a => a.Length <= options.MaxArrayLength && a.All(x => x.Length <= options.MaxTextLength),
+        _ => true,
+    };
+
+    bool ValidName(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > options.MaxNameLength) return false;
+        foreach (var ch in name)
+            if (char.IsControl(ch)) return false;
+        return true;
+    }
+}

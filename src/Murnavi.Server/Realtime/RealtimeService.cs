@@ -1,0 +1,305 @@
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text.Json;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Murnavi.Protocol.Realtime;
+
+namespace Murnavi.Server.Realtime;
+
+/// <summary>
+/// The realtime front door: accepts sockets, authenticates them, checks every frame and routes
+/// it to the lobby or to the member's room. Also sweeps for silent connections and flushes lobbies.
+/// </summary>
+sealed partial class RealtimeService(
+    RealtimeOptions options,
+    IRealtimeTicketValidator validator,
+    IHostApplicationLifetime lifetime,
+    ILogger<RealtimeService> log) : BackgroundService
+{
+    readonly ConcurrentDictionary<long, RtSession> _sessions = new();
+    readonly ConcurrentDictionary<string, RtSession> _byUser = new(StringComparer.Ordinal);
+    long _nextSessionId;
+
+    internal ServerClock Clock { get; } = new();
+    internal RoomDirectory Directory { get; } = new();
+    public int SessionCount => _sessions.Count;
+    public int RoomCount => Directory.Count;
+
+    internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted)
+    {
+        var session = new RtSession(Interlocked.Increment(ref _nextSessionId), ws, options, Clock.ElapsedMs);
+        if (_sessions.Count >= options.MaxSessions)
+        {
+            session.Close(RtErrors.ServerFull, "server full");
+        }
+        _sessions[session.Id] = session;
+        try
+        {
+            await session.RunAsync(HandleAsync, () => Clock.ElapsedMs, aborted).ConfigureAwait(false);
+        }
+        finally
+        {
+            await CleanUpAsync(session).ConfigureAwait(false);
+        }
+    }
+
+    async Task CleanUpAsync(RtSession s)
+    {
+        _sessions.TryRemove(s.Id, out _);
+        if (s.Authenticated) _byUser.TryRemove(new KeyValuePair<string, RtSession>(s.UserId, s));
+        s.Lobby?.Leave(s);
+        if (s.Room is { } room) room.Post(RoomOp.Drop, s, null);
+        await Task.CompletedTask.ConfigureAwait(false);
+    }
+
+    async ValueTask HandleAsync(RtSession s, ReadOnlyMemory<byte> frame)
+    {
+        try
+        {
+            await DispatchAsync(s, frame).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // A fault of ours must not end the connection or leak details to the client.
+            log.LogError(e, "realtime message handling failed");
+            s.SendError(RtErrors.InvalidArgument, "request could not be processed");
+        }
+    }
+
+    async ValueTask DispatchAsync(RtSession s, ReadOnlyMemory<byte> frame)
+    {
+        if (!s.Bucket.TryTake(Clock.ElapsedMs))
+        {
+            s.SendError(RtErrors.RateLimited, "too many messages; slow down");
+            return;
+        }
+        RtMessage m;
+        try
+        {
+            m = RtJson.Parse(frame.Span);
+        }
+        catch (JsonException e)
+        {
+            var type = RtJson.PeekType(frame.Span);
+            if (type is not null && !RtJson.IsKnownType(type))
+                s.SendError(RtErrors.UnknownMessageType, $"unknown message type \"{Clip(type)}\"", of: Clip(type));
+            else
+                s.SendError(RtErrors.MalformedMessage, "malformed message: " + Clip(e.Message), of: type);
+            return;
+        }
+        if (!s.Authenticated)
+        {
+            if (m is HelloMsg hello) await HelloAsync(s, hello).ConfigureAwait(false);
+            else s.SendError(RtErrors.NotAllowedNow, "the first message must be hello", m);
+            return;
+        }
+        if (Validate(m) is { } problem)
+        {
+            s.SendError(RtErrors.InvalidArgument, problem, m, TypeOf(m));
+            return;
+        }
+        switch (m)
+        {
+            case PingMsg p: s.Send(new PongMsg { Ct = p.Ct, St = Clock.Now }); break;
+            case HelloMsg: s.SendError(RtErrors.NotAllowedNow, "already connected", m, "hello"); break;
+            case JoinLobbyMsg: JoinLobby(s, m); break;
+            case LeaveLobbyMsg: s.Lobby?.Leave(s); break;
+            case CreateRoomMsg c: Create(s, c); break;
+            case JoinRoomMsg j: Join(s, j); break;
+            case LeaveRoomMsg l: await LeaveAsync(s, l).ConfigureAwait(false); break;
+            case SetPlayerMsg sp when s.Room is null:
+                // Outside a room the nickname is kept for the next join.
+                if (sp.Nick is not null) s.Nick = sp.Nick;
+                break;
+            case SetPlayerMsg or SetRoomMsg or SetMasterMsg or RpcMsg or RemoveBufferedMsg or SpawnMsg or DespawnMsg:
+                ToRoom(s, m);
+                break;
+            default:
+                s.SendError(RtErrors.UnknownMessageType, $"\"{TypeOf(m)}\" is not a client message", m, TypeOf(m));
+                break;
+        }
+    }
+
+    async Task HelloAsync(RtSession s, HelloMsg h)
+    {
+        if (options.AppId.Length > 0 && h.AppId != options.AppId)
+        {
+            s.SendError(RtErrors.InvalidApplication, "unknown application id", h, "hello");
+            s.Close(RtErrors.InvalidApplication, "invalid application");
+            return;
+        }
+        if (!ValidName(h.UserId) || !ValidName(h.AppVersion) || h.Ticket.Length is 0 or > 4096 || (h.Nick?.Length ?? 0) > options.MaxNameLength)
+        {
+            s.SendError(RtErrors.InvalidArgument, "hello needs a user id, an application version and a ticket", h, "hello");
+            s.Close(RtErrors.InvalidAuthentication, "invalid hello");
+            return;
+        }
+        RealtimeTicketCheck check;
+        try
+        {
+            check = await validator.ValidateAsync(h.UserId, h.Ticket, CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning("ticket check failed: {Error}", e.GetType().Name);
+            check = RealtimeTicketCheck.Invalid;
+        }
+        if (check != RealtimeTicketCheck.Valid)
+        {
+            var (code, text) = check == RealtimeTicketCheck.Expired
+                ? (RtErrors.AuthenticationTicketExpired, "authentication ticket expired")
+                : (RtErrors.InvalidAuthentication, "invalid authentication");
+            s.SendError(code, text, h, "hello");
+            s.Close(code, text);
+            return;
+        }
+        s.UserId = h.UserId;
+        s.AppVersion = h.AppVersion;
+        s.Nick = h.Nick ?? "";
+        s.Authenticated = true;
+        // One connection per user: a newer one (a reconnect after a drop) replaces the old.
+        RtSession? previous = null;
+        _byUser.AddOrUpdate(h.UserId, s, (_, p) =>
+        {
+            previous = p;
+            return s;
+        });
+        if (previous is not null && previous != s) previous.Close(RtErrors.Replaced, "signed in from another connection");
+        s.Send(new WelcomeMsg
+        {
+            Rid = h.Rid,
+            SessionId = s.Id,
+            St = Clock.Now,
+            HeartbeatMs = (int)options.HeartbeatInterval.TotalMilliseconds,
+            TimeoutMs = (int)options.ClientSilenceTimeout.TotalMilliseconds,
+        });
+    }
+
+    void JoinLobby(RtSession s, RtMessage m)
+    {
+        if (s.Room is not null || s.JoinPending)
+        {
+            s.SendError(RtErrors.NotAllowedNow, "leave the room before joining the lobby", m, "joinLobby");
+            return;
+        }
+        Directory.LobbyFor(s.AppVersion).Join(s);
+    }
+
+    void Create(RtSession s, CreateRoomMsg c)
+    {
+        if (!s.TryBeginJoin())
+        {
+            s.SendError(RtErrors.NotAllowedNow, "already in a room or joining one", c, "create");
+            return;
+        }
+        var fail = (int code, string text) =>
+        {
+            s.CompleteJoin(null);
+            s.Send(new JoinFailedMsg { Create = true, Code = code, Message = text, Rid = c.Rid });
+        };
+        if (Directory.Count >= options.MaxRooms) { fail(RtErrors.ServerFull, "too many rooms"); return; }
+        if (!s.CreateBucket.TryTake(Clock.ElapsedMs)) { fail(RtErrors.RateLimited, "too many rooms created; wait a minute"); return; }
+        var ctx = new RoomContext(options, Clock, Directory, Directory.LobbyFor(s.AppVersion),
+            (room, e) => log.LogError(e, "realtime room {Room} failed a request", room));
+        var room = new Room(s.AppVersion, c.Room, ctx);
+        if (!Directory.TryAdd(room))
+        {
+            room.Discard();
+            fail(RtErrors.GameIdAlreadyExists, RtErrors.GameIdAlreadyExistsText);
+            return;
+        }
+        if (!room.TryPost(RoomOp.Create, s, c)) fail(RtErrors.RoomBusy, "room busy");
+    }
+
+    void Join(RtSession s, JoinRoomMsg j)
+    {
+        if (!s.TryBeginJoin())
+        {
+            s.SendError(RtErrors.NotAllowedNow, "already in a room or joining one", j, "join");
+            return;
+        }
+        var room = Directory.Find(s.AppVersion, j.Room);
+        if (room is null || !room.TryPost(RoomOp.Join, s, j))
+        {
+            s.CompleteJoin(null);
+            var (code, text) = room is null || room.IsClosed
+                ? (RtErrors.GameDoesNotExist, RtErrors.GameDoesNotExistText)
+                : (RtErrors.RoomBusy, "room busy");
+            s.Send(new JoinFailedMsg { Code = code, Message = text, Rid = j.Rid });
+        }
+    }
+
+    async Task LeaveAsync(RtSession s, LeaveRoomMsg l)
+    {
+        if (s.Room is not { } room)
+        {
+            s.SendError(RtErrors.NotAllowedNow, "not in a room", l, "leave");
+            return;
+        }
+        room.Post(RoomOp.Leave, s, l);
+        await Task.CompletedTask.ConfigureAwait(false);
+    }
+
+    static void ToRoom(RtSession s, RtMessage m)
+    {
+        var op = m switch
+        {
+            SetPlayerMsg => RoomOp.SetPlayer,
+            SetRoomMsg => RoomOp.SetRoom,
+            SetMasterMsg => RoomOp.SetMaster,
+            RpcMsg => RoomOp.Rpc,
+            RemoveBufferedMsg => RoomOp.RemoveBuffered,
+            SpawnMsg => RoomOp.Spawn,
+            _ => RoomOp.Despawn,
+        };
+        if (s.Room is not { } room)
+        {
+            s.SendError(RtErrors.NotAllowedNow, "not in a room", m, TypeOf(m));
+            return;
+        }
+        if (!room.TryPost(op, s, m))
+            s.SendError(RtErrors.RoomBusy, "room busy; request dropped", m, TypeOf(m));
+    }
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        // Open sockets would hold the web server's shutdown for its whole timeout; say goodbye at once.
+        using var onStopping = lifetime.ApplicationStopping.Register(CloseAll);
+        var period = TimeSpan.FromMilliseconds(Math.Min(options.LobbyUpdateInterval.TotalMilliseconds, options.HeartbeatInterval.TotalMilliseconds / 2));
+        using var timer = new PeriodicTimer(period);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stoppingToken).ConfigureAwait(false))
+            {
+                Sweep();
+                foreach (var lobby in Directory.Lobbies) lobby.Flush();
+            }
+        }
+        catch (OperationCanceledException) { }
+        CloseAll();
+    }
+
+    void CloseAll()
+    {
+        foreach (var s in _sessions.Values) s.Close(RtErrors.ServerShutdown, "server shutting down", TimeSpan.FromMilliseconds(500));
+    }
+
+    void Sweep()
+    {
+        var now = Clock.ElapsedMs;
+        var silence = (long)options.ClientSilenceTimeout.TotalMilliseconds;
+        var handshake = (long)options.HandshakeTimeout.TotalMilliseconds;
+        foreach (var s in _sessions.Values)
+        {
+            if (!s.Authenticated && now - s.CreatedMs > handshake) s.Abort();
+            else if (now - s.LastReceivedMs > silence)
+                s.Close(RtErrors.ServerTimeout, "nothing heard from the client in time", TimeSpan.FromMilliseconds(200));
+        }
+    }
+
+    static string TypeOf(RtMessage m) =>
+        RtJson.PeekType(RtJson.Serialize(m)) ?? m.GetType().Name;
+
+    static string Clip(string text) => text.Length <= 80 ? text : text[..80];
+}

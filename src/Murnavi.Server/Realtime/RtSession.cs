@@ -1,0 +1,207 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Collections.Concurrent;
+using Murnavi.Protocol.Realtime;
+
+namespace Murnavi.Server.Realtime;
+
+/// <summary>
+/// One client connection: a read loop that hands complete frames to the service, and a bounded
+/// outgoing queue. Room and lobby actors only ever enqueue, so a slow client cannot stall a room;
+/// when its queue is full the client is disconnected instead. When the socket is idle, the thread
+/// that enqueues also starts the write, which saves a thread hop per delivery.
+/// </summary>
+sealed class RtSession
+{
+    readonly WebSocket _ws;
+    readonly RealtimeOptions _options;
+    readonly ConcurrentQueue<byte[]> _out = new();
+    int _outCount;
+    int _writing;
+    int _closeSent;
+    readonly CancellationTokenSource _abort = new();
+    int _closed;
+    long _lastReceivedMs;
+    Room? _room;
+    int _joinPending;
+
+    public RtSession(long id, WebSocket ws, RealtimeOptions options, long nowMs)
+    {
+        Id = id;
+        _ws = ws;
+        _options = options;
+        CreatedMs = nowMs;
+        _lastReceivedMs = nowMs;
+        Bucket = new TokenBucket(options.MessagesPerSecond, options.MessageBurst);
+        CreateBucket = new TokenBucket(options.RoomCreatesPerMinute / 60.0, options.RoomCreatesPerMinute);
+    }
+
+    public long Id { get; }
+    public long CreatedMs { get; }
+    public bool Authenticated { get; set; }
+    public string UserId { get; set; } = "";
+    public string AppVersion { get; set; } = "";
+    public string Nick { get; set; } = "";
+    internal TokenBucket Bucket { get; }
+    internal TokenBucket CreateBucket { get; }
+    internal Lobby? Lobby { get; set; }
+
+    public long LastReceivedMs => Interlocked.Read(ref _lastReceivedMs);
+    public bool IsClosed => Volatile.Read(ref _closed) != 0;
+
+    /// <summary>The room this session is a member of; written by the room actor.</summary>
+    public Room? Room => Volatile.Read(ref _room);
+    public bool JoinPending => Volatile.Read(ref _joinPending) != 0;
+
+    public bool TryBeginJoin() => Room is null && Interlocked.CompareExchange(ref _joinPending, 1, 0) == 0;
+
+    /// <summary>Called by the room actor; returns false when the session closed meanwhile.</summary>
+    public bool CompleteJoin(Room? room)
+    {
+        Interlocked.Exchange(ref _room, room);
+        Volatile.Write(ref _joinPending, 0);
+        return !IsClosed;
+    }
+
+    public void ClearRoom(Room room) => Interlocked.CompareExchange(ref _room, null, room);
+
+    public void Touch(long nowMs) => Interlocked.Exchange(ref _lastReceivedMs, nowMs);
+
+    public void Send(RtMessage message) => Send(RtJson.Serialize(message));
+
+    public void Send(byte[] frame)
+    {
+        if (IsClosed) return;
+        if (Interlocked.Increment(ref _outCount) > _options.OutgoingQueueCapacity)
+        {
+            Interlocked.Decrement(ref _outCount);
+            Close(RtErrors.SlowConsumer, "outgoing queue full");
+            return;
+        }
+        _out.Enqueue(frame);
+        Pump();
+    }
+
+    void Pump()
+    {
+        if (Interlocked.CompareExchange(ref _writing, 1, 0) == 0) _ = PumpAsync();
+    }
+
+    /// <summary>The only writer of the socket: at most one runs, guarded by <see cref="_writing"/>.</summary>
+    async Task PumpAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                while (_out.TryDequeue(out var frame))
+                {
+                    Interlocked.Decrement(ref _outCount);
+                    await _ws.SendAsync(frame, WebSocketMessageType.Text, true, _abort.Token).ConfigureAwait(false);
+                }
+                if (IsClosed && Interlocked.Exchange(ref _closeSent, 1) == 0
+                    && _ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                    await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, _abort.Token).ConfigureAwait(false);
+                Volatile.Write(ref _writing, 0);
+                if (_out.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
+            }
+        }
+        catch (Exception)
+        {
+            // A socket that cannot be written is as good as dead; stop reading from it too.
+            Abort();
+            Volatile.Write(ref _writing, 0);
+        }
+    }
+
+    public void SendError(int code, string message, RtMessage? about = null, string? of = null) =>
+        Send(new ErrorMsg { Code = code, Message = message, Rid = about?.Rid, Of = of });
+
+    /// <summary>Sends a farewell after what is already queued, then closes the socket.</summary>
+    public void Close(int code, string reason) => Close(code, reason, TimeSpan.FromSeconds(2));
+
+    /// <param name="grace">How long the peer gets to read the farewell before the socket is cut.</param>
+    public void Close(int code, string reason, TimeSpan grace)
+    {
+        if (Interlocked.Exchange(ref _closed, 1) != 0) return;
+        // The farewell goes past the capacity check; the close frame follows it.
+        _out.Enqueue(RtJson.Serialize(new ByeMsg { Code = code, Reason = reason }));
+        Pump();
+        _abort.CancelAfter(grace);
+    }
+
+    /// <summary>Drops the connection at once (dead peer).</summary>
+    public void Abort()
+    {
+        Interlocked.Exchange(ref _closed, 1);
+        _abort.Cancel();
+        _ws.Abort();
+    }
+
+    public async Task RunAsync(Func<RtSession, ReadOnlyMemory<byte>, ValueTask> handle, Func<long> nowMs, CancellationToken stopping)
+    {
+        using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, _abort.Token);
+        try
+        {
+            await ReadLoopAsync(handle, nowMs, link.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
+        Interlocked.Exchange(ref _closed, 1);
+        // Let what is queued (and the close frame) go out, for a short while at most.
+        Pump();
+        for (var waited = 0; Volatile.Read(ref _writing) != 0 && waited < 2000; waited += 20)
+            await Task.Delay(20).ConfigureAwait(false);
+        _ws.Abort();
+        _ws.Dispose();
+    }
+
+    async Task ReadLoopAsync(Func<RtSession, ReadOnlyMemory<byte>, ValueTask> handle, Func<long> nowMs, CancellationToken ct)
+    {
+        var max = _options.MaxFrameBytes;
+        var buffer = ArrayPool<byte>.Shared.Rent(4096);
+        try
+        {
+            // After the server decides to close, reading goes on until the peer answers the close
+            // (or the grace runs out): cutting the socket earlier would make the peer's system
+            // discard the farewell frames it has not read yet.
+            while (true)
+            {
+                var count = 0;
+                ValueWebSocketReceiveResult r;
+                while (true)
+                {
+                    if (count == buffer.Length)
+                    {
+                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, max + 1));
+                        buffer.AsSpan(0, count).CopyTo(bigger);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = bigger;
+                    }
+                    r = await _ws.ReceiveAsync(buffer.AsMemory(count), ct).ConfigureAwait(false);
+                    if (r.MessageType == WebSocketMessageType.Close) return;
+                    count += r.Count;
+                    if (r.EndOfMessage || count > max) break;
+                }
+
+                Touch(nowMs());
+                if (IsClosed) continue;
+                if (count > max)
+                {
+                    SendError(RtErrors.FrameTooLarge, $"frame larger than {max} bytes");
+                    Close(RtErrors.FrameTooLarge, "frame too large");
+                    continue;
+                }
+                if (r.MessageType != WebSocketMessageType.Text)
+                {
+                    SendError(RtErrors.MalformedMessage, "only text frames holding JSON are accepted");
+                    continue;
+                }
+                await handle(this, buffer.AsMemory(0, count)).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+}

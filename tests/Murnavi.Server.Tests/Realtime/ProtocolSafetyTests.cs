@@ -1,0 +1,281 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using Murnavi.Protocol.Realtime;
+
+namespace Murnavi.Server.Tests.Realtime;
+
+public sealed class ProtocolSafetyTests
+{
+    static async Task<(RawClient A, RawClient B)> TwoInRoomAsync(RealtimeHost host, string room)
+    {
+        var a = await RawClient.ConnectAsync(host.Uri, "alice");
+        var b = await RawClient.ConnectAsync(host.Uri, "bob");
+        await a.SendAsync(new { t = "create", room, options = new { maxPlayers = 5, playerTtl = 0 } });
+        await a.ExpectAsync("joined");
+        await b.SendAsync(new { t = "join", room });
+        await b.ExpectAsync("joined");
+        await a.ExpectAsync("event");
+        return (a, b);
+    }
+
+    public static TheoryData<string, int> BadFrames => new()
+    {
+        { "{not json", RtErrors.MalformedMessage },
+        { "[1,2,3]", RtErrors.MalformedMessage },
+        { "{\"t\":\"teleport\",\"x\":1}", RtErrors.UnknownMessageType },
+        { "{\"t\":\"welcome\",\"sessionId\":1}", RtErrors.UnknownMessageType },
+        { "{\"t\":\"rpc\",\"view\":1,\"method\":\"M\",\"args\":[1.5],\"target\":0}", RtErrors.MalformedMessage },
+        { "{\"t\":\"rpc\",\"view\":1,\"method\":\"M\",\"args\":[{\"a\":1}],\"target\":0}", RtErrors.MalformedMessage },
+        { "{\"t\":\"rpc\",\"view\":1,\"method\":\"M\",\"args\":[[1,\"x\"]],\"target\":0}", RtErrors.MalformedMessage },
+        { "{\"t\":\"rpc\",\"view\":1,\"method\":\"M\",\"args\":[],\"target\":9}", RtErrors.InvalidArgument },
+        { "{\"t\":\"rpc\",\"view\":0,\"method\":\"M\",\"target\":0}", RtErrors.InvalidArgument },
+        { "{\"t\":\"rpc\",\"view\":1,\"method\":\"\",\"target\":0}", RtErrors.InvalidArgument },
+        { "{\"t\":\"setRoom\",\"props\":{\"\":1}}", RtErrors.InvalidArgument },
+        { "{\"t\":\"join\",\"room\":\"elsewhere\"}", RtErrors.NotAllowedNow },
+        { "{\"t\":\"hello\",\"appId\":\"murnavi\",\"appVersion\":\"v2\",\"userId\":\"x\",\"ticket\":\"ticket-x\"}", RtErrors.NotAllowedNow },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFrames))]
+    public async Task A_bad_frame_gets_an_error_and_changes_nothing_for_the_others(string frame, int code)
+    {
+        await using var host = await RealtimeHost.StartAsync();
+        var (a, b) = await TwoInRoomAsync(host, "R1");
+        await using var _a = a;
+        await using var _b = b;
+
+        await a.SendTextAsync(frame);
+        var error = await a.ExpectAsync("error");
+        Assert.Equal(code, error.GetProperty("code").GetInt32());
+
+        // The sender is still served, and the only thing the other member sees is the good call.
+        await a.SendAsync(new { t = "rpc", view = 1, method = "Good", args = new object[] { 1, "x", true, new[] { 1, 2 } }, target = 1 });
+        var call = await b.ExpectAsync("call");
+        Assert.Equal("Good", call.GetProperty("method").GetString());
+        Assert.Equal("[1,\"x\",true,[1,2]]", call.GetProperty("args").GetRawText());
+        Assert.DoesNotContain(await b.DrainAsync(200), m => m.GetProperty("t").GetString() != "pong");
+    }
+
+    [Fact]
+    public async Task Nothing_is_served_before_hello_and_a_wrong_ticket_is_refused()
+    {
+        await using var host = await RealtimeHost.StartAsync();
+        await using var early = await RawClient.ConnectAsync(host.Uri);
+        await early.SendAsync(new { t = "joinLobby" });
+        Assert.Equal(RtErrors.NotAllowedNow, (await early.ExpectAsync("error")).GetProperty("code").GetInt32());
+
+        await early.SendAsync(new { t = "hello", appId = "murnavi", appVersion = "v2", userId = "mallory", ticket = "ticket-alice" });
+        Assert.Equal(RtErrors.InvalidAuthentication, (await early.ExpectAsync("error")).GetProperty("code").GetInt32());
+        Assert.Equal(RtErrors.InvalidAuthentication, (await early.ExpectAsync("bye")).GetProperty("code").GetInt32());
+        Assert.True(await early.WaitClosedAsync(3000));
+
+        await using var wrongApp = await RawClient.ConnectAsync(host.Uri);
+        await wrongApp.SendAsync(new { t = "hello", appId = "other", appVersion = "v2", userId = "alice", ticket = "ticket-alice" });
+        Assert.Equal(RtErrors.InvalidApplication, (await wrongApp.ExpectAsync("error")).GetProperty("code").GetInt32());
+    }
+
+    [Fact]
+    public async Task An_oversized_frame_is_answered_and_the_connection_closed()
+    {
+        await using var host = await RealtimeHost.StartAsync(o => o.MaxFrameBytes = 4096);
+        await using var a = await RawClient.ConnectAsync(host.Uri, "alice");
+        var big = "{\"t\":\"ping\",\"ct\":1,\"pad\":\"" + new string('x', 10_000) + "\"}";
+        await a.SendBytesAsync(Encoding.UTF8.GetBytes(big));
+        Assert.Equal(RtErrors.FrameTooLarge, (await a.ExpectAsync("error")).GetProperty("code").GetInt32());
+        Assert.True(await a.WaitClosedAsync(3000));
+    }
+
+    [Fact]
+    public async Task A_binary_frame_is_refused_but_the_connection_stays()
+    {
+        await using var host = await RealtimeHost.StartAsync();
+        await using var a = await RawClient.ConnectAsync(host.Uri, "alice");
+        await a.SendBytesAsync([1, 2, 3], WebSocketMessageType.Binary);
+        Assert.Equal(RtErrors.MalformedMessage, (await a.ExpectAsync("error")).GetProperty("code").GetInt32());
+        await a.SendAsync(new { t = "ping", ct = 7 });
+        Assert.Equal(7, (await a.ExpectAsync("pong")).GetProperty("ct").GetInt64());
+    }
+
+    [Fact]
+    public async Task A_flood_is_cut_to_the_rate_limit()
+    {
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.MessagesPerSecond = 5;
+            o.MessageBurst = 10;
+        });
+        await using var a = await RawClient.ConnectAsync(host.Uri, "alice");
+        for (var i = 0; i < 40; i++) await a.SendAsync(new { t = "ping", ct = i });
+        var replies = await a.DrainAsync(500);
+        var pongs = replies.Count(m => m.GetProperty("t").GetString() == "pong");
+        var limited = replies.Count(m => m.GetProperty("t").GetString() == "error" && m.GetProperty("code").GetInt32() == RtErrors.RateLimited);
+        Assert.InRange(pongs, 9, 14);
+        Assert.Equal(40, pongs + limited);
+    }
+
+    [Fact]
+    public async Task Room_creation_is_limited_per_connection()
+    {
+        await using var host = await RealtimeHost.StartAsync(o => o.RoomCreatesPerMinute = 3);
+        await using var a = await RawClient.ConnectAsync(host.Uri, "alice");
+        for (var i = 0; i < 3; i++)
+        {
+            await a.SendAsync(new { t = "create", room = "R" + i, options = new { playerTtl = 60000 } });
+            await a.ExpectAsync("joined");
+            await a.SendAsync(new { t = "leave", inactive = true });
+            await a.ExpectAsync("left");
+        }
+        await a.SendAsync(new { t = "create", room = "R3" });
+        Assert.Equal(RtErrors.RateLimited, (await a.ExpectAsync("joinFailed")).GetProperty("code").GetInt32());
+        Assert.Equal(3, host.Service.RoomCount);
+    }
+
+    [Fact]
+    public async Task A_silent_peer_is_dropped_within_the_timeout_and_goes_inactive_in_its_room()
+    {
+        await using var host = await RealtimeHost.StartAsync(o => o.ClientSilenceTimeout = TimeSpan.FromMilliseconds(600));
+        var a = await RawClient.ConnectAsync(host.Uri, "alice");
+        var b = await RawClient.ConnectAsync(host.Uri, "bob");
+        await using var _a = a;
+        await using var _b = b;
+        await a.SendAsync(new { t = "create", room = "R", options = new { playerTtl = 5000 } });
+        await a.ExpectAsync("joined");
+        await b.SendAsync(new { t = "join", room = "R" });
+        await b.ExpectAsync("joined");
+
+        // Alice keeps pinging; Bob says nothing more.
+        var started = DateTime.UtcNow;
+        using var stop = new CancellationTokenSource();
+        var pinger = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await a.SendAsync(new { t = "ping", ct = 0 });
+                await Task.Delay(100);
+            }
+        });
+        var left = await a.ExpectAsync("playerLeft", timeoutMs: 3000);
+        stop.Cancel();
+        await pinger;
+        Assert.Equal(2, left.GetProperty("actor").GetInt32());
+        Assert.True(left.GetProperty("inactive").GetBoolean());
+        Assert.InRange((DateTime.UtcNow - started).TotalMilliseconds, 400, 2500);
+    }
+
+    [Fact]
+    public async Task A_member_that_stops_reading_is_disconnected_and_the_room_goes_on()
+    {
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.OutgoingQueueCapacity = 16;
+            o.MessagesPerSecond = 10_000;
+            o.MessageBurst = 10_000;
+            o.MaxTextLength = 60_000;
+            o.ClientSilenceTimeout = TimeSpan.FromSeconds(30);
+        });
+        var a = await RawClient.ConnectAsync(host.Uri, "alice");
+        var b = await RawClient.ConnectAsync(host.Uri, "bob");
+        var stuck = await RawClient.ConnectAsync(host.Uri, "stuck");
+        await using var _a = a;
+        await using var _b = b;
+        await using var _s = stuck;
+        await a.SendAsync(new { t = "create", room = "R" });
+        await a.ExpectAsync("joined");
+        await b.SendAsync(new { t = "join", room = "R" });
+        await b.ExpectAsync("joined");
+        await stuck.SendAsync(new { t = "join", room = "R" });
+        await stuck.ExpectAsync("joined");
+        await a.ExpectAsync("event", m => m.GetProperty("actor").GetInt32() == 3);
+
+        // Bob keeps reading; the stuck client never reads again, so its socket fills up and then its queue.
+        var payload = new string('x', 50_000);
+        var reader = Task.Run(() => b.ExpectAsync("playerLeft", m => m.GetProperty("actor").GetInt32() == 3, timeoutMs: 20_000));
+        // Paced, so that Bob, who does read, keeps up.
+        for (var i = 0; i < 5000 && !reader.IsCompleted; i++)
+        {
+            await a.SendAsync(new { t = "rpc", view = 1, method = "Big", args = new object[] { payload }, target = 1 });
+            await Task.Delay(2);
+        }
+        var left = await reader;
+        Assert.False(left.GetProperty("inactive").GetBoolean());
+
+        await a.SendAsync(new { t = "rpc", view = 1, method = "StillHere", target = 1 });
+        await b.ExpectAsync("call", m => m.GetProperty("method").GetString() == "StillHere", timeoutMs: 10_000);
+        Assert.Equal(WebSocketState.Open, a.State);
+    }
+
+    [Fact]
+    public async Task A_handshake_that_never_comes_is_cut_off()
+    {
+        await using var host = await RealtimeHost.StartAsync(o => o.HandshakeTimeout = TimeSpan.FromMilliseconds(300));
+        await using var idle = await RawClient.ConnectAsync(host.Uri);
+        Assert.True(await idle.WaitClosedAsync(3000));
+        Assert.Equal(0, host.Service.SessionCount);
+    }
+
+    [Fact]
+    public async Task Room_limits_are_enforced_by_the_room()
+    {
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.MaxBufferedCallsPerRoom = 3;
+            o.MaxObjectsPerActor = 2;
+            o.MaxPropertiesPerTable = 3;
+        });
+        await using var a = await RawClient.ConnectAsync(host.Uri, "alice");
+        await a.SendAsync(new { t = "create", room = "R", options = new { maxPlayers = 300 } });
+        Assert.Equal(RtErrors.InvalidArgument, (await a.ExpectAsync("error")).GetProperty("code").GetInt32());
+        await a.SendAsync(new { t = "create", room = "R" });
+        await a.ExpectAsync("joined");
+
+        for (var i = 0; i < 4; i++)
+            await a.SendAsync(new { t = "rpc", view = 1, method = "B" + i, target = 3 });
+        Assert.Equal(RtErrors.BufferFull, (await a.ExpectAsync("error")).GetProperty("code").GetInt32());
+
+        for (var i = 0; i < 3; i++) await a.SendAsync(new { t = "spawn", template = "P" });
+        Assert.Equal(RtErrors.TooManyObjects, (await a.ExpectAsync("error")).GetProperty("code").GetInt32());
+
+        await a.SendAsync(new { t = "setRoom", props = new { k1 = 1, k2 = 2, k3 = 3 } });
+        await a.SendAsync(new { t = "setRoom", props = new { k4 = 4 } });
+        Assert.Equal(RtErrors.InvalidArgument, (await a.ExpectAsync("error")).GetProperty("code").GetInt32());
+
+        // A newcomer sees only what was stored.
+        await using var b = await RawClient.ConnectAsync(host.Uri, "bob");
+        await b.SendAsync(new { t = "join", room = "R" });
+        var joined = await b.ExpectAsync("joined");
+        Assert.Equal(3, joined.GetProperty("room").GetProperty("props").EnumerateObject().Count());
+        var replay = (await b.DrainAsync(300)).Where(m => m.GetProperty("t").GetString() is "call" or "spawned").ToList();
+        Assert.Equal(["spawned", "spawned", "call", "call", "call"],
+            replay.Select(m => m.GetProperty("t").GetString()!).OrderBy(t => t == "call").ToArray());
+    }
+
+    [Fact]
+    public async Task An_empty_room_closes_and_its_name_is_free_again()
+    {
+        await using var host = await RealtimeHost.StartAsync();
+        await using var a = await RawClient.ConnectAsync(host.Uri, "alice");
+        await a.SendAsync(new { t = "create", room = "R" });
+        await a.ExpectAsync("joined");
+        Assert.Equal(1, host.Service.RoomCount);
+        await a.SendAsync(new { t = "leave" });
+        await a.ExpectAsync("left");
+        var deadline = DateTime.UtcNow.AddSeconds(3);
+        while (host.Service.RoomCount > 0 && DateTime.UtcNow < deadline) await Task.Delay(20);
+        Assert.Equal(0, host.Service.RoomCount);
+        await a.SendAsync(new { t = "join", room = "R" });
+        var failed = await a.ExpectAsync("joinFailed");
+        Assert.Equal(RtErrors.GameDoesNotExist, failed.GetProperty("code").GetInt32());
+        await a.SendAsync(new { t = "create", room = "R" });
+        Assert.True((await a.ExpectAsync("joined")).GetProperty("created").GetBoolean());
+    }
+
+    [Fact]
+    public void Values_outside_the_supported_kinds_are_refused_when_read()
+    {
+        var ok = RtJson.Parse("{\"t\":\"rpc\",\"view\":3,\"method\":\"M\",\"args\":[null,-5,\"نص\",false,[],[\"a\",\"b\"]],\"target\":3}"u8);
+        var rpc = Assert.IsType<RpcMsg>(ok);
+        Assert.Equal([null, -5, "نص", false, Array.Empty<string>(), new[] { "a", "b" }], rpc.Args!);
+        Assert.Throws<JsonException>(() => RtJson.Parse("{\"t\":\"rpc\",\"args\":[3000000000]}"u8));
+    }
+}

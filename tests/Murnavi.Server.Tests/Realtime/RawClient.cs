@@ -1,0 +1,93 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Murnavi.Server.Tests.Realtime;
+
+/// <summary>A bare WebSocket speaking the JSON protocol, for checking what the server does with any frame.</summary>
+sealed class RawClient : IAsyncDisposable
+{
+    readonly ClientWebSocket _ws = new();
+    readonly List<JsonElement> _seen = [];
+
+    public static async Task<RawClient> ConnectAsync(Uri uri, string? user = null)
+    {
+        var c = new RawClient();
+        await c._ws.ConnectAsync(uri, CancellationToken.None);
+        if (user is not null)
+        {
+            await c.SendAsync(new { t = "hello", appId = "murnavi", appVersion = "v2", userId = user, ticket = "ticket-" + user, nick = user });
+            await c.ExpectAsync("welcome");
+        }
+        return c;
+    }
+
+    public WebSocketState State => _ws.State;
+
+    public Task SendAsync(object message) => SendTextAsync(JsonSerializer.Serialize(message));
+
+    public Task SendTextAsync(string text) =>
+        _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    public Task SendBytesAsync(byte[] bytes, WebSocketMessageType type = WebSocketMessageType.Text) =>
+        _ws.SendAsync(bytes, type, true, CancellationToken.None);
+
+    /// <summary>Next message of the type (skipping others and pongs), or a failure after the timeout.</summary>
+    public async Task<JsonElement> ExpectAsync(string type, Func<JsonElement, bool>? where = null, int timeoutMs = 3000)
+    {
+        using var cts = new CancellationTokenSource(timeoutMs);
+        while (true)
+        {
+            var m = await ReceiveAsync(cts.Token) ?? throw new Xunit.Sdk.XunitException($"socket closed while waiting for {type}");
+            _seen.Add(m);
+            if (m.GetProperty("t").GetString() == type && (where is null || where(m))) return m;
+        }
+    }
+
+    /// <summary>Every message that arrives within the window.</summary>
+    public async Task<List<JsonElement>> DrainAsync(int windowMs = 300)
+    {
+        var list = new List<JsonElement>();
+        using var cts = new CancellationTokenSource(windowMs);
+        try
+        {
+            while (await ReceiveAsync(cts.Token) is { } m) list.Add(m);
+        }
+        catch (OperationCanceledException) { }
+        return list;
+    }
+
+    /// <summary>Waits for the server to close the socket; true when it did within the timeout.</summary>
+    public async Task<bool> WaitClosedAsync(int timeoutMs)
+    {
+        using var cts = new CancellationTokenSource(timeoutMs);
+        try
+        {
+            while (await ReceiveAsync(cts.Token) is not null) { }
+            return true;
+        }
+        catch (OperationCanceledException) { return false; }
+        catch (WebSocketException) { return true; }
+    }
+
+    async Task<JsonElement?> ReceiveAsync(CancellationToken ct)
+    {
+        var buffer = new byte[256 * 1024];
+        var count = 0;
+        while (true)
+        {
+            var r = await _ws.ReceiveAsync(buffer.AsMemory(count), ct);
+            if (r.MessageType == WebSocketMessageType.Close) return null;
+            count += r.Count;
+            if (r.EndOfMessage) break;
+        }
+        return JsonDocument.Parse(buffer.AsMemory(0, count)).RootElement.Clone();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _ws.Abort();
+        _ws.Dispose();
+        await Task.CompletedTask;
+    }
+}
