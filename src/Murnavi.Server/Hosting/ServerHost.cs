@@ -6,6 +6,7 @@ using Murnavi.Protocol.Backend;
 using Murnavi.Server.Api;
 using Murnavi.Server.Core;
 using Murnavi.Server.Leaderboards;
+using Murnavi.Server.Realtime;
 using Murnavi.Server.Sheets;
 using Murnavi.Server.Security;
 using Murnavi.Server.Storage;
@@ -50,7 +51,10 @@ public static class ServerHost
         AddServices(builder.Services, options, extras.Clock);
         AddBackgroundWork(builder.Services);
         extras.ConfigureServices?.Invoke(builder.Services);
-        // Realtime rooms register here: builder.Services.AddRealtime(...);
+        // Rooms admit a player only with a live session of the account it claims to be.
+        builder.Services.AddSingleton<IRealtimeTicketValidator>(sp => new DelegateTicketValidator(
+            (user, ticket, ct) => sp.GetRequiredService<ISessionValidator>().ValidateAsync(user, ticket, ct)));
+        builder.Services.AddRealtime(options.Realtime);
 
         var app = builder.Build();
         app.UseBackendErrors();
@@ -66,7 +70,7 @@ public static class ServerHost
         app.MapLeaderboardApi();
         app.MapSheetApi();
         app.MapAdminPage();
-        // Realtime rooms map here: app.MapRealtime();
+        app.MapRealtime();
         extras.MapEndpoints?.Invoke(app);
         return app;
     }

@@ -34,6 +34,7 @@ public sealed class ServerOptions
     public LimitOptions Limits { get; set; } = new();
     public LeaderboardOptions Leaderboards { get; set; } = new();
     public SheetOptions Sheets { get; set; } = new();
+    public Realtime.RealtimeOptions Realtime { get; set; } = new();
 
     public bool UsesPostgres => !string.IsNullOrWhiteSpace(DatabaseConnectionString);
 

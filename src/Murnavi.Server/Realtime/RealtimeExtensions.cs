@@ -15,6 +15,12 @@ public static class RealtimeExtensions
     {
         var options = new RealtimeOptions();
         configure?.Invoke(options);
+        return services.AddRealtime(options);
+    }
+
+    /// <summary>Registers the room service with options already read from configuration.</summary>
+    public static IServiceCollection AddRealtime(this IServiceCollection services, RealtimeOptions options)
+    {
         options.Validate();
         services.AddSingleton(options);
         services.AddSingleton<RealtimeService>();
