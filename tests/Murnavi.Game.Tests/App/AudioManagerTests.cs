@@ -184,17 +184,11 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void MissingClipLogsAndPlaysNothing()
     {
-        var lines = new List<string>();
-        void OnLog(LogLevel _, string m) => lines.Add(m);
-        Log.Written += OnLog;
-        try
-        {
-            _audio.sfxCollection.SetClip(SFXType.Crown, null);
-            _audio.PlaySFX(SFXType.Crown);
-            _audio.PlaySFXJingle((SFXType)99);
-        }
-        finally { Log.Written -= OnLog; }
-        Assert.Equal(2, lines.Count(l => l == "AudioClip is Null!!!"));
+        using var log = LogCapture.Start();
+        _audio.sfxCollection.SetClip(SFXType.Crown, null);
+        _audio.PlaySFX(SFXType.Crown);
+        _audio.PlaySFXJingle((SFXType)99);
+        Assert.Equal(2, log.Texts.Count(l => l == "AudioClip is Null!!!"));
         Assert.False(_audio.Effects.IsPlaying);
         Assert.Equal(0.25f, _audio.Music.Volume);
     }
