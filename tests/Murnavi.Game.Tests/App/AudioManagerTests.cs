@@ -123,7 +123,7 @@ public sealed class AudioManagerTests : IDisposable
     public void QuickSecondClickIsDroppedButAClickAfterTheFirstEndedPlays()
     {
         var starts = 0;
-        var backend = new CountingBackend(() => starts++);
+        var backend = new CountingAudioBackend(() => starts++);
         var collection = new AudioCollection();
         collection.SetClip(SFXType.Button, Silence("button", 0.05f));
         _audio.Destroy();
@@ -306,23 +306,5 @@ public sealed class AudioManagerTests : IDisposable
         Step(30);
         Assert.False(_audio.Music.IsPlaying);
         Assert.Equal(at, _audio.Music.Time);
-    }
-
-    private sealed class CountingBackend(Action onStart) : IAudioBackend
-    {
-        public string Name => "counting";
-        public bool IsAudible => false;
-        public IAudioVoice CreateVoice() => new Voice(onStart);
-        public void Dispose() { }
-
-        private sealed class Voice(Action onStart) : IAudioVoice
-        {
-            public void Start(AudioClip clip) => onStart();
-            public void Stop() { }
-            public void Pause() { }
-            public void Resume() { }
-            public void SetVolume(float volume) { }
-            public void Dispose() { }
-        }
     }
 }
