@@ -182,8 +182,7 @@ public sealed partial class BackendManager
 
     public void KamikazeCheck()
     {
-        var name = SaveLoad.gameData.playerName.ToLowerInvariant();
-        if (!_kamikazeNameList.Any(entry => name.Contains(entry, StringComparison.Ordinal))) return;
+        if (!HoldsBannedName(SaveLoad.gameData.playerName)) return;
         Api.ExecuteEntityScript(BackendFunctions.ManualBanRequest, () =>
         {
             Api.ForgetAllCredentials();
@@ -198,7 +197,13 @@ public sealed partial class BackendManager
     public bool KamikazeNameCheck(string? nameToCheck)
     {
         if (string.IsNullOrEmpty(nameToCheck)) return false;
-        var name = nameToCheck.ToLowerInvariant();
-        return _kamikazeNameList.Any(entry => name.Contains(entry, StringComparison.Ordinal));
+        return HoldsBannedName(nameToCheck);
+    }
+
+    /// <summary>The banned-names rule both checks apply: an entry anywhere in the lower-cased name.</summary>
+    bool HoldsBannedName(string name)
+    {
+        var lowered = name.ToLowerInvariant();
+        return _kamikazeNameList.Any(entry => lowered.Contains(entry, StringComparison.Ordinal));
     }
 }
