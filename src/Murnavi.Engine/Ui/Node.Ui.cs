@@ -71,30 +71,22 @@ public partial class Node
         }
     }
 
-    public bool EffectiveInteractable
-    {
-        get
-        {
-            for (var n = this; n != null; n = n.Parent)
-            {
-                if (!n.Interactable) return false;
-                if (n.IgnoreParentGroups) break;
-            }
-            return true;
-        }
-    }
+    public bool EffectiveInteractable => EveryGroupAllows(static n => n.Interactable);
 
-    public bool EffectiveBlocksInput
+    public bool EffectiveBlocksInput => EveryGroupAllows(static n => n.BlocksInput);
+
+    /// <summary>
+    /// Whether the flag holds on this node and every ancestor up to the first one that ignores
+    /// its parent groups.
+    /// </summary>
+    private bool EveryGroupAllows(Func<Node, bool> flag)
     {
-        get
+        for (var n = this; n != null; n = n.Parent)
         {
-            for (var n = this; n != null; n = n.Parent)
-            {
-                if (!n.BlocksInput) return false;
-                if (n.IgnoreParentGroups) break;
-            }
-            return true;
+            if (!flag(n)) return false;
+            if (n.IgnoreParentGroups) break;
         }
+        return true;
     }
 
     /// <summary>Shown: active, and the node and all its ancestors have drawing on.</summary>

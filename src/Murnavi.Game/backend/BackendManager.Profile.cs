@@ -28,27 +28,22 @@ public sealed partial class BackendManager
         }, () => onFail?.Invoke());
     }
 
-    public void UpdatePlayerName(string newName)
-    {
-        if (!loggedIn || !NameRules.IsUsernameAcceptableNoError(newName, _bannedNameList)) return;
-        UpdateUserDisplayName(newName, () =>
-        {
-            SaveLoad.gameData.playerName = newName;
-            SaveLoad.Save();
-            PayTickets(RenameTicketCost);
-            Raise(OnUpdateSuccess);
-        }, () => Raise(OnUpdateFail));
-    }
+    public void UpdatePlayerName(string newName) => Rename(newName, () => PayTickets(RenameTicketCost));
 
-    public void ForceUpdatePlayerName()
+    public void ForceUpdatePlayerName() => Rename(Services.Screens.NameInputText, () => Services.Screens.HideNameWindow());
+
+    /// <summary>
+    /// Takes an acceptable name once the backend has it as the display name; the caller's own
+    /// step runs between keeping the name and telling the listeners.
+    /// </summary>
+    void Rename(string newName, Action afterKeeping)
     {
-        var newName = Services.Screens.NameInputText;
         if (!loggedIn || !NameRules.IsUsernameAcceptableNoError(newName, _bannedNameList)) return;
         UpdateUserDisplayName(newName, () =>
         {
             SaveLoad.gameData.playerName = newName;
             SaveLoad.Save();
-            Services.Screens.HideNameWindow();
+            afterKeeping();
             Raise(OnUpdateSuccess);
         }, () => Raise(OnUpdateFail));
     }

@@ -60,11 +60,7 @@ public sealed partial class BackendManager
             onSuccess?.Invoke();
             MyAccountId = result.AccountId;
             _entity = result.Entity;
-            SaveLoad.gameData.playerName = result.Username;
-            SaveLoad.Save();
-            loggedIn = true;
-            LoginRetrieveAllData();
-            StoreCredentials(email, password);
+            AdoptEmailAccount(result.Username, email, password);
             RemoteConfigManager.Instance?.LogEvent("CREATED_ACCOUNT", "created_account");
         }, error => OnSignInError(error, onFail));
     }
@@ -74,11 +70,7 @@ public sealed partial class BackendManager
         Api.AddUsernamePassword(username, email, password, result =>
         {
             onSuccess?.Invoke();
-            SaveLoad.gameData.playerName = result.Username;
-            SaveLoad.Save();
-            loggedIn = true;
-            LoginRetrieveAllData();
-            StoreCredentials(email, password);
+            AdoptEmailAccount(result.Username, email, password);
             RemoteConfigManager.Instance?.LogEvent("BIND_ACCOUNT_SUCCESS", "bind_account_success");
         }, error => OnSignInError(error, onFail));
     }
@@ -92,6 +84,19 @@ public sealed partial class BackendManager
         id = Guid.NewGuid().ToString("N");
         prefs.SetString(DeviceIdKey, id);
         return id;
+    }
+
+    /// <summary>
+    /// What a new email account and a guest account given an email both do once the backend
+    /// agrees: take the backend's name, count as signed in, load everything and keep the credentials.
+    /// </summary>
+    void AdoptEmailAccount(string username, string email, string password)
+    {
+        SaveLoad.gameData.playerName = username;
+        SaveLoad.Save();
+        loggedIn = true;
+        LoginRetrieveAllData();
+        StoreCredentials(email, password);
     }
 
     void StoreCredentials(string email, string password)
@@ -182,8 +187,7 @@ public sealed partial class BackendManager
 
     public void KamikazeCheck()
     {
-        var name = SaveLoad.gameData.playerName.ToLowerInvariant();
-        if (!_kamikazeNameList.Any(entry => name.Contains(entry, StringComparison.Ordinal))) return;
+        if (!HoldsBannedName(SaveLoad.gameData.playerName)) return;
         Api.ExecuteEntityScript(BackendFunctions.ManualBanRequest, () =>
         {
             Api.ForgetAllCredentials();
@@ -198,7 +202,13 @@ public sealed partial class BackendManager
     public bool KamikazeNameCheck(string? nameToCheck)
     {
         if (string.IsNullOrEmpty(nameToCheck)) return false;
-        var name = nameToCheck.ToLowerInvariant();
-        return _kamikazeNameList.Any(entry => name.Contains(entry, StringComparison.Ordinal));
+        return HoldsBannedName(nameToCheck);
+    }
+
+    /// <summary>The banned-names rule both checks apply: an entry anywhere in the lower-cased name.</summary>
+    bool HoldsBannedName(string name)
+    {
+        var lowered = name.ToLowerInvariant();
+        return _kamikazeNameList.Any(entry => lowered.Contains(entry, StringComparison.Ordinal));
     }
 }

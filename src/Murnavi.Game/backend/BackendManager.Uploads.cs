@@ -27,12 +27,7 @@ public sealed partial class BackendManager : IUnlockablesUploader
             [UserDataKeys.UnlockedStickers] = Json(SaveLoad.gameData.stickersAvailable),
             [UserDataKeys.UnlockedSoundBites] = Json(SaveLoad.gameData.soundBitesAvailable),
         };
-        UpdateUserDataFunction(rest, _ =>
-        {
-            Services.TopPanel.UpdateXp(xp);
-            RaisePlayerDataUpdated();
-            onSuccess?.Invoke();
-        }, () => ELog.Error(UploadFailed));
+        Upload(rest, onSuccess, showXp: true);
     }
 
     public void UpdatePartsUserData(Action? onSuccess) =>
@@ -51,15 +46,8 @@ public sealed partial class BackendManager : IUnlockablesUploader
         [UserDataKeys.RewardsTracker] = Json(RewardsDocument()),
     }, onSuccess);
 
-    public void UpdatePlayerDataUserData(Action? onSuccess)
-    {
-        UpdateUserDataFunction(new Dictionary<string, string> { [UserDataKeys.PlayerData] = Json(PlayerDataDocument()) }, _ =>
-        {
-            Services.TopPanel.UpdateXp(xp);
-            RaisePlayerDataUpdated();
-            onSuccess?.Invoke();
-        }, () => ELog.Error(UploadFailed));
-    }
+    public void UpdatePlayerDataUserData(Action? onSuccess) =>
+        Upload(new Dictionary<string, string> { [UserDataKeys.PlayerData] = Json(PlayerDataDocument()) }, onSuccess, showXp: true);
 
     /// <summary>Stores the statistics locally, writes the file, then uploads the trackers.</summary>
     public void SavePlayerStatistics(PlayerStatistics playerStatistics)
@@ -69,9 +57,14 @@ public sealed partial class BackendManager : IUnlockablesUploader
         UpdateTrackersUserData(null);
     }
 
-    void Upload(Dictionary<string, string> documents, Action? onSuccess) =>
+    /// <summary>
+    /// Uploads documents and, once the backend has them, tells the listeners; with the player
+    /// data among them, the top panel shows the experience first.
+    /// </summary>
+    void Upload(Dictionary<string, string> documents, Action? onSuccess, bool showXp = false) =>
         UpdateUserDataFunction(documents, _ =>
         {
+            if (showXp) Services.TopPanel.UpdateXp(xp);
             RaisePlayerDataUpdated();
             onSuccess?.Invoke();
         }, () => ELog.Error(UploadFailed));

@@ -140,7 +140,7 @@ public sealed class AudioManagerTests : IDisposable
     public void QuickSecondClickIsDroppedButAClickAfterTheFirstEndedPlays()
     {
         var starts = 0;
-        var backend = new CountingBackend(() => starts++);
+        var backend = new CountingAudioBackend(() => starts++);
         var collection = new AudioCollection();
         collection.SetClip(SFXType.Button, Silence("button", 0.05f));
         _audio.Destroy();
@@ -201,17 +201,11 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void MissingClipLogsAndPlaysNothing()
     {
-        var lines = new List<string>();
-        void OnLog(LogLevel _, string m) => lines.Add(m);
-        Log.Written += OnLog;
-        try
-        {
-            _audio.sfxCollection.SetClip(SFXType.Crown, null);
-            _audio.PlaySFX(SFXType.Crown);
-            _audio.PlaySFXJingle((SFXType)99);
-        }
-        finally { Log.Written -= OnLog; }
-        Assert.Equal(2, lines.Count(l => l == "AudioClip is Null!!!"));
+        using var log = LogCapture.Start();
+        _audio.sfxCollection.SetClip(SFXType.Crown, null);
+        _audio.PlaySFX(SFXType.Crown);
+        _audio.PlaySFXJingle((SFXType)99);
+        Assert.Equal(2, log.Texts.Count(l => l == "AudioClip is Null!!!"));
         Assert.False(_audio.Effects.IsPlaying);
         Assert.Equal(0.25f, _audio.Music.Volume);
     }
@@ -329,23 +323,5 @@ public sealed class AudioManagerTests : IDisposable
         Step(30);
         Assert.False(_audio.Music.IsPlaying);
         Assert.Equal(at, _audio.Music.Time);
-    }
-
-    private sealed class CountingBackend(Action onStart) : IAudioBackend
-    {
-        public string Name => "counting";
-        public bool IsAudible => false;
-        public IAudioVoice CreateVoice() => new Voice(onStart);
-        public void Dispose() { }
-
-        private sealed class Voice(Action onStart) : IAudioVoice
-        {
-            public void Start(AudioClip clip) => onStart();
-            public void Stop() { }
-            public void Pause() { }
-            public void Resume() { }
-            public void SetVolume(float volume) { }
-            public void Dispose() { }
-        }
     }
 }

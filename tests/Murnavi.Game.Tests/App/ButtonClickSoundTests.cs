@@ -1,4 +1,3 @@
-using Murnavi.Engine.Audio;
 using Murnavi.Engine.Hosting;
 using Murnavi.Engine.Ui.Widgets;
 using Murnavi.Game.App;
@@ -8,30 +7,11 @@ namespace Murnavi.Game.Tests.App;
 [Collection(AudioCollectionName.Name)]
 public sealed class ButtonClickSoundTests
 {
-    private sealed class CountingBackend : IAudioBackend
-    {
-        public readonly List<string> Started = [];
-        public string Name => "counting";
-        public bool IsAudible => false;
-        public IAudioVoice CreateVoice() => new Voice(Started);
-        public void Dispose() { }
-
-        private sealed class Voice(List<string> started) : IAudioVoice
-        {
-            public void Start(AudioClip clip) => started.Add(clip.Name);
-            public void Stop() { }
-            public void Pause() { }
-            public void Resume() { }
-            public void SetVolume(float volume) { }
-            public void Dispose() { }
-        }
-    }
-
     [Fact]
     public void TwoQuickClicksOnAButtonPlayOneClickAndALaterClickPlaysAgain()
     {
         using var host = new HeadlessHost(1280, 720) { DrawEveryFrame = false };
-        var backend = new CountingBackend();
+        var backend = new CountingAudioBackend();
         var collection = new AudioCollection(); // the real synthesized tick
         var audio = host.Runtime.PersistentRoot.Add(new AudioManager(backend, collection));
         try

@@ -82,10 +82,7 @@ public sealed class WindowComponentsTests : IDisposable
     [Fact]
     public void GridStretchFillsTheContentWidthAndKeepsTheCellRatio()
     {
-        var lines = new List<string>();
-        void OnLog(LogLevel _, string m) => lines.Add(m);
-        Log.Written += OnLog;
-        try
+        using (var log = LogCapture.Start())
         {
             var content = Scene.Add(new Node("content"));
             content.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 600));
@@ -95,15 +92,14 @@ public sealed class WindowComponentsTests : IDisposable
             var cell = ((GridLayout)grid.Layout!).CellSize;
             Assert.Equal(300, cell.X, 3); // (1000 − 20 − 80) / 3
             Assert.Equal(450, cell.Y, 3); // keeps 1.5 height per width
-            Assert.Contains("-- Old Cell Size -> x: 200 | y: 300 --", lines);
-            Assert.Contains("-- New cell size is x: 300 | y: 450 --", lines);
+            Assert.Contains("-- Old Cell Size -> x: 200 | y: 300 --", log.Texts);
+            Assert.Contains("-- New cell size is x: 300 | y: 450 --", log.Texts);
 
             var fixedHeight = content.Add(new Node("grid2") { Layout = new GridLayout { CellSize = new Vector2(200, 300), Columns = 4 } });
             fixedHeight.Add(new GridLayoutStretch(fixedHeight, content, ignoreCellSizeY: true));
             _host.Step();
             Assert.Equal(new Vector2(250, 300), ((GridLayout)fixedHeight.Layout!).CellSize);
         }
-        finally { Log.Written -= OnLog; }
     }
 
     [Fact]

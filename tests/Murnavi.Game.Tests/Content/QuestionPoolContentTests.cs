@@ -38,7 +38,7 @@ public class QuestionPoolContentTests
         // Through the real store-and-draw path: a question the game would skip as unplayable
         // leaves fewer than the pool's size to draw, and the draw refuses.
         var log = new List<string>();
-        var backend = new BackendManager { Log = new ListLog(log) };
+        var backend = new BackendManager { Log = new RecordingLog(log) };
         backend.StoreQuestionPool(QuestionPoolFile.ReadText());
 
         bool drawn = backend.TryPickRandomItems(Pool.Value.Length, out var picked, out string error);
@@ -95,10 +95,5 @@ public class QuestionPoolContentTests
         foreach (var fault in faults)
             _output.WriteLine(fault);
         Assert.True(faults.Count == 0, $"{faults.Count} faults in the question pool:\n" + string.Join("\n", faults));
-    }
-
-    private sealed class ListLog(List<string> lines) : IRoundLog
-    {
-        public void Log(string message) => lines.Add(message);
     }
 }

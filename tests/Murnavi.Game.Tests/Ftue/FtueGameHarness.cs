@@ -42,7 +42,7 @@ internal sealed class FtueGameHarness : IDisposable
     public LocalPlayerProfile Player { get; }
     public RecordedResultsGateway Gateway { get; }
     public RecordedRatingPrompt Rating { get; } = new();
-    public ListLog Log { get; } = new();
+    public RecordingLog Log { get; } = new();
     public GameScreenServices Services { get; }
     public LocalSharedContainer? Shared { get; }
 
@@ -102,10 +102,4 @@ internal sealed class FtueGameHarness : IDisposable
         Host.Dispose();
         KeyboardArea.Reset();
     }
-}
-
-internal sealed class ListLog : IRoundLog
-{
-    public List<string> Lines { get; } = new();
-    public void Log(string message) => Lines.Add(message);
 }

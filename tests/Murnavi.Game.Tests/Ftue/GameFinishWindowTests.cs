@@ -8,7 +8,7 @@ public sealed class GameFinishWindowTests : IDisposable
 {
     private const string Me = "سارة#4821";
     private readonly HeadlessHost _host = new(1280, 720) { DrawEveryFrame = false };
-    private readonly RecordedResultsGateway _gateway = new(new ListLog()) { gameEndXp = 10, gameWinXp = 30, Rank = "12" };
+    private readonly RecordedResultsGateway _gateway = new(new RecordingLog()) { gameEndXp = 10, gameWinXp = 30, Rank = "12" };
     private readonly RecordedRatingPrompt _rating = new();
     private readonly ClipboardShareSheet _share = new();
     private readonly LocalPlayerProfile _player = new(Me);

@@ -168,12 +168,6 @@ internal sealed class Ladder(params int[] prices) : IHintPriceLadder
     public IReadOnlyList<int> HintCost { get; } = prices;
 }
 
-internal sealed class RecordingLog : IRoundLog
-{
-    public readonly List<string> Lines = new();
-    public void Log(string message) => Lines.Add(message);
-}
-
 /// <summary>A board with every outside party recorded.</summary>
 internal sealed class RoundFixture
 {

@@ -18,7 +18,7 @@ public sealed class EconomyIntegrationTests(GatewayServer server) : IDisposable
     GameRun SignedIn()
     {
         var run = new GameRun(server, _device.Path);
-        SaveLoad.gameData.playerName = "p" + Guid.NewGuid().ToString("N")[..8];
+        SaveLoad.gameData.playerName = GameRun.NewPlayerName();
         run.Gateway.GuestLogin(null, null);
         run.WaitReady();
         run.Pump.Settle();

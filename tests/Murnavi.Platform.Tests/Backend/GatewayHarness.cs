@@ -130,6 +130,9 @@ public sealed class GameRun : IDisposable
     public static readonly CatalogueItem[] Stickers = [new(10, CurrencyType.Free), new(11, CurrencyType.Coins)];
     public static readonly CatalogueItem[] Sounds = [new(20, CurrencyType.Free)];
 
+    /// <summary>A player name no other test on the shared server uses.</summary>
+    public static string NewPlayerName() => "p" + Guid.NewGuid().ToString("N")[..8];
+
     public Pump Pump { get; } = new();
     public Hooks Hooks { get; }
     public BackendManager Gateway { get; }

@@ -17,15 +17,13 @@ public sealed class ServicesIntegrationTests(GatewayServer server) : IDisposable
         _otherDevice.Dispose();
     }
 
-    static string NewName() => "p" + Guid.NewGuid().ToString("N")[..8];
-
     [Fact]
     public void Another_players_public_documents_come_back_sealed_for_this_run_and_are_cached()
     {
         string otherId;
         using (var other = new GameRun(server, _otherDevice.Path))
         {
-            SaveLoad.gameData.playerName = NewName();
+            SaveLoad.gameData.playerName = GameRun.NewPlayerName();
             other.Gateway.GuestLogin(null, null);
             other.WaitReady();
             SaveLoad.gameData.myParts.hat = 77;
@@ -39,7 +37,7 @@ public sealed class ServicesIntegrationTests(GatewayServer server) : IDisposable
         }
 
         using var run = new GameRun(server, _device.Path);
-        SaveLoad.gameData.playerName = NewName();
+        SaveLoad.gameData.playerName = GameRun.NewPlayerName();
         run.Gateway.GuestLogin(null, null);
         run.WaitReady();
         PlayerLeaderboardData? first = null, second = null;
@@ -58,7 +56,7 @@ public sealed class ServicesIntegrationTests(GatewayServer server) : IDisposable
     public void The_first_sign_in_on_a_device_registers_it_for_push_and_analytics_reach_the_server()
     {
         using var run = new GameRun(server, _device.Path);
-        SaveLoad.gameData.playerName = NewName();
+        SaveLoad.gameData.playerName = GameRun.NewPlayerName();
         SaveLoad.gameData.email = "";
         run.Gateway.GuestLogin(null, null);
         run.WaitReady();
@@ -87,9 +85,9 @@ public sealed class ServicesIntegrationTests(GatewayServer server) : IDisposable
     [Fact]
     public void Logging_out_forgets_the_session_and_the_local_document()
     {
-        var email = NewName() + "@example.com";
+        var email = GameRun.NewPlayerName() + "@example.com";
         using var run = new GameRun(server, _device.Path);
-        SaveLoad.gameData.playerName = NewName();
+        SaveLoad.gameData.playerName = GameRun.NewPlayerName();
         run.Gateway.Signup(email, "secret-pass", null, null);
         run.WaitReady();
         run.Gateway.Logout();

@@ -16,13 +16,11 @@ public sealed class SignInIntegrationTests(GatewayServer server) : IDisposable
 
     public void Dispose() => _device.Dispose();
 
-    static string NewName() => "p" + Guid.NewGuid().ToString("N")[..8];
-
     [Fact]
     public void A_new_device_account_is_built_fresh_written_back_whole_and_ready_once()
     {
         using var run = new GameRun(server, _device.Path);
-        SaveLoad.gameData.playerName = NewName();
+        SaveLoad.gameData.playerName = GameRun.NewPlayerName();
         bool signedIn = false;
         run.Gateway.GuestLogin(() => signedIn = true, code => Assert.Fail("sign-in failed " + code));
         run.WaitReady();
@@ -59,11 +57,11 @@ public sealed class SignInIntegrationTests(GatewayServer server) : IDisposable
     [Fact]
     public void A_returning_email_account_signs_in_with_its_stored_credentials_and_keeps_its_data()
     {
-        var email = NewName() + "@example.com";
+        var email = GameRun.NewPlayerName() + "@example.com";
         string accountId;
         using (var first = new GameRun(server, _device.Path))
         {
-            SaveLoad.gameData.playerName = NewName();
+            SaveLoad.gameData.playerName = GameRun.NewPlayerName();
             first.Gateway.Signup(email, "secret-pass", null, code => Assert.Fail("sign-up failed " + code));
             first.WaitReady();
             accountId = BackendManager.MyAccountId;
@@ -89,9 +87,9 @@ public sealed class SignInIntegrationTests(GatewayServer server) : IDisposable
     [Fact]
     public void Banned_and_deleted_accounts_show_their_screens_and_only_correctable_codes_reach_the_form()
     {
-        var email = NewName() + "@example.com";
+        var email = GameRun.NewPlayerName() + "@example.com";
         using var run = new GameRun(server, _device.Path);
-        SaveLoad.gameData.playerName = NewName();
+        SaveLoad.gameData.playerName = GameRun.NewPlayerName();
         run.Gateway.Signup(email, "secret-pass", null, null);
         run.WaitReady();
         var id = BackendManager.MyAccountId;
@@ -103,8 +101,8 @@ public sealed class SignInIntegrationTests(GatewayServer server) : IDisposable
         run.Pump.Settle();
         Assert.Null(banCode);
 
-        var other = NewName() + "@example.com";
-        SaveLoad.gameData.playerName = NewName();
+        var other = GameRun.NewPlayerName() + "@example.com";
+        SaveLoad.gameData.playerName = GameRun.NewPlayerName();
         run.Gateway.Signup(other, "secret-pass", null, null);
         run.Pump.Until(() => BackendManager.MyAccountId != id, "the second account");
         run.Gateway.DeletePlayer(null, () => Assert.Fail("deletion failed"));
@@ -115,7 +113,7 @@ public sealed class SignInIntegrationTests(GatewayServer server) : IDisposable
         Assert.Equal(1322, deletedCode);
 
         int? unknown = null;
-        run.Gateway.EmailLogin(NewName() + "@example.com", "secret-pass", null, c => unknown = c);
+        run.Gateway.EmailLogin(GameRun.NewPlayerName() + "@example.com", "secret-pass", null, c => unknown = c);
         run.Pump.Until(() => unknown is not null, "the unknown-account answer");
         Assert.Equal(1001, unknown);
     }
@@ -124,12 +122,12 @@ public sealed class SignInIntegrationTests(GatewayServer server) : IDisposable
     public void Binding_a_guest_account_loads_again_and_raises_ready_a_second_time()
     {
         using var run = new GameRun(server, _device.Path);
-        var guestName = NewName();
+        var guestName = GameRun.NewPlayerName();
         SaveLoad.gameData.playerName = guestName;
         run.Gateway.GuestLogin(null, null);
         run.WaitReady();
         var id = BackendManager.MyAccountId;
-        var user = NewName();
+        var user = GameRun.NewPlayerName();
         bool bound = false;
         run.Gateway.BindAccount(user, user + "@example.com", "secret-pass", () => bound = true, c => Assert.Fail("binding failed " + c));
         run.WaitReady(2);

@@ -169,32 +169,29 @@ public sealed class AudioManager : Node
     {
         if (!Live || !PlaySFXEnabled()) return;
         if (sfxType == SFXType.Button && Effects.IsPlaying) return;
-        var clip = sfxCollection.GetClip(sfxType);
-        if (clip == null)
-        {
-            Log.Warning("AudioClip is Null!!!");
-            return;
-        }
-        Effects.Clip = clip;
-        if (sfxType != SFXType.Button && PlayMusic()) LowerMusic(clip.Length, jinglesToo: true);
-        Effects.Loop = loop;
-        Effects.Play();
+        PlayOn(Effects, sfxType, loop, lowersMusic: sfxType != SFXType.Button, jinglesToo: true);
     }
 
     public void PlaySFXJingle(SFXType sfxType, bool loop = false)
     {
         if (!Live || !PlaySFXEnabled()) return;
         if (Jingles.Clip != null) Jingles.Stop();
+        PlayOn(Jingles, sfxType, loop, lowersMusic: sfxType != SFXType.Jingle, jinglesToo: false);
+    }
+
+    /// <summary>Starts the kind's clip on the channel, ducking the music under it while it sounds.</summary>
+    private void PlayOn(AudioChannel channel, SFXType sfxType, bool loop, bool lowersMusic, bool jinglesToo)
+    {
         var clip = sfxCollection.GetClip(sfxType);
         if (clip == null)
         {
             Log.Warning("AudioClip is Null!!!");
             return;
         }
-        Jingles.Clip = clip;
-        if (sfxType != SFXType.Jingle && PlayMusic()) LowerMusic(clip.Length, jinglesToo: false);
-        Jingles.Loop = loop;
-        Jingles.Play();
+        channel.Clip = clip;
+        if (lowersMusic && PlayMusic()) LowerMusic(clip.Length, jinglesToo);
+        channel.Loop = loop;
+        channel.Play();
     }
 
     private void PlayButtonClick() => PlaySFX(SFXType.Button);

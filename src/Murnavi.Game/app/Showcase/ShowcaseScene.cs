@@ -2,6 +2,7 @@ using System.Numerics;
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Text;
 using Murnavi.Engine.Ui;
+using Murnavi.Game.Round.Screens;
 using SkiaSharp;
 
 namespace Murnavi.Game.App.Showcase;
@@ -14,20 +15,13 @@ public static class ShowcaseScene
 {
     public const string Name = "Showcase";
 
-    internal static readonly SKColor Indigo = SKColor.Parse("#2B1E6B");
-    internal static readonly SKColor Violet = SKColor.Parse("#4B2A8F");
-    internal static readonly SKColor Gold = SKColor.Parse("#FFC93C");
-    internal static readonly SKColor Coral = SKColor.Parse("#FF6B5B");
-    internal static readonly SKColor Teal = SKColor.Parse("#1FB5A8");
-    internal static readonly SKColor Secondary = SKColor.Parse("#CFC6F5");
     internal static readonly SKColor Card = new(0xFF, 0xFF, 0xFF, 0x1A);
-    internal static readonly Shadow SoftShadow = new(0, 8, 24, new SKColor(0, 0, 0, 77));
 
     public static void Register(SceneManager scenes) => scenes.Register(Name, Build);
 
     public static void Build(Node root)
     {
-        var bg = root.Add(new Image("background") { Gradient = new Gradient(Indigo, Violet), HitTarget = false });
+        var bg = root.Add(new Image("background") { Gradient = new Gradient(GameStyle.Indigo, GameStyle.Violet), HitTarget = false });
         bg.Rect.Stretch();
         AddBlob(bg, new Vector2(0.12f, 0.85f), 520);
         AddBlob(bg, new Vector2(0.9f, 0.1f), 380);
@@ -60,8 +54,8 @@ public static class ShowcaseScene
         {
             foreach (var p in pages.Children) p.SetActive(ReferenceEquals(p, page));
         }
-        textsTab = tabs.Add(new ShowcaseButton("النصوص", Coral, () => Select(textsPage)));
-        widgetsTab = tabs.Add(new ShowcaseButton("العناصر", Teal, () => Select(widgetsPage)));
+        textsTab = tabs.Add(new ShowcaseButton("النصوص", GameStyle.Coral, () => Select(textsPage)));
+        widgetsTab = tabs.Add(new ShowcaseButton("العناصر", GameStyle.Teal, () => Select(widgetsPage)));
         foreach (var t in new[] { textsTab, widgetsTab }) t.LayoutElement = new LayoutElement { PreferredHeight = 100 };
         ShowcaseWindowAndSoundPages.Add(tabs, pages, Select);
     }
@@ -79,7 +73,7 @@ public static class ShowcaseScene
         var card = parent.Add(new Image("card " + heading) { Color = Card, CornerRadius = 32, HitTarget = false });
         card.Layout = new VerticalLayout { Padding = new Padding(32, 24, 32, 28), Spacing = 12 };
         card.Fit = ContentFit.Height;
-        card.Add(new Label(heading, new TextStyle { FontSize = 36, Bold = true, Color = Gold }, "heading"));
+        card.Add(new Label(heading, new TextStyle { FontSize = 36, Bold = true, Color = GameStyle.Gold }, "heading"));
         body = card;
         return card;
     }

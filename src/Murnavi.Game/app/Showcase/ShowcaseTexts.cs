@@ -2,6 +2,7 @@ using System.Numerics;
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Text;
 using Murnavi.Engine.Ui;
+using Murnavi.Game.Round.Screens;
 using SkiaSharp;
 
 namespace Murnavi.Game.App.Showcase;
@@ -33,7 +34,7 @@ public sealed class ShowcaseTexts : Node
             ShowcaseScene.CardWithHeading(column, heading, out var card);
             card.Add(new Label(text, body, "sample " + i)).Fit = ContentFit.Height;
         }
-        var small = new TextStyle { FontSize = 28, Color = ShowcaseScene.Secondary, Overflow = TextOverflow.Ellipsis };
+        var small = new TextStyle { FontSize = 28, Color = GameStyle.Secondary, Overflow = TextOverflow.Ellipsis };
         var cut = right.Add(new Label("سطر طويل جداً يُقطع عند نهاية المساحة المتاحة له بعلامة الحذف بدلاً من أن يلتف إلى سطر جديد", small, "ellipsis"));
         cut.LayoutElement = new LayoutElement { PreferredHeight = 44 };
     }

@@ -3,6 +3,7 @@ using Murnavi.Engine.Core;
 using Murnavi.Engine.Graphics;
 using Murnavi.Engine.Text;
 using Murnavi.Engine.Ui;
+using Murnavi.Game.Round.Screens;
 using SkiaSharp;
 
 namespace Murnavi.Game.App.Showcase;
@@ -24,10 +25,10 @@ internal sealed class ShowcaseWidgets : Node
         var swatches = shapes.Add(new Node("swatches"));
         swatches.Layout = new GridLayout { CellSize = new Vector2(120, 120), CellSpacing = new Vector2(16, 16), Columns = 3, StartFromRight = true };
         swatches.Fit = ContentFit.Height;
-        swatches.Add(new Image("solid") { Color = ShowcaseScene.Coral });
-        swatches.Add(new Image("rounded") { Color = ShowcaseScene.Teal, CornerRadius = 32, Shadow = ShowcaseScene.SoftShadow });
-        swatches.Add(new Image("pill") { Color = ShowcaseScene.Gold, Pill = true });
-        swatches.Add(new Image("gradient") { Gradient = new Gradient(ShowcaseScene.Coral, ShowcaseScene.Gold), CornerRadius = 24 });
+        swatches.Add(new Image("solid") { Color = GameStyle.Coral });
+        swatches.Add(new Image("rounded") { Color = GameStyle.Teal, CornerRadius = 32, Shadow = GameStyle.SoftShadow });
+        swatches.Add(new Image("pill") { Color = GameStyle.Gold, Pill = true });
+        swatches.Add(new Image("gradient") { Gradient = new Gradient(GameStyle.Coral, GameStyle.Gold), CornerRadius = 24 });
         swatches.Add(new Image("outline") { Color = SKColors.Transparent, BorderColor = SKColors.White, BorderWidth = 6, CornerRadius = 24 });
         swatches.Add(new Image("faded") { Color = SKColors.White, CornerRadius = 24, Opacity = 0.45f });
 
@@ -45,14 +46,14 @@ internal sealed class ShowcaseWidgets : Node
 
         ShowcaseScene.CardWithHeading(row, "تفاعل", out var actions);
         actions.LayoutElement = new LayoutElement { PreferredWidth = 520 };
-        _status = actions.Add(new Label("لم يُضغط شيء بعد", new TextStyle { FontSize = 32, Color = ShowcaseScene.Secondary }, "status"));
+        _status = actions.Add(new Label("لم يُضغط شيء بعد", new TextStyle { FontSize = 32, Color = GameStyle.Secondary }, "status"));
         _status.Fit = ContentFit.Height;
         ShowcaseButton? counter = null;
-        counter = actions.Add(new ShowcaseButton("اضغط هنا", ShowcaseScene.Coral, () => _status.Text = $"ضغطت {counter!.Clicks} مرة"));
+        counter = actions.Add(new ShowcaseButton("اضغط هنا", GameStyle.Coral, () => _status.Text = $"ضغطت {counter!.Clicks} مرة"));
         counter.LayoutElement = new LayoutElement { PreferredHeight = 110 };
-        var keyboard = actions.Add(new ShowcaseButton("لوحة المفاتيح", ShowcaseScene.Teal, ToggleKeyboard));
+        var keyboard = actions.Add(new ShowcaseButton("لوحة المفاتيح", GameStyle.Teal, ToggleKeyboard));
         keyboard.LayoutElement = new LayoutElement { PreferredHeight = 110 };
-        var disabled = actions.Add(new ShowcaseButton("زر معطّل", ShowcaseScene.Coral, () => _status.Text = "لا ينبغي أن يحدث"));
+        var disabled = actions.Add(new ShowcaseButton("زر معطّل", GameStyle.Coral, () => _status.Text = "لا ينبغي أن يحدث"));
         disabled.LayoutElement = new LayoutElement { PreferredHeight = 110 };
         disabled.Interactable = false;
         disabled.Opacity = 0.45f;

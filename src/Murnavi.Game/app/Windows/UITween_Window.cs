@@ -108,7 +108,7 @@ public sealed class UITween_Window
         // Put the window at its starting pose at once, so the frame drawn before the first
         // end-of-frame step does not flash it at full opacity where it will end.
         Apply(window, inCurve, 0, entering: true);
-        _running = window.StartSequence(In(window));
+        _running = window.StartSequence(Run(window, entering: true));
         _direction = true;
     }
 
@@ -118,24 +118,26 @@ public sealed class UITween_Window
         Stop();
         OnHideStart?.Invoke();
         window.ReceivesInput = false;
-        _running = window.StartSequence(Out(window));
+        _running = window.StartSequence(Run(window, entering: false));
         _direction = false;
     }
 
     private Window Require() => _window ?? throw new InvalidOperationException("the window animation is not attached to a window yet");
 
-    private IEnumerator In(Window window)
+    /// <summary>Steps the curve once a frame until it ends, then settles the window at the far end.</summary>
+    private IEnumerator Run(Window window, bool entering)
     {
         var t = 0f;
         while (t < 1)
         {
             yield return Wait.EndOfFrame;
-            Apply(window, inCurve, t, entering: true);
+            Apply(window, entering ? inCurve : outCurve, t, entering);
             t += Time(window) / duration;
         }
         _running = null;
         _direction = null;
-        FinishIn(window);
+        if (entering) FinishIn(window);
+        else FinishOut(window);
     }
 
     private void FinishIn(Window window)
@@ -152,20 +154,6 @@ public sealed class UITween_Window
         window.BlocksInput = true;
         window.FinishedTweenIn();
         OnShowFinished?.Invoke();
-    }
-
-    private IEnumerator Out(Window window)
-    {
-        var t = 0f;
-        while (t < 1)
-        {
-            yield return Wait.EndOfFrame;
-            Apply(window, outCurve, t, entering: false);
-            t += Time(window) / duration;
-        }
-        _running = null;
-        _direction = null;
-        FinishOut(window);
     }
 
     private void FinishOut(Window window)

@@ -13,22 +13,19 @@ public static class SecurityData
         public string encryption_data_length = "";
         public string signed_data_length = "";
 
-        public string ToJson() => new SealedEnvelope(message, iv, transmiter_public_key,
-            encryption_data_length, signed_data_length).ToJson();
+        public string ToJson() => ToEnvelope().ToJson();
 
         /// <summary>Throws <see cref="FormatException"/> when the text is not an envelope.</summary>
-        public static EncryptData Parse(string text)
+        public static EncryptData Parse(string text) => From(SealedEnvelope.Parse(text));
+
+        internal static EncryptData From(SealedEnvelope e) => new()
         {
-            var e = SealedEnvelope.Parse(text);
-            return new EncryptData
-            {
-                message = e.Message,
-                iv = e.Iv,
-                transmiter_public_key = e.TransmitterPublicKey,
-                encryption_data_length = e.EncryptionDataLength,
-                signed_data_length = e.SignedDataLength,
-            };
-        }
+            message = e.Message,
+            iv = e.Iv,
+            transmiter_public_key = e.TransmitterPublicKey,
+            encryption_data_length = e.EncryptionDataLength,
+            signed_data_length = e.SignedDataLength,
+        };
 
         internal SealedEnvelope ToEnvelope() => new(message, iv, transmiter_public_key,
             encryption_data_length, signed_data_length);

@@ -71,14 +71,6 @@ public static class SecurityUtils
     {
         var package = transmitter.Seal(toEncryptData, recipientKey);
         if (package is null) return "";
-        var e = Envelope.ToEnvelope(package, transmitter.publicKey);
-        return new SecurityData.EncryptData
-        {
-            message = e.Message,
-            iv = e.Iv,
-            transmiter_public_key = e.TransmitterPublicKey,
-            encryption_data_length = e.EncryptionDataLength,
-            signed_data_length = e.SignedDataLength,
-        }.ToJson();
+        return SecurityData.EncryptData.From(Envelope.ToEnvelope(package, transmitter.publicKey)).ToJson();
     }
 }
