@@ -45,6 +45,29 @@ public sealed class BackendHttp : IDisposable
     public void Send<T>(HttpMethod method, string path, object? body, Action<T> onSuccess, Action<BackendFailure> onError) =>
         _ = RunAsync(method, path, body, onSuccess, onError);
 
+    /// <summary>
+    /// Like <see cref="Send{T}"/>, but the request leaves only after every earlier one sent this way
+    /// has been answered. Writes of whole documents go this way: two in flight at once could reach
+    /// the server in the other order, and the older document would overwrite the newer.
+    /// </summary>
+    public void SendInOrder<T>(HttpMethod method, string path, object? body, Action<T> onSuccess, Action<BackendFailure> onError)
+    {
+        lock (_laneGate)
+        {
+            var previous = _lane;
+            _lane = Next();
+
+            async Task Next()
+            {
+                await previous.ConfigureAwait(false);
+                await RunAsync(method, path, body, onSuccess, onError).ConfigureAwait(false);
+            }
+        }
+    }
+
+    readonly object _laneGate = new();
+    Task _lane = Task.CompletedTask;
+
     async Task RunAsync<T>(HttpMethod method, string path, object? body, Action<T> onSuccess, Action<BackendFailure> onError)
     {
         T result;

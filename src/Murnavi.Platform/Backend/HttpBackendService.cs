@@ -52,7 +52,10 @@ public sealed class HttpBackendService(BackendHttp http) : IBackendService
     {
         var body = new Dictionary<string, object?>(parameters);
         if (entity is not null) body["entity"] = entity;
-        Http.Send<FunctionResponse>(HttpMethod.Post, BackendRoutes.FunctionPath(name), body, r => onSuccess(ResultText(r.FunctionResult)), onError);
+        var path = BackendRoutes.FunctionPath(name);
+        void Answered(FunctionResponse r) => onSuccess(ResultText(r.FunctionResult));
+        if (name == BackendFunctions.UpdateUserData) Http.SendInOrder<FunctionResponse>(HttpMethod.Post, path, body, Answered, onError);
+        else Http.Send<FunctionResponse>(HttpMethod.Post, path, body, Answered, onError);
     }
 
     /// <summary>The result's JSON text, as the contract hands it on; no result is the empty text.</summary>
