@@ -19,7 +19,11 @@ if (settings.Serve)
 {
     await using var host = await BenchServer.StartAsync(settings.Port);
     Console.WriteLine($"serving {host.Uri}; Ctrl+C to stop");
+    using var stop = new CancellationTokenSource();
+    var health = settings.Health ? ProcessHealth.ReportAsync("server", stop.Token) : Task.CompletedTask;
     await host.WaitForShutdownAsync();
+    stop.Cancel();
+    await health;
     return 0;
 }
 await using var local = settings.Url is null ? await BenchServer.StartAsync(0) : null;
