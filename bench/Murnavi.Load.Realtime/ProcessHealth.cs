@@ -12,16 +12,18 @@ sealed class ProcessHealth
     int _g0 = GC.CollectionCount(0), _g1 = GC.CollectionCount(1), _g2 = GC.CollectionCount(2);
     TimeSpan _paused = GC.GetTotalPauseDuration();
     long _completed = ThreadPool.CompletedWorkItemCount;
+    long _allocated = GC.GetTotalAllocatedBytes();
 
     public string Next()
     {
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         var paused = GC.GetTotalPauseDuration();
         var completed = ThreadPool.CompletedWorkItemCount;
+        var allocated = GC.GetTotalAllocatedBytes();
         var line = $"gc {g0 - _g0}/{g1 - _g1}/{g2 - _g2} paused {(paused - _paused).TotalMilliseconds,5:F1} ms  " +
             $"pool threads {ThreadPool.ThreadCount,3} queued {ThreadPool.PendingWorkItemCount,5} items/s {completed - _completed,7}  " +
-            $"heap {GC.GetTotalMemory(false) / (1024 * 1024),5} MB";
-        (_g0, _g1, _g2, _paused, _completed) = (g0, g1, g2, paused, completed);
+            $"heap {GC.GetTotalMemory(false) / (1024 * 1024),5} MB  allocated {(allocated - _allocated) / (1024.0 * 1024),6:F1} MB";
+        (_g0, _g1, _g2, _paused, _completed, _allocated) = (g0, g1, g2, paused, completed, allocated);
         return line;
     }
 
