@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Unicode;
 using System.Text.Json;
 using Murnavi.Protocol.Realtime;
 
@@ -18,6 +19,11 @@ sealed class LoadStats
 
     static readonly long Start = Stopwatch.GetTimestamp();
     public static int NowUs => (int)Stopwatch.GetElapsedTime(Start).TotalMicroseconds;
+
+    public void Snapshot(long[] into)
+    {
+        for (var i = 0; i < Buckets.Length; i++) into[i] = Volatile.Read(ref Buckets[i]);
+    }
 
     public void Record(int latencyUs)
     {
@@ -95,19 +101,27 @@ sealed class LoadClient(string user, LoadStats stats)
             await Task.Delay(offset, ct);
             using var timer = new PeriodicTimer(period);
             var tick = 0;
+            // Calls and pings are written into one buffer of this client's own: a frame is fully
+            // sent before the next is written, and 20,000 sends a second allocate nothing.
+            var scratch = new byte[128];
             do
             {
-                var frame = Encoding.UTF8.GetBytes($"{{\"t\":\"rpc\",\"view\":1,\"method\":\"Load\",\"args\":[{LoadStats.NowUs}],\"target\":0}}");
-                await SendAsync(frame);
+                await SendAsync(Format(scratch, $"{{\"t\":\"rpc\",\"view\":1,\"method\":\"Load\",\"args\":[{LoadStats.NowUs}],\"target\":0}}"));
                 Interlocked.Increment(ref stats.CallsSent);
-                if (++tick % 2 == 0) await SendAsync(Encoding.UTF8.GetBytes($"{{\"t\":\"ping\",\"ct\":{tick}}}"));
+                if (++tick % 2 == 0) await SendAsync(Format(scratch, $"{{\"t\":\"ping\",\"ct\":{tick}}}"));
             } while (await timer.WaitForNextTickAsync(ct));
         }
         catch (OperationCanceledException) { }
         catch (WebSocketException) { Interlocked.Increment(ref stats.Errors); }
     }
 
-    async Task SendAsync(byte[] frame)
+    static ReadOnlyMemory<byte> Format(byte[] into, [System.Runtime.CompilerServices.InterpolatedStringHandlerArgument("into")] ref Utf8.TryWriteInterpolatedStringHandler frame)
+    {
+        if (!Utf8.TryWrite(into, ref frame, out var written)) throw new InvalidOperationException("frame larger than the send buffer");
+        return into.AsMemory(0, written);
+    }
+
+    async Task SendAsync(ReadOnlyMemory<byte> frame)
     {
         await _sendGate.WaitAsync();
         try

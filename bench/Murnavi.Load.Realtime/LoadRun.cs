@@ -52,28 +52,35 @@ sealed class LoadRun(LoadSettings settings, Uri uri)
 
         var warmupEnd = settings.WarmupSeconds;
         var end = settings.WarmupSeconds + settings.Seconds;
-        long[] windowStart = [];
+        // The histogram is 1.6 MB, so each copy of it lands on the large object heap; copies made
+        // every second would trigger full collections here, in the process that measures latency.
+        // The four snapshots are made once and reused.
+        var size = _stats.Buckets.Length;
+        long[] windowStart = new long[size], prev = new long[size], now = new long[size], interval = new long[size];
+        var haveWindow = false;
         long sentAtWindow = 0, deliveredAtWindow = 0;
         var windowClock = Stopwatch.StartNew();
-        var prev = (long[])_stats.Buckets.Clone();
+        _stats.Snapshot(prev);
+        var health = new ProcessHealth();
         long prevSent = 0, prevDelivered = 0;
         for (var t = 1; t <= end; t++)
         {
             await Task.Delay(1000);
-            var now = (long[])_stats.Buckets.Clone();
-            var interval = new long[now.Length];
+            _stats.Snapshot(now);
             for (var i = 0; i < now.Length; i++) interval[i] = now[i] - prev[i];
             var sent = Interlocked.Read(ref _stats.CallsSent);
             var delivered = Interlocked.Read(ref _stats.Deliveries);
             Console.WriteLine(
                 $"{(t <= warmupEnd ? "warmup" : "t"),6}={t,3}s conns {_stats.Connections,6}  calls in/s {sent - prevSent,7}  deliveries/s {delivered - prevDelivered,7}  " +
-                $"p50 {LoadStats.Percentile(interval, 0.5),6:F2} ms  p99 {LoadStats.Percentile(interval, 0.99),6:F2} ms  p999 {LoadStats.Percentile(interval, 0.999),6:F2} ms  errors {_stats.Errors}");
-            prev = now;
+                $"p50 {LoadStats.Percentile(interval, 0.5),6:F2} ms  p99 {LoadStats.Percentile(interval, 0.99),6:F2} ms  p999 {LoadStats.Percentile(interval, 0.999),6:F2} ms  errors {_stats.Errors}" +
+                (settings.Health ? "\n        client " + health.Next() : ""));
+            (prev, now) = (now, prev);
             prevSent = sent;
             prevDelivered = delivered;
             if (t == warmupEnd)
             {
-                windowStart = now;
+                prev.CopyTo(windowStart);
+                haveWindow = true;
                 sentAtWindow = sent;
                 deliveredAtWindow = delivered;
                 windowClock.Restart();
@@ -83,8 +90,9 @@ sealed class LoadRun(LoadSettings settings, Uri uri)
         await Task.WhenAll(senders);
 
         var seconds = windowClock.Elapsed.TotalSeconds;
-        var final = (long[])_stats.Buckets.Clone();
-        if (windowStart.Length > 0)
+        var final = now;
+        _stats.Snapshot(final);
+        if (haveWindow)
             for (var i = 0; i < final.Length; i++) final[i] -= windowStart[i];
         var calls = prevSent - sentAtWindow;
         var deliveries = prevDelivered - deliveredAtWindow;

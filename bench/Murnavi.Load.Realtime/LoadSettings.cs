@@ -11,12 +11,14 @@ sealed record LoadSettings
     public int WarmupSeconds { get; init; } = 5;
     public int Seconds { get; init; } = 30;
     public int ConnectConcurrency { get; init; } = 100;
+    /// <summary>Also print this process's collections and thread-pool state every second.</summary>
+    public bool Health { get; init; }
 
     public const string Usage = """
-        usage: Murnavi.Load.Realtime serve [--port N]
+        usage: Murnavi.Load.Realtime serve [--port N] [--health on]
                Murnavi.Load.Realtime run [--url ws://host:port/realtime] [--rooms N] [--size N]
                                          [--rate calls-per-second-per-client] [--warmup s] [--seconds s]
-                                         [--connect-concurrency N]
+                                         [--connect-concurrency N] [--health on]
         """;
 
     public static LoadSettings? Parse(string[] args)
@@ -37,6 +39,7 @@ sealed record LoadSettings
                 "--warmup" => s with { WarmupSeconds = int.Parse(v) },
                 "--seconds" => s with { Seconds = int.Parse(v) },
                 "--connect-concurrency" => s with { ConnectConcurrency = int.Parse(v) },
+                "--health" => s with { Health = v is "on" or "true" or "1" },
                 _ => null,
             };
             if (s is null) return null;

@@ -9,6 +9,11 @@ using Murnavi.Load.Realtime;
 //
 // Every connection needs a file descriptor on each side; raise the limit first (ulimit -n 65536)
 // or run the server and the clients as two processes, as above, so each stays near 10,000.
+//
+// --health on adds, every second, the process's own collections, pause time, thread-pool size and
+// backlog and allocation rate: on the client line, since latency is measured in that process and
+// its own pauses count; on the server, a line of its own. MURNAVI_ALLOC_SAMPLE=1 lists what the
+// process allocates most, by type, after 30 s.
 var settings = LoadSettings.Parse(args);
 if (settings is null)
 {
@@ -19,7 +24,13 @@ if (settings.Serve)
 {
     await using var host = await BenchServer.StartAsync(settings.Port);
     Console.WriteLine($"serving {host.Uri}; Ctrl+C to stop");
+    using var stop = new CancellationTokenSource();
+    var sampler = Environment.GetEnvironmentVariable("MURNAVI_ALLOC_SAMPLE") is null ? null : new AllocSampler();
+    if (sampler is not null) _ = AllocSampler.DumpAfter(sampler, 30);
+    var health = settings.Health ? ProcessHealth.ReportAsync("server", stop.Token) : Task.CompletedTask;
     await host.WaitForShutdownAsync();
+    stop.Cancel();
+    await health;
     return 0;
 }
 await using var local = settings.Url is null ? await BenchServer.StartAsync(0) : null;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -22,11 +23,165 @@ public static class RtJson
         return o;
     }
 
-    public static byte[] Serialize(RtMessage message) => JsonSerializer.SerializeToUtf8Bytes(message, Options);
+    public static byte[] Serialize(RtMessage message) => message switch
+    {
+        RpcCallMsg call when PlainArgs(call.Args) => WriteCall(call),
+        PongMsg pong => WritePong(pong),
+        _ => JsonSerializer.SerializeToUtf8Bytes(message, Options),
+    };
+
+    // Calls and pongs are nearly every frame a busy server writes. The general serializer spends
+    // about a kilobyte of short-lived state on each (it nests: the type, then the arguments), which
+    // at tens of thousands of frames a second is what sets the pace of collections. These two are
+    // written by hand into a per-thread buffer, member for member as the general path writes them
+    // (type first, the message's own members, then the request id, nulls left out).
+    [ThreadStatic] static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] static Utf8JsonWriter? t_writer;
+
+    static Utf8JsonWriter Begin(string type)
+    {
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        var writer = t_writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true });
+        writer.Reset(buffer);
+        writer.WriteStartObject();
+        writer.WriteString("t"u8, type);
+        return writer;
+    }
+
+    static byte[] End(Utf8JsonWriter writer, int? rid)
+    {
+        if (rid is { } r) writer.WriteNumber("rid"u8, r);
+        writer.WriteEndObject();
+        writer.Flush();
+        return t_buffer!.WrittenSpan.ToArray();
+    }
+
+    static bool PlainArgs(object?[]? args)
+    {
+        if (args is null) return true;
+        foreach (var a in args)
+            if (!RtValueConverter.IsSupported(a)) return false;
+        return true;
+    }
+
+    static byte[] WriteCall(RpcCallMsg m)
+    {
+        var w = Begin("call");
+        w.WriteNumber("from"u8, m.From);
+        w.WriteNumber("ts"u8, m.Ts);
+        w.WriteNumber("view"u8, m.View);
+        if (m.Method is not null) w.WriteString("method"u8, m.Method);
+        if (m.Args is { } args)
+        {
+            w.WriteStartArray("args"u8);
+            foreach (var a in args)
+            {
+                if (a is null) w.WriteNullValue();
+                else ValueWriter.Write(w, a, Options);
+            }
+            w.WriteEndArray();
+        }
+        return End(w, m.Rid);
+    }
+
+    static byte[] WritePong(PongMsg m)
+    {
+        var w = Begin("pong");
+        w.WriteNumber("ct"u8, m.Ct);
+        w.WriteNumber("st"u8, m.St);
+        return End(w, m.Rid);
+    }
+
+    static readonly RtValueConverter ValueWriter = new();
 
     /// <summary>Parses one frame ("t" must be its first member, which keeps reading streaming); throws <see cref="JsonException"/> when it is not a known, well-formed message.</summary>
     public static RtMessage Parse(ReadOnlySpan<byte> utf8) =>
-        JsonSerializer.Deserialize<RtMessage>(utf8, Options) ?? throw new JsonException("null message");
+        ReadHot(utf8) ?? JsonSerializer.Deserialize<RtMessage>(utf8, Options) ?? throw new JsonException("null message");
+
+    // Reading, like writing, costs the general path about a kilobyte a frame. Calls and pings in
+    // their plain form (type first, each known member once, values of the expected kinds) are read
+    // here directly; anything else, including every malformed frame, goes the general way, so its
+    // result or its error stays exactly what it was.
+    static RtMessage? ReadHot(ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            var r = new Utf8JsonReader(utf8);
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return null;
+            if (!r.Read() || r.TokenType != JsonTokenType.PropertyName || !r.ValueTextEquals("t"u8)) return null;
+            if (!r.Read() || r.TokenType != JsonTokenType.String) return null;
+            RtMessage? m = r.ValueTextEquals("rpc"u8) ? ReadRpc(ref r) : r.ValueTextEquals("ping"u8) ? ReadPing(ref r) : null;
+            // The general reader refuses anything after the object; so does this one, by handing it on.
+            return m is not null && !r.Read() ? m : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    static RpcMsg? ReadRpc(ref Utf8JsonReader r)
+    {
+        var m = new RpcMsg();
+        var seen = 0;
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            int bit;
+            if (r.ValueTextEquals("view"u8)) bit = 1;
+            else if (r.ValueTextEquals("method"u8)) bit = 2;
+            else if (r.ValueTextEquals("args"u8)) bit = 4;
+            else if (r.ValueTextEquals("target"u8)) bit = 8;
+            else if (r.ValueTextEquals("ts"u8)) bit = 16;
+            else if (r.ValueTextEquals("rid"u8)) bit = 32;
+            else return null;
+            if ((seen & bit) != 0 || !r.Read()) return null;
+            seen |= bit;
+            switch (bit)
+            {
+                case 1 when r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var view): m.View = view; break;
+                case 2 when r.TokenType == JsonTokenType.String: m.Method = r.GetString()!; break;
+                case 4 when r.TokenType == JsonTokenType.Null: m.Args = null; break;
+                case 4 when r.TokenType == JsonTokenType.StartArray: m.Args = ReadArgs(ref r); break;
+                case 8 when r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var target): m.Target = (RpcTargetCode)target; break;
+                case 16 when r.TokenType == JsonTokenType.Null: m.Ts = null; break;
+                case 16 when r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var ts): m.Ts = ts; break;
+                case 32 when r.TokenType == JsonTokenType.Null: m.Rid = null; break;
+                case 32 when r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var rid): m.Rid = rid; break;
+                default: return null;
+            }
+        }
+        return r.TokenType == JsonTokenType.EndObject ? m : null;
+    }
+
+    static object?[] ReadArgs(ref Utf8JsonReader r)
+    {
+        // Calls carry a handful of arguments; a small list grows only for the rare long one.
+        var args = new List<object?>(4);
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+            args.Add(r.TokenType == JsonTokenType.Null ? null : ValueWriter.Read(ref r, typeof(object), Options));
+        return [.. args];
+    }
+
+    static PingMsg? ReadPing(ref Utf8JsonReader r)
+    {
+        var m = new PingMsg();
+        var seen = 0;
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            var bit = r.ValueTextEquals("ct"u8) ? 1 : r.ValueTextEquals("rid"u8) ? 2 : 0;
+            if (bit == 0 || (seen & bit) != 0 || !r.Read()) return null;
+            seen |= bit;
+            switch (bit)
+            {
+                case 1 when r.TokenType == JsonTokenType.Number && r.TryGetInt64(out var ct): m.Ct = ct; break;
+                case 2 when r.TokenType == JsonTokenType.Null: m.Rid = null; break;
+                case 2 when r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var rid): m.Rid = rid; break;
+                default: return null;
+            }
+        }
+        return r.TokenType == JsonTokenType.EndObject ? m : null;
+    }
 
     /// <summary>The "t" member of a frame, when it has one, to tell an unknown type from a malformed frame.</summary>
     public static string? PeekType(ReadOnlySpan<byte> utf8)
