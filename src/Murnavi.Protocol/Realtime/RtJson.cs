@@ -96,8 +96,19 @@ public static class RtJson
     static readonly RtValueConverter ValueWriter = new();
 
     /// <summary>Parses one frame ("t" must be its first member, which keeps reading streaming); throws <see cref="JsonException"/> when it is not a known, well-formed message.</summary>
-    public static RtMessage Parse(ReadOnlySpan<byte> utf8) =>
-        ReadHot(utf8) ?? JsonSerializer.Deserialize<RtMessage>(utf8, Options) ?? throw new JsonException("null message");
+    public static RtMessage Parse(ReadOnlySpan<byte> utf8)
+    {
+        if (ReadHot(utf8) is { } hot) return hot;
+        try
+        {
+            return JsonSerializer.Deserialize<RtMessage>(utf8, Options) ?? throw new JsonException("null message");
+        }
+        catch (NotSupportedException e)
+        {
+            // A frame whose "t" is missing or not first is the client's mistake, not the server's.
+            throw new JsonException("the message type \"t\" must be the first member", e);
+        }
+    }
 
     // Reading, like writing, costs the general path about a kilobyte a frame. Calls and pings in
     // their plain form (type first, each known member once, values of the expected kinds) are read

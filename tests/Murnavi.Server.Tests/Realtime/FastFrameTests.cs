@@ -1,0 +1,60 @@
+using System.Text;
+using System.Text.Json;
+using Murnavi.Protocol.Realtime;
+
+namespace Murnavi.Server.Tests.Realtime;
+
+/// <summary>
+/// Calls, pings and pongs take a hand-written path through the frame codec; every frame must read
+/// and write exactly as the general serializer would.
+/// </summary>
+public sealed class FastFrameTests
+{
+    static byte[] General(RtMessage m) => JsonSerializer.SerializeToUtf8Bytes(m, RtJson.Options);
+
+    public static TheoryData<RtMessage> Written => new()
+    {
+        new RpcCallMsg { From = 1, Ts = -5, View = 1001, Method = "RPC_PlayerPointsUpdate", Args = [57, "سارة \"٧\"\n<b>", true, null, new[] { 1, -2 }, new[] { "أ", "" }] },
+        new RpcCallMsg { From = 255, Ts = int.MaxValue, View = 0, Method = "", Args = null, Rid = 9 },
+        new RpcCallMsg { From = 2, Ts = 0, View = 3, Method = "x", Args = [], Rid = 0 },
+        new RpcCallMsg { From = 2, Ts = 0, View = 3, Method = "emoji 😀 \u0001", Args = [(short)4, (byte)5] },
+        new PongMsg { Ct = long.MaxValue, St = int.MinValue },
+        new PongMsg { Ct = 0, St = 7, Rid = 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Written))]
+    public void Fast_writes_are_byte_for_byte_the_general_ones(RtMessage m) =>
+        Assert.Equal(Encoding.UTF8.GetString(General(m)), Encoding.UTF8.GetString(RtJson.Serialize(m)));
+
+    [Theory]
+    [InlineData("""{"t":"rpc","view":1001,"method":"RPC_StartTimer","args":[1,"نص",false,null,[3,4],["a"]],"target":2,"ts":-1,"rid":4}""")]
+    [InlineData("""{"t":"rpc","view":1,"method":"m"}""")]
+    [InlineData("""{"t":"rpc","method":"m","view":1,"args":[],"target":0}""")]
+    [InlineData("""{"t":"ping","ct":123456789012}""")]
+    [InlineData("""{"t":"ping","ct":5,"rid":1}""")]
+    [InlineData("""{"t":"rpc","view":1,"method":"m","unknown":{"deep":[1]}}""")]
+    [InlineData("""{"t":"rpc","view":"1","method":"m"}""")]
+    [InlineData("""{"t":"rpc","view":1,"view":2,"method":"m"}""")]
+    [InlineData("""{"t":"ping","ct":1} trailing""")]
+    [InlineData("""{"t":"ping","ct":1.5}""")]
+    [InlineData("""{"view":1,"t":"rpc","method":"m"}""")]
+    public void Fast_reads_give_what_the_general_reader_gives(string frame)
+    {
+        var bytes = Encoding.UTF8.GetBytes(frame);
+        string Outcome(Func<RtMessage?> read)
+        {
+            try { return read() is { } m ? m.GetType().Name + " " + Encoding.UTF8.GetString(General(m)) : "null"; }
+            catch (Exception e) when (e is JsonException or NotSupportedException) { return "refused"; }
+        }
+        Assert.Equal(
+            Outcome(() => JsonSerializer.Deserialize<RtMessage>(bytes, RtJson.Options)),
+            Outcome(() => RtJson.Parse(bytes)));
+    }
+
+    [Theory]
+    [InlineData("""{"view":1,"t":"rpc","method":"m"}""")]
+    [InlineData("""{"method":"m"}""")]
+    public void A_frame_without_its_type_first_is_a_malformed_message(string frame) =>
+        Assert.Throws<JsonException>(() => RtJson.Parse(Encoding.UTF8.GetBytes(frame)));
+}
