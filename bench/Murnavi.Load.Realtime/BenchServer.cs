@@ -1,10 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Murnavi.Server.Realtime;
 
 namespace Murnavi.Load.Realtime;
@@ -16,38 +9,8 @@ sealed class LoadTickets : IRealtimeTicketValidator
         Task.FromResult(ticket == "load-" + userId ? RealtimeTicketCheck.Valid : RealtimeTicketCheck.Invalid);
 }
 
-sealed class BenchServer : IAsyncDisposable
+static class BenchServer
 {
-    readonly WebApplication _app;
-
-    BenchServer(WebApplication app, Uri uri)
-    {
-        _app = app;
-        Uri = uri;
-    }
-
-    public Uri Uri { get; }
-
-    public static async Task<BenchServer> StartAsync(int port)
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IRealtimeTicketValidator, LoadTickets>();
-        builder.Services.AddRealtime();
-        var app = builder.Build();
-        app.MapRealtime();
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var path = app.Services.GetRequiredService<RealtimeOptions>().Path;
-        return new BenchServer(app, new Uri(address.Replace("http://", "ws://") + path));
-    }
-
-    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
-
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-    }
+    public static Task<StandaloneRealtimeHost> StartAsync(int port) =>
+        StandaloneRealtimeHost.StartAsync($"http://127.0.0.1:{port}", new LoadTickets());
 }

@@ -140,38 +140,23 @@ sealed class Player : IDisposable
 
 sealed class RealtimeFixture : IAsyncDisposable
 {
-    readonly WebApplication _app;
+    readonly StandaloneRealtimeHost _host;
     readonly List<Player> _players = [];
 
-    RealtimeFixture(WebApplication app, Uri uri)
-    {
-        _app = app;
-        Uri = uri;
-    }
+    RealtimeFixture(StandaloneRealtimeHost host) => _host = host;
 
-    public Uri Uri { get; }
+    public Uri Uri => _host.Uri;
     public TestLoop Loop { get; } = new();
 
-    public static RealtimeFixture Start(Action<RealtimeOptions>? configure = null)
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IRealtimeTicketValidator, TestTickets>();
-        builder.Services.AddRealtime(o =>
+    public static RealtimeFixture Start(Action<RealtimeOptions>? configure = null) =>
+        new(StandaloneRealtimeHost.StartAsync("http://127.0.0.1:0", new TestTickets(), o =>
         {
             o.HeartbeatInterval = TimeSpan.FromMilliseconds(100);
             o.ClientSilenceTimeout = TimeSpan.FromMilliseconds(1500);
             o.LobbyUpdateInterval = TimeSpan.FromMilliseconds(50);
             o.RoomTickInterval = TimeSpan.FromMilliseconds(50);
             configure?.Invoke(o);
-        });
-        var app = builder.Build();
-        app.MapRealtime();
-        app.StartAsync().GetAwaiter().GetResult();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new RealtimeFixture(app, new Uri(address.Replace("http://", "ws://") + app.Services.GetRequiredService<RealtimeOptions>().Path));
-    }
+        }).GetAwaiter().GetResult());
 
     public Player Player(string user, string? ticket = null)
     {
@@ -184,7 +169,6 @@ sealed class RealtimeFixture : IAsyncDisposable
     {
         Assert.False(Loop.OffThreadCallback, "a callback ran off the main thread");
         foreach (var p in _players) p.Dispose();
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await _host.DisposeAsync();
     }
 }

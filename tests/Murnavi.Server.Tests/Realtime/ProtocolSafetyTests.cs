@@ -2,12 +2,13 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using Murnavi.Protocol.Realtime;
+using Murnavi.Server.Realtime;
 
 namespace Murnavi.Server.Tests.Realtime;
 
 public sealed class ProtocolSafetyTests
 {
-    static async Task<(RawClient A, RawClient B)> TwoInRoomAsync(RealtimeHost host, string room)
+    static async Task<(RawClient A, RawClient B)> TwoInRoomAsync(StandaloneRealtimeHost host, string room)
     {
         var a = await RawClient.ConnectAsync(host.Uri, "alice");
         var b = await RawClient.ConnectAsync(host.Uri, "bob");

@@ -1,9 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Murnavi.Server.Realtime;
 
 namespace Murnavi.Server.Tests.Realtime;
@@ -17,27 +11,11 @@ sealed class TestTickets : IRealtimeTicketValidator
             : RealtimeTicketCheck.Invalid);
 }
 
-/// <summary>The realtime endpoint alone on a loopback port chosen by the system.</summary>
-sealed class RealtimeHost : IAsyncDisposable
+/// <summary>The realtime endpoint alone on a loopback port chosen by the system, with short timeouts.</summary>
+static class RealtimeHost
 {
-    readonly WebApplication _app;
-
-    RealtimeHost(WebApplication app, Uri uri)
-    {
-        _app = app;
-        Uri = uri;
-    }
-
-    public Uri Uri { get; }
-    public RealtimeService Service => _app.Services.GetRequiredService<RealtimeService>();
-
-    public static async Task<RealtimeHost> StartAsync(Action<RealtimeOptions>? configure = null)
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.Logging.ClearProviders();
-        builder.Services.AddSingleton<IRealtimeTicketValidator, TestTickets>();
-        builder.Services.AddRealtime(o =>
+    public static Task<StandaloneRealtimeHost> StartAsync(Action<RealtimeOptions>? configure = null) =>
+        StandaloneRealtimeHost.StartAsync("http://127.0.0.1:0", new TestTickets(), o =>
         {
             o.HeartbeatInterval = TimeSpan.FromMilliseconds(100);
             o.ClientSilenceTimeout = TimeSpan.FromMilliseconds(1500);
@@ -46,17 +24,4 @@ sealed class RealtimeHost : IAsyncDisposable
             o.RoomTickInterval = TimeSpan.FromMilliseconds(50);
             configure?.Invoke(o);
         });
-        var app = builder.Build();
-        app.MapRealtime();
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var path = app.Services.GetRequiredService<RealtimeOptions>().Path;
-        return new RealtimeHost(app, new Uri(address.Replace("http://", "ws://") + path));
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-    }
 }
