@@ -8,8 +8,7 @@ public sealed class CallsAndObjectsTests
     {
         var a = f.Player("a").Connect();
         a.Create("R", options ?? new RoomOptions { MaxPlayers = 5, PlayerTtl = 2000 });
-        var b = f.Player("b").Connect();
-        b.Join("R");
+        var b = f.Joined("b", "R");
         a.WaitFor("entered 2");
         return (a, b);
     }
@@ -19,8 +18,7 @@ public sealed class CallsAndObjectsTests
     {
         await using var f = RealtimeFixture.Start();
         var (a, b) = Pair(f);
-        var c = f.Player("c").Connect();
-        c.Join("R");
+        var c = f.Joined("c", "R");
 
         // "All" runs on the sender at once, inside the call.
         Assert.True(b.Client.Rpc(1, "ToAll", RpcTarget.All, 7, "نص", true, new[] { 1, 2, 3 }));
@@ -63,8 +61,7 @@ public sealed class CallsAndObjectsTests
         Assert.Equal("RPC_SetupQuestion", a.Calls[0].Method);
         f.Loop.Until(() => a.CallNames.Contains("UpdateGameStateForAll"), "a has the last call");
 
-        var c = f.Player("c").Connect();
-        c.Join("R");
+        var c = f.Joined("c", "R");
         a.Client.Rpc(1, "Newer", RpcTarget.All);
         f.Loop.Until(() => c.CallNames.Contains("Newer"), "c got the newer call");
         Assert.Equal(["RPC_SetupQuestion", "BeginGame", "UpdateGameStateForAll", "Newer"], c.CallNames);
@@ -76,8 +73,7 @@ public sealed class CallsAndObjectsTests
         a.Client.RemoveBufferedRpcs();
         a.Client.Rpc(1, "AfterClear", RpcTarget.AllBuffered);
         f.Loop.Until(() => b.CallNames.Contains("AfterClear"), "clear processed");
-        var d = f.Player("d").Connect();
-        d.Join("R");
+        var d = f.Joined("d", "R");
         a.Client.Rpc(1, "Marker", RpcTarget.All);
         f.Loop.Until(() => d.CallNames.Contains("Marker"), "d got the marker");
         Assert.Equal(["AfterClear", "Marker"], d.CallNames);
@@ -100,8 +96,7 @@ public sealed class CallsAndObjectsTests
         a.WaitFor("despawned 2001");
         Assert.Empty(a.Client.Objects);
 
-        var c = f.Player("c").Connect();
-        c.Join("R");
+        var c = f.Joined("c", "R");
         a.Client.Rpc(1, "Marker", RpcTarget.All);
         f.Loop.Until(() => c.CallNames.Contains("Marker"), "marker");
         Assert.Equal(["FromA", "Marker"], c.CallNames);
@@ -118,8 +113,7 @@ public sealed class CallsAndObjectsTests
         a.WaitFor("call FromB");
         b.Client.SimulateConnectionLoss();
         a.WaitFor("leftRoom 2 inactive=False");
-        var c = f.Player("c").Connect();
-        c.Join("R");
+        var c = f.Joined("c", "R");
         c.WaitFor("call FromB");
         Assert.Equal(2001, c.Client.Objects.Single().ViewId);
     }
@@ -142,8 +136,7 @@ public sealed class CallsAndObjectsTests
         f.Loop.Until(() => got.Count == 1, "call through the view");
         Assert.Equal("RPC_SavePlayerData:acc", got[0]);
 
-        var c = f.Player("c").Connect();
-        c.Join("R");
+        var c = f.Joined("c", "R");
         f.Loop.Until(() => c.Client.Objects.Count == 2, "c sees both");
         a.Client.Despawn(1001);
         f.Loop.Until(() => c.Client.Objects.Count == 1 && b.Client.Objects.Count == 1, "despawned everywhere");

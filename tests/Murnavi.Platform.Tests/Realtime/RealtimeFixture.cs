@@ -165,10 +165,33 @@ sealed class RealtimeFixture : IAsyncDisposable
         return p;
     }
 
+    /// <summary>A connected player who has joined the room.</summary>
+    public Player Joined(string user, string room)
+    {
+        var p = Player(user).Connect();
+        p.Join(room);
+        return p;
+    }
+
+    /// <summary>Connected players in one room: the first creates it, the others join in order.</summary>
+    public Player[] InRoom(string room, RoomOptions options, params string[] users)
+    {
+        var creator = Player(users[0]).Connect();
+        creator.Create(room, options);
+        return [creator, .. users.Skip(1).Select(u => Joined(u, room))];
+    }
+
     public async ValueTask DisposeAsync()
     {
         Assert.False(Loop.OffThreadCallback, "a callback ran off the main thread");
         foreach (var p in _players) p.Dispose();
         await _host.DisposeAsync();
     }
+}
+
+/// <summary>Lets a test name the players of <see cref="RealtimeFixture.InRoom"/> in one line.</summary>
+static class PlayerArrays
+{
+    public static void Deconstruct(this Player[] p, out Player a, out Player b, out Player c) => (a, b, c) = (p[0], p[1], p[2]);
+    public static void Deconstruct(this Player[] p, out Player a, out Player b, out Player c, out Player d) => (a, b, c, d) = (p[0], p[1], p[2], p[3]);
 }

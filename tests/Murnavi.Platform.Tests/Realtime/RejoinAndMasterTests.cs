@@ -8,12 +8,7 @@ public sealed class RejoinAndMasterTests
     public async Task A_drop_and_rejoin_within_the_time_to_live_keeps_the_actor_and_raises_255_on_the_others()
     {
         await using var f = RealtimeFixture.Start();
-        var a = f.Player("a").Connect();
-        a.Create("R", new RoomOptions { MaxPlayers = 5, PlayerTtl = 5000 });
-        var b = f.Player("b").Connect();
-        b.Join("R");
-        var c = f.Player("c").Connect();
-        c.Join("R");
+        var (a, b, c) = f.InRoom("R", new RoomOptions { MaxPlayers = 5, PlayerTtl = 5000 }, "a", "b", "c");
         Assert.Equal(2, b.Actor);
 
         b.Client.SimulateConnectionLoss();
@@ -45,8 +40,7 @@ public sealed class RejoinAndMasterTests
         await using var f = RealtimeFixture.Start();
         var a = f.Player("a").Connect();
         a.Create("R", new RoomOptions { MaxPlayers = 2, PlayerTtl = 5000 });
-        var b = f.Player("b").Connect();
-        b.Join("R");
+        var b = f.Joined("b", "R");
         b.Client.SetLocalPlayerProperties(new Dictionary<string, object?> { ["AccID"] = "acc-b" });
         a.WaitFor("playerProps 2 AccID");
         a.Client.SetRoomOpen(false);
@@ -72,8 +66,7 @@ public sealed class RejoinAndMasterTests
         await using var f = RealtimeFixture.Start();
         var a = f.Player("a").Connect();
         a.Create("R", new RoomOptions { MaxPlayers = 5, PlayerTtl = 300 });
-        var b = f.Player("b").Connect();
-        b.Join("R");
+        var b = f.Joined("b", "R");
         b.Client.SimulateConnectionLoss();
         a.WaitFor("leftRoom 2 inactive=True");
         a.WaitFor("leftRoom 2 inactive=False");
@@ -91,8 +84,7 @@ public sealed class RejoinAndMasterTests
         await using var f = RealtimeFixture.Start(o => o.ClientSilenceTimeout = TimeSpan.FromSeconds(30));
         var a = f.Player("a").Connect();
         a.Create("R", new RoomOptions { MaxPlayers = 2, PlayerTtl = 5000 });
-        var b = f.Player("b").Connect();
-        b.Join("R");
+        var b = f.Joined("b", "R");
 
         // The same user arrives on a second connection while the first still looks alive: it replaces
         // it and returns as the same member, even though the room is full.
@@ -111,14 +103,7 @@ public sealed class RejoinAndMasterTests
     public async Task The_master_role_moves_to_the_lowest_active_actor_and_only_the_master_hands_it_on()
     {
         await using var f = RealtimeFixture.Start();
-        var a = f.Player("a").Connect();
-        a.Create("R", new RoomOptions { MaxPlayers = 5, PlayerTtl = 5000 });
-        var b = f.Player("b").Connect();
-        b.Join("R");
-        var c = f.Player("c").Connect();
-        c.Join("R");
-        var d = f.Player("d").Connect();
-        d.Join("R");
+        var (a, b, c, d) = f.InRoom("R", new RoomOptions { MaxPlayers = 5, PlayerTtl = 5000 }, "a", "b", "c", "d");
 
         // b drops first: it stays inactive and the master stays with a.
         b.Client.SimulateConnectionLoss();

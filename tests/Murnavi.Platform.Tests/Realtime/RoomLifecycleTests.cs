@@ -110,8 +110,7 @@ public sealed class RoomLifecycleTests
         browser.WaitFor("joinedLobby");
         var a = f.Player("a").Connect();
         a.Create("ABCD", PublicRoom("ABCD"));
-        var b = f.Player("b").Connect();
-        b.Join("ABCD");
+        var b = f.Joined("b", "ABCD");
 
         a.Client.SetRoomProperties(new Dictionary<string, object?> { ["s"] = "1", ["secret"] = null });
         b.WaitFor("roomProps s,secret");
@@ -140,8 +139,7 @@ public sealed class RoomLifecycleTests
         await using var f = RealtimeFixture.Start();
         var a = f.Player("a").Connect();
         a.Create("R");
-        var b = f.Player("b").Connect();
-        b.Join("R");
+        var b = f.Joined("b", "R");
         var before = b.Events.Count(e => e == "connectedToMaster");
         Assert.True(b.Client.LeaveRoom());
         b.WaitFor("left");
