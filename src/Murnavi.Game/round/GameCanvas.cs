@@ -85,13 +85,18 @@ public partial class GameCanvas : Node, IGameScreen
 
     // ---- lifecycle and virtual operations, in slot order ----
 
-    protected override void OnEnable()
+    protected override void OnEnable() => SubscribeRoundEvents();
+
+    protected override void OnDisable() => UnsubscribeRoundEvents();
+
+    /// <summary>The board follows the round's countdown and new rounds; every game mode needs this.</summary>
+    protected void SubscribeRoundEvents()
     {
         OnRoundCountdownStart += answerManager.HandleRoundCountdownStart;
         OnNewRoundStarted += answerManager.HandleNewRoundStarted;
     }
 
-    protected override void OnDisable()
+    protected void UnsubscribeRoundEvents()
     {
         OnRoundCountdownStart -= answerManager.HandleRoundCountdownStart;
         OnNewRoundStarted -= answerManager.HandleNewRoundStarted;

@@ -48,18 +48,11 @@ public sealed class GameCanvasOffline : GameCanvas, IFtueGame
 
     // ---- overrides, in slot order ----
 
-    // No network events and no answer collection in the tutorial game.
-    protected override void OnEnable()
-    {
-        OnRoundCountdownStart += answerManager.HandleRoundCountdownStart;
-        OnNewRoundStarted += answerManager.HandleNewRoundStarted;
-    }
+    // Only the round's own events: no network events and no answer collection in the tutorial
+    // game, whatever the online screen subscribes to.
+    protected override void OnEnable() => SubscribeRoundEvents();
 
-    protected override void OnDisable()
-    {
-        OnRoundCountdownStart -= answerManager.HandleRoundCountdownStart;
-        OnNewRoundStarted -= answerManager.HandleNewRoundStarted;
-    }
+    protected override void OnDisable() => UnsubscribeRoundEvents();
 
     protected override void OnCreate()
     {
