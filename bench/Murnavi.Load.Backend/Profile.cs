@@ -1,11 +1,11 @@
-using System.Diagnostics;
-using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Murnavi.Protocol.Backend;
 using Murnavi.Protocol.Sealing;
 using Murnavi.Server.Core;
 using Murnavi.Server.Security;
+using System.Diagnostics;
+using System.Security.Cryptography;
 
 /// <summary>Times the parts of a sealed currency call in-process, to show where the time goes.</summary>
 internal static class Profile

@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Net.Http.Headers;
-using System.Net.Http.Json;
-using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -9,6 +5,10 @@ using Murnavi.Protocol.Backend;
 using Murnavi.Protocol.Sealing;
 using Murnavi.Server.Hosting;
 using Murnavi.Server.Security;
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
 
 // Load generator for the backend: sealed "AddUserCurrency" throughput and the latency of
 // sign-in followed by the combined player info, with many concurrent clients.
@@ -30,7 +30,9 @@ if (settings.Url is null)
     dataFolder = Directory.CreateTempSubdirectory("murnavi-load-").FullName;
     var options = new ServerOptions
     {
-        Port = 0, DataFolder = dataFolder, DatabaseConnectionString = settings.Postgres,
+        Port = 0,
+        DataFolder = dataFolder,
+        DatabaseConnectionString = settings.Postgres,
         Security = new SecurityOptions { SignInPermitsPerWindow = int.MaxValue / 2 },
     };
     app = ServerHost.Build(options, new ServerHostExtras { ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning) });

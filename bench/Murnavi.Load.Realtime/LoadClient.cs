@@ -1,9 +1,9 @@
+using Murnavi.Protocol.Realtime;
 using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text;
-using System.Text.Unicode;
 using System.Text.Json;
-using Murnavi.Protocol.Realtime;
+using System.Text.Unicode;
 
 namespace Murnavi.Load.Realtime;
 

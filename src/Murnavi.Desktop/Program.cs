@@ -1,10 +1,10 @@
-using System.Diagnostics;
-using System.Globalization;
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Hosting;
 using Murnavi.Game.App.Showcase;
 using Murnavi.Game.App.Tutorial;
 using Murnavi.Game.Round;
+using System.Diagnostics;
+using System.Globalization;
 
 namespace Murnavi.Desktop;
 
@@ -50,7 +50,9 @@ public static class Program
             runtime.Scenes.Load(scene);
             new WindowHost(runtime, new WindowOptions
             {
-                Width = options.Width, Height = options.Height, QuitAfterFrames = options.QuitAfterFrames,
+                Width = options.Width,
+                Height = options.Height,
+                QuitAfterFrames = options.QuitAfterFrames,
                 CapturePath = options.WindowCapturePath,
             }).Run();
             return 0;

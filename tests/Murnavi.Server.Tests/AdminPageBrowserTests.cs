@@ -1,9 +1,9 @@
-using System.Text.Json;
 using Microsoft.Playwright;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Leaderboards;
 using Murnavi.Server.Sheets;
 using Murnavi.Server.Tests.Support;
+using System.Text.Json;
 using static Murnavi.Server.Tests.Support.ApiClient;
 
 namespace Murnavi.Server.Tests;

@@ -1,10 +1,10 @@
-using System.Net;
-using System.Text.Json;
 using Murnavi.Protocol.Backend;
 using Murnavi.Protocol.Sealing;
 using Murnavi.Server.Hosting;
 using Murnavi.Server.Security;
 using Murnavi.Server.Tests.Support;
+using System.Net;
+using System.Text.Json;
 using static Murnavi.Server.Tests.Support.ApiClient;
 
 namespace Murnavi.Server.Tests;

@@ -1,7 +1,7 @@
-using System.Net.Http.Json;
 using Murnavi.Protocol.Backend;
 using Murnavi.Protocol.Sealing;
 using Murnavi.Server.Tests.Support;
+using System.Net.Http.Json;
 using static Murnavi.Server.Tests.Support.ApiClient;
 
 namespace Murnavi.Server.Tests;

@@ -1,7 +1,7 @@
-using System.Text.Json;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Core;
 using Murnavi.Server.Tests.Support;
+using System.Text.Json;
 using static Murnavi.Server.Tests.Support.ApiClient;
 
 namespace Murnavi.Server.Tests;

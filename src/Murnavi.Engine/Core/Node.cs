@@ -1,5 +1,5 @@
-using System.Buffers;
 using Murnavi.Engine.Ui;
+using System.Buffers;
 
 namespace Murnavi.Engine.Core;
 

@@ -1,8 +1,8 @@
-using System.Numerics;
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Input;
 using Murnavi.Engine.Ui;
 using SkiaSharp;
+using System.Numerics;
 
 namespace Murnavi.Engine.Hosting;
 

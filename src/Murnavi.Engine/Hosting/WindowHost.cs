@@ -1,9 +1,9 @@
-using System.Numerics;
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Input;
 using Murnavi.Engine.Ui;
 using Raylib_cs;
 using SkiaSharp;
+using System.Numerics;
 
 namespace Murnavi.Engine.Hosting;
 

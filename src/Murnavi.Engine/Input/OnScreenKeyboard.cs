@@ -1,9 +1,9 @@
-using System.Globalization;
-using System.Numerics;
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Text;
 using Murnavi.Engine.Ui;
 using SkiaSharp;
+using System.Globalization;
+using System.Numerics;
 
 namespace Murnavi.Engine.Input;
 
@@ -212,7 +212,10 @@ public sealed class OnScreenKeyboard : Node
     {
         private static readonly TextStyle KeyStyle = new()
         {
-            FontSize = 40, Align = TextAlign.Center, Overflow = TextOverflow.ShrinkToFit, LineHeight = 1.4f,
+            FontSize = 40,
+            Align = TextAlign.Center,
+            Overflow = TextOverflow.ShrinkToFit,
+            LineHeight = 1.4f,
         };
         private readonly OnScreenKeyboard _owner;
         private readonly string _id;

@@ -113,33 +113,33 @@ internal ref struct Resolver
             switch (c)
             {
                 case BidiClass.RLE or BidiClass.LRE or BidiClass.RLO or BidiClass.LRO:
-                {
-                    var rtl = c is BidiClass.RLE or BidiClass.RLO;
-                    var level = (byte)(rtl ? (top.Level + 1) | 1 : (top.Level + 2) & ~1);
-                    if (level <= MaxBidiDepth && overflowIsolates == 0 && overflowEmbeddings == 0)
                     {
-                        var ov = c switch { BidiClass.RLO => BidiClass.R, BidiClass.LRO => BidiClass.L, _ => BidiClass.ON };
-                        stack.Push(new Entry(level, ov, false));
+                        var rtl = c is BidiClass.RLE or BidiClass.RLO;
+                        var level = (byte)(rtl ? (top.Level + 1) | 1 : (top.Level + 2) & ~1);
+                        if (level <= MaxBidiDepth && overflowIsolates == 0 && overflowEmbeddings == 0)
+                        {
+                            var ov = c switch { BidiClass.RLO => BidiClass.R, BidiClass.LRO => BidiClass.L, _ => BidiClass.ON };
+                            stack.Push(new Entry(level, ov, false));
+                        }
+                        else if (overflowIsolates == 0) overflowEmbeddings++;
+                        removed[i] = true;
+                        _levels[_start + i] = top.Level;
+                        break;
                     }
-                    else if (overflowIsolates == 0) overflowEmbeddings++;
-                    removed[i] = true;
-                    _levels[_start + i] = top.Level;
-                    break;
-                }
                 case BidiClass.RLI or BidiClass.LRI or BidiClass.FSI:
-                {
-                    SetLevel(i, top);
-                    var rtl = c == BidiClass.RLI ||
-                        (c == BidiClass.FSI && FirstStrong(i + 1, _matchingPdi[i] < 0 ? n : _matchingPdi[i]) == 1);
-                    var level = (byte)(rtl ? (top.Level + 1) | 1 : (top.Level + 2) & ~1);
-                    if (level <= MaxBidiDepth && overflowIsolates == 0 && overflowEmbeddings == 0)
                     {
-                        validIsolates++;
-                        stack.Push(new Entry(level, BidiClass.ON, true));
+                        SetLevel(i, top);
+                        var rtl = c == BidiClass.RLI ||
+                            (c == BidiClass.FSI && FirstStrong(i + 1, _matchingPdi[i] < 0 ? n : _matchingPdi[i]) == 1);
+                        var level = (byte)(rtl ? (top.Level + 1) | 1 : (top.Level + 2) & ~1);
+                        if (level <= MaxBidiDepth && overflowIsolates == 0 && overflowEmbeddings == 0)
+                        {
+                            validIsolates++;
+                            stack.Push(new Entry(level, BidiClass.ON, true));
+                        }
+                        else overflowIsolates++;
+                        break;
                     }
-                    else overflowIsolates++;
-                    break;
-                }
                 case BidiClass.PDI:
                     if (overflowIsolates > 0) overflowIsolates--;
                     else if (validIsolates > 0)

@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using SkiaSharp;
+using System.Collections.Concurrent;
 
 namespace Murnavi.Engine.Text;
 

@@ -1,5 +1,5 @@
-using System.Globalization;
 using HarfBuzzSharp;
+using System.Globalization;
 using Buffer = HarfBuzzSharp.Buffer;
 
 namespace Murnavi.Engine.Text;
@@ -72,12 +72,12 @@ internal sealed class ShapedText
             start = i + 1;
         }
         foreach (var p in shaped.Paragraphs)
-        foreach (var run in p.Runs)
-        {
-            if (run.Face is null) continue;
-            shaped.Ascent = Math.Max(shaped.Ascent, run.Face.Ascent);
-            shaped.Descent = Math.Max(shaped.Descent, run.Face.Descent);
-        }
+            foreach (var run in p.Runs)
+            {
+                if (run.Face is null) continue;
+                shaped.Ascent = Math.Max(shaped.Ascent, run.Face.Ascent);
+                shaped.Descent = Math.Max(shaped.Descent, run.Face.Descent);
+            }
         if (shaped.Ascent == 0)
         {
             var face = fonts.Primary(true, FaceWeight.Regular);

@@ -1,5 +1,5 @@
-using System.Numerics;
 using Murnavi.Engine.Core;
+using System.Numerics;
 
 namespace Murnavi.Engine.Ui;
 
@@ -39,9 +39,15 @@ public static class AlignmentExtensions
     /// <summary>The alignment as fractions of the free space (0 = left/top, 1 = right/bottom).</summary>
     public static Vector2 Fraction(this Alignment a) => a switch
     {
-        Alignment.TopLeft => new(0, 0), Alignment.Top => new(0.5f, 0), Alignment.TopRight => new(1, 0),
-        Alignment.Left => new(0, 0.5f), Alignment.Center => new(0.5f, 0.5f), Alignment.Right => new(1, 0.5f),
-        Alignment.BottomLeft => new(0, 1), Alignment.Bottom => new(0.5f, 1), _ => new(1, 1),
+        Alignment.TopLeft => new(0, 0),
+        Alignment.Top => new(0.5f, 0),
+        Alignment.TopRight => new(1, 0),
+        Alignment.Left => new(0, 0.5f),
+        Alignment.Center => new(0.5f, 0.5f),
+        Alignment.Right => new(1, 0.5f),
+        Alignment.BottomLeft => new(0, 1),
+        Alignment.Bottom => new(0.5f, 1),
+        _ => new(1, 1),
     };
 }
 

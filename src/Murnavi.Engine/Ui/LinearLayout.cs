@@ -1,5 +1,5 @@
-using System.Numerics;
 using Murnavi.Engine.Core;
+using System.Numerics;
 
 namespace Murnavi.Engine.Ui;
 

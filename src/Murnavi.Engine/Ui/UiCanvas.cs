@@ -1,6 +1,6 @@
-using System.Numerics;
 using Murnavi.Engine.Core;
 using SkiaSharp;
+using System.Numerics;
 
 namespace Murnavi.Engine.Ui;
 

@@ -1,10 +1,10 @@
+using Murnavi.Engine.Core;
+using Murnavi.Game.Platform;
+using Murnavi.Protocol.Backend;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
-using Murnavi.Engine.Core;
-using Murnavi.Game.Platform;
-using Murnavi.Protocol.Backend;
 
 namespace Murnavi.Platform.Backend;
 

@@ -1,6 +1,6 @@
-using System.Text.Json;
 using Murnavi.Game.Platform;
 using Murnavi.Protocol.Backend;
+using System.Text.Json;
 
 namespace Murnavi.Platform.Backend;
 

@@ -1,8 +1,8 @@
-using System.Text.Json;
-using System.Threading.Channels;
 using Murnavi.Engine.Core;
 using Murnavi.Game.Platform;
 using Murnavi.Protocol.Backend;
+using System.Text.Json;
+using System.Threading.Channels;
 
 namespace Murnavi.Platform.Backend;
 

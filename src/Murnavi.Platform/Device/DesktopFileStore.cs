@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using Murnavi.Game.Platform;
+using System.Runtime.InteropServices;
 
 namespace Murnavi.Platform.Device;
 

@@ -1,6 +1,6 @@
-using System.Text.Json;
 using Murnavi.Engine.Core;
 using Murnavi.Game.Platform;
+using System.Text.Json;
 
 namespace Murnavi.Platform.Device;
 

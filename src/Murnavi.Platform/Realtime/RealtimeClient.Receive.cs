@@ -132,35 +132,35 @@ public sealed partial class RealtimeClient
                 Dispatch(new RoomRpc(c.View, c.Method, c.Args ?? [], new RoomRpcInfo(c.From, c.Ts, room.Get(c.From))));
                 break;
             case PlayerEnteredMsg e:
-            {
-                var p = room.Get(e.Player.Actor) ?? new ClientPlayer(room, e.Player.Actor, false);
-                p.NickName = e.Player.Nick;
-                p.IsInactive = false;
-                ClientRoom.Apply(p.Props, e.Player.Props);
-                room.Put(p);
-                PlayerEnteredRoom?.Invoke(p);
-                break;
-            }
+                {
+                    var p = room.Get(e.Player.Actor) ?? new ClientPlayer(room, e.Player.Actor, false);
+                    p.NickName = e.Player.Nick;
+                    p.IsInactive = false;
+                    ClientRoom.Apply(p.Props, e.Player.Props);
+                    room.Put(p);
+                    PlayerEnteredRoom?.Invoke(p);
+                    break;
+                }
             case PlayerLeftMsg l:
-            {
-                if (room.Get(l.Actor) is not { } p) break;
-                p.IsInactive = l.Inactive;
-                if (!l.Inactive) room.Remove(l.Actor);
-                PlayerLeftRoom?.Invoke(p);
-                break;
-            }
+                {
+                    if (room.Get(l.Actor) is not { } p) break;
+                    p.IsInactive = l.Inactive;
+                    if (!l.Inactive) room.Remove(l.Actor);
+                    PlayerLeftRoom?.Invoke(p);
+                    break;
+                }
             case MasterChangedMsg mc:
                 room.MasterClientId = mc.Actor;
                 if (room.Get(mc.Actor) is { } master) MasterClientSwitched?.Invoke(master);
                 break;
             case PlayerPropsMsg pp:
-            {
-                if (room.Get(pp.Actor) is not { } p) break;
-                if (pp.Nick is not null) p.NickName = pp.Nick;
-                ClientRoom.Apply(p.Props, pp.Props);
-                PlayerPropertiesUpdate?.Invoke(p, pp.Props ?? []);
-                break;
-            }
+                {
+                    if (room.Get(pp.Actor) is not { } p) break;
+                    if (pp.Nick is not null) p.NickName = pp.Nick;
+                    ClientRoom.Apply(p.Props, pp.Props);
+                    PlayerPropertiesUpdate?.Invoke(p, pp.Props ?? []);
+                    break;
+                }
             case RoomPropsMsg rp:
                 ClientRoom.Apply(room.Props, rp.Props);
                 if (rp.Open is { } open) room.IsOpen = open;
@@ -168,12 +168,12 @@ public sealed partial class RealtimeClient
                 RoomPropertiesUpdate?.Invoke(rp.Props ?? []);
                 break;
             case SpawnedMsg s:
-            {
-                var o = new NetworkedObject(s.Template, s.Owner, s.View, s.Owner == _local?.ActorNumber, s.Ts);
-                room.Objects[o.ViewId] = o;
-                ObjectSpawned?.Invoke(o);
-                break;
-            }
+                {
+                    var o = new NetworkedObject(s.Template, s.Owner, s.View, s.Owner == _local?.ActorNumber, s.Ts);
+                    room.Objects[o.ViewId] = o;
+                    ObjectSpawned?.Invoke(o);
+                    break;
+                }
             case DespawnedMsg d:
                 foreach (var v in d.Views)
                     if (room.Objects.Remove(v, out var o)) ObjectDespawned?.Invoke(o);

@@ -1,10 +1,10 @@
+using Murnavi.Game.Platform;
+using Murnavi.Protocol.Realtime;
 using System.Buffers;
 using System.Diagnostics;
 using System.Net.WebSockets;
 using System.Text.Json;
 using System.Threading.Channels;
-using Murnavi.Game.Platform;
-using Murnavi.Protocol.Realtime;
 
 namespace Murnavi.Platform.Realtime;
 

@@ -1,7 +1,7 @@
-using System.Text.Json;
 using Murnavi.Server.Core;
 using Murnavi.Server.Hosting;
 using Murnavi.Server.Security;
+using System.Text.Json;
 
 namespace Murnavi.Server.Admin;
 
@@ -92,9 +92,16 @@ public sealed class AdminCommands(IServiceProvider services, ServerOptions optio
         // Never the password hash: operators see whether a password is set, not what protects it.
         output.WriteLine(JsonSerializer.Serialize(new
         {
-            account.Id, account.Created, account.Status, account.DisplayName, account.Email, account.Username,
-            HasPassword = account.PasswordHash is not null, HasDevice = account.DeviceId is not null,
-            Balances = inventory.VirtualCurrency, UserDataKeys = data.Keys.Order(),
+            account.Id,
+            account.Created,
+            account.Status,
+            account.DisplayName,
+            account.Email,
+            account.Username,
+            HasPassword = account.PasswordHash is not null,
+            HasDevice = account.DeviceId is not null,
+            Balances = inventory.VirtualCurrency,
+            UserDataKeys = data.Keys.Order(),
         }, Pretty));
         return 0;
     }

@@ -33,7 +33,8 @@ public static class ErrorHandling
             405 => new BackendException(BackendErrorCode.InvalidParams, "This endpoint does not take " + ctx.HttpContext.Request.Method + "."),
             >= 500 => new BackendException(BackendErrorCode.InternalServerError, "The server failed to handle the request."),
             _ => BackendException.Invalid("The request could not be read."),
-        }).ToError() with { HttpStatus = ctx.HttpContext.Response.StatusCode }));
+        }).ToError() with
+        { HttpStatus = ctx.HttpContext.Response.StatusCode }));
 
     /// <summary>
     /// Refuses a declared oversized body before reading it, with the usual error body; bodies

@@ -1,7 +1,7 @@
-using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Core;
+using System.Text.Json;
 
 namespace Murnavi.Server.Api;
 

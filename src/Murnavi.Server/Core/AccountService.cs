@@ -1,7 +1,7 @@
-using System.Data.Common;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Security;
 using Murnavi.Server.Storage;
+using System.Data.Common;
 
 namespace Murnavi.Server.Core;
 

@@ -1,8 +1,8 @@
-using System.Text.Json;
-using System.Text.RegularExpressions;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Hosting;
 using Murnavi.Server.Storage;
+using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Murnavi.Server.Core;
 

@@ -1,7 +1,7 @@
-using System.Text.Json;
 using Murnavi.Protocol.Backend;
 using Murnavi.Protocol.Sealing;
 using Murnavi.Server.Security;
+using System.Text.Json;
 
 namespace Murnavi.Server.Core;
 

@@ -1,9 +1,9 @@
-using System.Data.Common;
-using System.Text.Json;
-using System.Text.RegularExpressions;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Hosting;
 using Murnavi.Server.Storage;
+using System.Data.Common;
+using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Murnavi.Server.Core;
 

@@ -1,6 +1,6 @@
-using System.Data.Common;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Storage;
+using System.Data.Common;
 
 namespace Murnavi.Server.Core;
 

@@ -1,9 +1,9 @@
-using System.Reflection;
-using System.Text.Json;
-using System.Text.Encodings.Web;
-using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Murnavi.Server.Hosting;
+using System.Reflection;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Murnavi.Server.Core;
 

@@ -1,7 +1,7 @@
+using Murnavi.Protocol.Backend;
 using System.Globalization;
 using System.Net.Mail;
 using System.Text;
-using Murnavi.Protocol.Backend;
 
 namespace Murnavi.Server.Core;
 

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Murnavi.Protocol.Backend;
@@ -7,9 +5,11 @@ using Murnavi.Server.Api;
 using Murnavi.Server.Core;
 using Murnavi.Server.Leaderboards;
 using Murnavi.Server.Realtime;
-using Murnavi.Server.Sheets;
 using Murnavi.Server.Security;
+using Murnavi.Server.Sheets;
 using Murnavi.Server.Storage;
+using System.Net;
+using System.Threading.RateLimiting;
 
 namespace Murnavi.Server.Hosting;
 

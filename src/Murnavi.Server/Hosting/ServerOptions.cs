@@ -80,7 +80,10 @@ public sealed class EconomyOptions
 {
     public Dictionary<string, int> StartingBalances { get; set; } = new()
     {
-        ["CN"] = 100, ["TK"] = 500, ["CR"] = 0, ["RB"] = 10,
+        ["CN"] = 100,
+        ["TK"] = 500,
+        ["CR"] = 0,
+        ["RB"] = 10,
     };
     public int StaminaMax { get; set; } = 10;
     public TimeSpan StaminaRechargePeriod { get; set; } = TimeSpan.FromMinutes(10);

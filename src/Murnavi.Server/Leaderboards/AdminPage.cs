@@ -1,9 +1,9 @@
-using System.Net;
-using System.Text;
-using System.Text.Encodings.Web;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Hosting;
 using Murnavi.Server.Sheets;
+using System.Net;
+using System.Text;
+using System.Text.Encodings.Web;
 
 namespace Murnavi.Server.Leaderboards;
 

@@ -1,8 +1,8 @@
-using System.Data.Common;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Core;
 using Murnavi.Server.Hosting;
 using Murnavi.Server.Storage;
+using System.Data.Common;
 
 namespace Murnavi.Server.Leaderboards;
 

@@ -1,9 +1,9 @@
-using System.Data.Common;
-using System.Globalization;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Core;
 using Murnavi.Server.Hosting;
 using Murnavi.Server.Storage;
+using System.Data.Common;
+using System.Globalization;
 
 namespace Murnavi.Server.Leaderboards;
 

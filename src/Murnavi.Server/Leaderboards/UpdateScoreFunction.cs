@@ -1,6 +1,6 @@
-using System.Text.Json;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Core;
+using System.Text.Json;
 
 namespace Murnavi.Server.Leaderboards;
 

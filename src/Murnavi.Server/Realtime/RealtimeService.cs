@@ -1,9 +1,9 @@
-using System.Collections.Concurrent;
-using System.Net.WebSockets;
-using System.Text.Json;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Murnavi.Protocol.Realtime;
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
+using System.Text.Json;
 
 namespace Murnavi.Server.Realtime;
 

@@ -1,5 +1,5 @@
-using System.Collections.Concurrent;
 using Murnavi.Protocol.Realtime;
+using System.Collections.Concurrent;
 
 namespace Murnavi.Server.Realtime;
 

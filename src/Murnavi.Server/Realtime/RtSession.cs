@@ -1,7 +1,7 @@
-using System.Buffers;
-using System.Net.WebSockets;
-using System.Collections.Concurrent;
 using Murnavi.Protocol.Realtime;
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Net.WebSockets;
 
 namespace Murnavi.Server.Realtime;
 

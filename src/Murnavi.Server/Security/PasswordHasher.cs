@@ -1,6 +1,6 @@
+using Murnavi.Server.Hosting;
 using System.Security.Cryptography;
 using System.Text;
-using Murnavi.Server.Hosting;
 
 namespace Murnavi.Server.Security;
 

@@ -1,6 +1,6 @@
-using System.Security.Cryptography;
 using Murnavi.Protocol.Sealing;
 using Murnavi.Server.Hosting;
+using System.Security.Cryptography;
 
 namespace Murnavi.Server.Security;
 

@@ -1,5 +1,5 @@
-using System.Text.RegularExpressions;
 using Murnavi.Server.Core;
+using System.Text.RegularExpressions;
 
 namespace Murnavi.Server.Sheets;
 

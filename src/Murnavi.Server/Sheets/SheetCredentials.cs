@@ -1,7 +1,7 @@
-using System.Text.Json;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Core;
 using Murnavi.Server.Storage;
+using System.Text.Json;
 
 namespace Murnavi.Server.Sheets;
 

@@ -1,6 +1,6 @@
+using Microsoft.Data.Sqlite;
 using System.Data.Common;
 using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
 
 namespace Murnavi.Server.Storage;
 

@@ -1,5 +1,5 @@
-using System.Collections;
 using Murnavi.Engine.Core;
+using System.Collections;
 
 namespace Murnavi.Engine.Tests.Core;
 

@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using Murnavi.Engine.Core;
+using System.Runtime.InteropServices;
 
 namespace Murnavi.Engine.Tests.Core;
 

@@ -1,9 +1,9 @@
-using System.Numerics;
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Graphics;
 using Murnavi.Engine.Hosting;
 using Murnavi.Engine.Ui;
 using SkiaSharp;
+using System.Numerics;
 
 namespace Murnavi.Engine.Tests.Graphics;
 

@@ -1,7 +1,7 @@
-using System.Numerics;
 using Murnavi.Engine.Hosting;
 using Murnavi.Engine.Ui;
 using SkiaSharp;
+using System.Numerics;
 
 namespace Murnavi.Engine.Tests.Graphics;
 

@@ -39,13 +39,13 @@ public class SampleSheetTests(ITestOutputHelper output)
     {
         var rows = 0;
         for (var y = 0; y < bitmap.Height; y++)
-        for (var x = 0; x < bitmap.Width; x += 2)
-        {
-            var p = bitmap.GetPixel(x, y);
-            if (p.Red <= 200 || p.Green <= 200) continue;
-            rows++;
-            break;
-        }
+            for (var x = 0; x < bitmap.Width; x += 2)
+            {
+                var p = bitmap.GetPixel(x, y);
+                if (p.Red <= 200 || p.Green <= 200) continue;
+                rows++;
+                break;
+            }
         return rows;
     }
 }

@@ -238,8 +238,8 @@ public class TextLayoutTests
             layout.Draw(canvas, 0, 2, width);
         }
         for (var x = 0; x < width; x++)
-        for (var y = 0; y < bitmap.Height; y++)
-            if (bitmap.GetPixel(x, y).Red > 60) return x;
+            for (var y = 0; y < bitmap.Height; y++)
+                if (bitmap.GetPixel(x, y).Red > 60) return x;
         return float.NaN;
     }
 

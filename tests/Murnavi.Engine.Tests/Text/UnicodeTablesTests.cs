@@ -1,5 +1,5 @@
-using System.Text;
 using Murnavi.Engine.Text;
+using System.Text;
 
 namespace Murnavi.Engine.Tests.Text;
 

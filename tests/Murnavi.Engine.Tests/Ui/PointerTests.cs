@@ -1,7 +1,7 @@
-using System.Numerics;
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Hosting;
 using Murnavi.Engine.Ui;
+using System.Numerics;
 
 namespace Murnavi.Engine.Tests.Ui;
 

@@ -1,9 +1,9 @@
-using System.Numerics;
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Hosting;
 using Murnavi.Engine.Input;
 using Murnavi.Engine.Ui;
 using Murnavi.Engine.Ui.Widgets;
+using System.Numerics;
 
 namespace Murnavi.Engine.Tests.Widgets;
 

@@ -1,6 +1,6 @@
-using System.Numerics;
 using Murnavi.Engine.Core;
 using Murnavi.Game.App;
+using System.Numerics;
 
 namespace Murnavi.Game.Tests.App;
 

@@ -1,8 +1,8 @@
-using System.Numerics;
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Hosting;
 using Murnavi.Engine.Ui;
 using Murnavi.Game.App;
+using System.Numerics;
 
 namespace Murnavi.Game.Tests.App;
 

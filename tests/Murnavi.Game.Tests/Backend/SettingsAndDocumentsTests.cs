@@ -255,11 +255,14 @@ public sealed class SettingsAndDocumentsTests : GatewayTestBase
     [Fact]
     public void Badge_states_carry_over_by_position_only_where_both_parts_lists_have_one()
     {
-        SaveLoad.gameData.partsAvailable = new PartsAvailable { parts =
+        SaveLoad.gameData.partsAvailable = new PartsAvailable
+        {
+            parts =
         [
             new PartAvail { partID = 1, previewState = PartPreviewState.Previewed },
             new PartAvail { partID = 2, previewState = PartPreviewState.NotPreviewed },
-        ] };
+        ]
+        };
         var documents = CurrentDocuments(Tracker(1, "1"));
         documents["Parts"] = BackendJson.Serialize(new PartsData
         {

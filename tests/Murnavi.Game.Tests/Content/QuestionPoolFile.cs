@@ -1,6 +1,6 @@
-using System.Text.Json;
 using Murnavi.Game.Backend;
 using Murnavi.Game.Round;
+using System.Text.Json;
 
 namespace Murnavi.Game.Tests.Content;
 

@@ -1,7 +1,7 @@
+using Murnavi.Protocol.Sealing;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
-using Murnavi.Protocol.Sealing;
 
 namespace Murnavi.Game.Tests.Encryption;
 

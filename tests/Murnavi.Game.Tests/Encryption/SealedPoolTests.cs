@@ -1,7 +1,7 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Murnavi.Game.Backend;
 using Murnavi.Game.Round;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Murnavi.Game.Tests.Encryption;
 

@@ -1,8 +1,8 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Murnavi.Game.Backend.Encryption;
 using Murnavi.Game.Storage;
 using Murnavi.Protocol.Sealing;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Murnavi.Game.Tests.Encryption;
 

@@ -1,5 +1,5 @@
-using System.Text.RegularExpressions;
 using Murnavi.Game.Round;
+using System.Text.RegularExpressions;
 
 namespace Murnavi.Game.Tests.Round;
 

@@ -1,5 +1,5 @@
-using System.Text.Json;
 using Murnavi.Game.Round;
+using System.Text.Json;
 
 namespace Murnavi.Game.Tests.Round;
 

@@ -1,7 +1,7 @@
 using Murnavi.Engine.Core;
+using Murnavi.Game.Storage;
 using System.Text;
 using System.Text.Json;
-using Murnavi.Game.Storage;
 
 namespace Murnavi.Game.Tests.Storage;
 

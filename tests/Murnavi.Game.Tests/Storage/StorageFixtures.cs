@@ -56,8 +56,13 @@ public abstract class SaveLoadTestBase : IDisposable
     protected void Use(IItemCatalogue? parts = null, IItemCatalogue? stickers = null, IItemCatalogue? sounds = null, Func<int>? level = null)
         => SaveLoad.Use(new SaveLoadServices
         {
-            Files = Files, Secrets = Secrets, Uploads = Uploads,
-            AvatarParts = parts, Stickers = stickers, SoundBites = sounds, PlayerLevel = level,
+            Files = Files,
+            Secrets = Secrets,
+            Uploads = Uploads,
+            AvatarParts = parts,
+            Stickers = stickers,
+            SoundBites = sounds,
+            PlayerLevel = level,
         });
 
     protected string FileText() => GameDataFile.Decode(Files.ReadAllBytes(SaveLoad.FileName), SaveLoad.codeword);

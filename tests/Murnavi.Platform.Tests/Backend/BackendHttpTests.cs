@@ -1,7 +1,7 @@
-using System.Net;
-using System.Net.Sockets;
 using Murnavi.Game.Platform;
 using Murnavi.Platform.Backend;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Murnavi.Platform.Tests.Backend;
 

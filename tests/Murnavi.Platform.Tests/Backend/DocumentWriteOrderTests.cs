@@ -1,8 +1,8 @@
+using Murnavi.Platform.Backend;
+using Murnavi.Protocol.Backend;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
-using Murnavi.Platform.Backend;
-using Murnavi.Protocol.Backend;
 
 namespace Murnavi.Platform.Tests.Backend;
 

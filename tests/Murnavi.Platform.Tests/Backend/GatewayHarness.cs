@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -11,6 +10,7 @@ using Murnavi.Platform.Device;
 using Murnavi.Server.Core;
 using Murnavi.Server.Hosting;
 using Murnavi.Server.Security;
+using System.Collections.Concurrent;
 
 namespace Murnavi.Platform.Tests.Backend;
 

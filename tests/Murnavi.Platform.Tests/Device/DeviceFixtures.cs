@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Murnavi.Engine.Core;
+using System.Diagnostics;
 
 namespace Murnavi.Platform.Tests.Device;
 

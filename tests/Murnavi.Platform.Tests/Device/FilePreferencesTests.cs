@@ -1,5 +1,5 @@
-using System.Text.Json;
 using Murnavi.Platform.Device;
+using System.Text.Json;
 
 namespace Murnavi.Platform.Tests.Device;
 

@@ -1,7 +1,7 @@
-using System.Diagnostics;
-using System.Reflection;
 using Murnavi.Game.Storage;
 using Murnavi.Platform.Device;
+using System.Diagnostics;
+using System.Reflection;
 using Xunit.Abstractions;
 
 namespace Murnavi.Platform.Tests.Device;

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -9,6 +7,8 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Murnavi.Game.Platform;
 using Murnavi.Platform.Realtime;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Murnavi.Platform.Tests.Realtime;
 

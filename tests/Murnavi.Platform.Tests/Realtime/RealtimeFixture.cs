@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -8,6 +7,7 @@ using Microsoft.Extensions.Logging;
 using Murnavi.Game.Platform;
 using Murnavi.Platform.Realtime;
 using Murnavi.Server.Realtime;
+using System.Collections.Concurrent;
 
 namespace Murnavi.Platform.Tests.Realtime;
 

@@ -12,7 +12,12 @@ public sealed class RoomLifecycleTests
         PlayerTtl = 60000,
         CustomRoomProperties = new Dictionary<string, object?>
         {
-            ["devMode"] = "0", ["id"] = name, ["secret"] = "not listed", ["s"] = "0", ["cv"] = "1.0", ["pr"] = "0",
+            ["devMode"] = "0",
+            ["id"] = name,
+            ["secret"] = "not listed",
+            ["s"] = "0",
+            ["cv"] = "1.0",
+            ["pr"] = "0",
             ["PlayerTags"] = new[] { "host" },
         },
         CustomRoomPropertiesForLobby = LobbyKeys,

@@ -1,6 +1,6 @@
+using Murnavi.Protocol.Realtime;
 using System.Text;
 using System.Text.Json;
-using Murnavi.Protocol.Realtime;
 
 namespace Murnavi.Server.Tests.Realtime;
 

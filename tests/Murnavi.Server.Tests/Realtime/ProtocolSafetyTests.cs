@@ -1,8 +1,8 @@
+using Murnavi.Protocol.Realtime;
+using Murnavi.Server.Realtime;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
-using Murnavi.Protocol.Realtime;
-using Murnavi.Server.Realtime;
 
 namespace Murnavi.Server.Tests.Realtime;
 

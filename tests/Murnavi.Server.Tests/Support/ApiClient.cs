@@ -1,10 +1,10 @@
+using Murnavi.Protocol.Backend;
+using Murnavi.Protocol.Sealing;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Murnavi.Protocol.Backend;
-using Murnavi.Protocol.Sealing;
 
 namespace Murnavi.Server.Tests.Support;
 

@@ -5,25 +5,40 @@ public static class Drums
 {
     public static Tone Kick(float volume = 0.9f) => new()
     {
-        Wave = Waveform.Sine, Frequency = 150, EndFrequency = 45, Duration = 0.12f, Volume = volume,
+        Wave = Waveform.Sine,
+        Frequency = 150,
+        EndFrequency = 45,
+        Duration = 0.12f,
+        Volume = volume,
         Envelope = new Envelope(0.001f, 0.16f, 0, 0.04f),
     };
 
     public static Tone Snare(float volume = 0.35f) => new()
     {
-        Wave = Waveform.Noise, Frequency = 9000, Duration = 0.08f, Volume = volume, LowPass = 5000,
+        Wave = Waveform.Noise,
+        Frequency = 9000,
+        Duration = 0.08f,
+        Volume = volume,
+        LowPass = 5000,
         Envelope = new Envelope(0.001f, 0.12f, 0, 0.05f),
     };
 
     public static Tone SnareBody(float volume = 0.3f) => new()
     {
-        Wave = Waveform.Triangle, Frequency = 220, EndFrequency = 160, Duration = 0.06f, Volume = volume,
+        Wave = Waveform.Triangle,
+        Frequency = 220,
+        EndFrequency = 160,
+        Duration = 0.06f,
+        Volume = volume,
         Envelope = new Envelope(0.001f, 0.08f, 0, 0.03f),
     };
 
     public static Tone Hat(float volume = 0.12f) => new()
     {
-        Wave = Waveform.Noise, Frequency = 20000, Duration = 0.02f, Volume = volume,
+        Wave = Waveform.Noise,
+        Frequency = 20000,
+        Duration = 0.02f,
+        Volume = volume,
         Envelope = new Envelope(0.0005f, 0.04f, 0, 0.02f),
     };
 

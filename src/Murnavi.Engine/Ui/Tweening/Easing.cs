@@ -28,17 +28,17 @@ public static class Easing
             case Ease.CubicOut: return 1 - MathF.Pow(1 - t, 3);
             case Ease.SineInOut: return -(MathF.Cos(MathF.PI * t) - 1) / 2;
             case Ease.BackOut:
-            {
-                const float c1 = 1.70158f;
-                const float c3 = c1 + 1;
-                return 1 + c3 * MathF.Pow(t - 1, 3) + c1 * MathF.Pow(t - 1, 2);
-            }
+                {
+                    const float c1 = 1.70158f;
+                    const float c3 = c1 + 1;
+                    return 1 + c3 * MathF.Pow(t - 1, 3) + c1 * MathF.Pow(t - 1, 2);
+                }
             case Ease.ElasticOut:
-            {
-                if (t is 0 or 1) return t;
-                const float c4 = 2 * MathF.PI / 3;
-                return MathF.Pow(2, -10 * t) * MathF.Sin((t * 10 - 0.75f) * c4) + 1;
-            }
+                {
+                    if (t is 0 or 1) return t;
+                    const float c4 = 2 * MathF.PI / 3;
+                    return MathF.Pow(2, -10 * t) * MathF.Sin((t * 10 - 0.75f) * c4) + 1;
+                }
             case Ease.BounceOut: return Bounce(t);
             default: return t;
         }

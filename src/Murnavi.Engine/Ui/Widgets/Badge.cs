@@ -1,7 +1,7 @@
-using System.Globalization;
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Text;
 using SkiaSharp;
+using System.Globalization;
 
 namespace Murnavi.Engine.Ui.Widgets;
 

@@ -148,26 +148,26 @@ public class TextField : Node, IPointerClickHandler, ITextInputReceiver
         if (key == forward) Caret = _caret + 1;
         else if (key == back) Caret = _caret - 1;
         else switch (key)
-        {
-            case Key.Home: Caret = 0; break;
-            case Key.End: Caret = _text.Length; break;
-            case Key.Backspace when _caret > 0:
-                var from = PreviousBoundary(_caret);
-                Replace(from, _caret - from, "");
-                _caret = from;
-                break;
-            case Key.Delete when _caret < _text.Length:
-                Replace(_caret, NextBoundary(_caret) - _caret, "");
-                break;
-            case Key.Enter or Key.KeypadEnter: Submitted?.Invoke(_text); break;
-            case Key.Escape: Blur(); break;
-            case Key.V when modifiers.HasFlag(KeyModifiers.Control):
-                Insert((Runtime?.Input.Clipboard.GetText() ?? "").Replace("\r", "").Replace("\n", " "));
-                break;
-            case Key.C when modifiers.HasFlag(KeyModifiers.Control) && !Password:
-                Runtime?.Input.Clipboard.SetText(_text);
-                break;
-        }
+            {
+                case Key.Home: Caret = 0; break;
+                case Key.End: Caret = _text.Length; break;
+                case Key.Backspace when _caret > 0:
+                    var from = PreviousBoundary(_caret);
+                    Replace(from, _caret - from, "");
+                    _caret = from;
+                    break;
+                case Key.Delete when _caret < _text.Length:
+                    Replace(_caret, NextBoundary(_caret) - _caret, "");
+                    break;
+                case Key.Enter or Key.KeypadEnter: Submitted?.Invoke(_text); break;
+                case Key.Escape: Blur(); break;
+                case Key.V when modifiers.HasFlag(KeyModifiers.Control):
+                    Insert((Runtime?.Input.Clipboard.GetText() ?? "").Replace("\r", "").Replace("\n", " "));
+                    break;
+                case Key.C when modifiers.HasFlag(KeyModifiers.Control) && !Password:
+                    Runtime?.Input.Clipboard.SetText(_text);
+                    break;
+            }
     }
 
     private void Insert(string s)

@@ -1,0 +1,140 @@
+using Murnavi.Engine.Core;
+using System.Numerics;
+
+namespace Murnavi.Game.App;
+
+/// <summary>
+/// A screen or popup: alive for the life of its scene, shown and hidden by switching its drawing
+/// and its input on and off, with an optional entry and exit animation (<see cref="tween"/>).
+/// Screens override <see cref="Show()"/> and <see cref="Hide"/> to add their own steps.
+/// </summary>
+public class Window : Node
+{
+    private UITween_Window? _tween;
+    private bool _created;
+
+    public Window(string? name = null, bool isRoot = false, UITween_Window? tween = null) : base(name)
+    {
+        this.isRoot = isRoot;
+        _tween = tween;
+        // Hidden until shown: drawing and input both off.
+        Visible = false;
+        ReceivesInput = false;
+    }
+
+    /// <summary>The persistent root, taken by the first window that starts.</summary>
+    public static Node? ddol;
+
+    /// <summary>The window's entry and exit animation, if any.</summary>
+    public UITween_Window? tween
+    {
+        get => _tween;
+        set
+        {
+            _tween = value;
+            if (value != null && _created) value.SetUp(this);
+        }
+    }
+
+    public Engine.Ui.RectTransform rect => Rect;
+
+    /// <summary>The window is shown or on its way in.</summary>
+    public bool startedShowing;
+
+    /// <summary>A full-screen window: stretched to its parent and placed at the origin.</summary>
+    public readonly bool isRoot;
+
+    public bool playTweenIn = true;
+    public bool playTweenOut = true;
+
+    public event Action? OnShow;
+    public event Action? OnShowFinished;
+    public event Action? OnHideStarted;
+
+    protected sealed override void OnCreate()
+    {
+        if (isRoot)
+        {
+            Rect.Scale = Vector2.One;
+            Rect.Stretch();
+        }
+        _created = true;
+        Created();
+        // After the hook, so a window that builds its content there animates that content.
+        _tween?.SetUp(this);
+    }
+
+    /// <summary>Runs at the end of the window's creation; screens build or find their parts here.</summary>
+    protected virtual void Created() { }
+
+    /// <summary>Finishes a running entry or exit animation, which cannot go on while disabled.</summary>
+    protected override void OnDisable() => _tween?.Complete(this);
+
+    /// <summary>The window's first frame: takes the persistent root.</summary>
+    protected override void OnStart()
+    {
+        ddol ??= Runtime?.PersistentRoot.Find("DDOL") ?? Runtime?.PersistentRoot;
+    }
+
+    public virtual void Show()
+    {
+        OnShow?.Invoke();
+        if (startedShowing) return;
+        startedShowing = true;
+        if (isRoot)
+        {
+            Rect.Position = Vector2.Zero;
+            Rect.Stretch();
+        }
+        if (_tween != null && playTweenIn && CanAnimate)
+        {
+            _tween.AnimateIn();
+            return;
+        }
+        // The exit animation leaves the group transparent and inert; a window shown without its
+        // entry animation must not stay that way.
+        _tween?.ResetGroup(this);
+        Visible = true;
+        ReceivesInput = true;
+        RaiseShowFinished();
+    }
+
+    /// <summary>Shows the window on a given page; windows with tabs override it.</summary>
+    public virtual void Show(int parameter) => Show();
+
+    /// <summary>Called at the end of the entry animation.</summary>
+    public virtual void FinishedTweenIn()
+    {
+        if (isRoot) Rect.Stretch();
+        RaiseShowFinished();
+    }
+
+    public virtual void Hide()
+    {
+        OnHideStarted?.Invoke();
+        startedShowing = false;
+        if (_tween != null && playTweenOut && CanAnimate)
+        {
+            _tween.AnimateOut();
+            return;
+        }
+        _tween?.Stop();
+        Visible = false;
+        ReceivesInput = false;
+    }
+
+    public virtual void ToggleShow()
+    {
+        if (Visible) Hide();
+        else Show();
+    }
+
+    /// <summary>Whether the window is shown or on its way in.</summary>
+    public bool IsCanvasEnabled() => startedShowing;
+
+    // An animation runs as a timed sequence of the window, which only an active, created window
+    // can run; otherwise the window switches at once rather than fail or stay half shown.
+    private bool CanAnimate => ActiveInHierarchy && _tween is { IsAttached: true };
+
+    private void RaiseShowFinished() => OnShowFinished?.Invoke();
+}

@@ -1,0 +1,231 @@
+using Murnavi.Engine.Core;
+using Murnavi.Game.App;
+using Murnavi.Game.Round.Feedback;
+using Murnavi.Game.Round.Screens;
+using System.Collections;
+
+namespace Murnavi.Game.Round;
+
+/// <summary>
+/// The round controller of a game screen: the countdown, the timed rounds, the score table and
+/// the crown, mistakes and extra tries, the keyboard, and the results at the end. The variants
+/// override its virtual operations. This base is the multiplayer form; its room-service parts
+/// (remote calls, the master's decisions, rejoining) answer with a log line until the realtime
+/// service is wired in.
+/// </summary>
+/// <remarks>Main thread only.</remarks>
+public partial class GameCanvas : Node, IGameScreen
+{
+    public const int MaxMistakes = 5;
+    public const int ExtraTriesPrice = 10;
+    public const int LateRoundLimitSeconds = 188;
+
+    protected readonly GameScreenServices services;
+
+    public GameCanvas(GameScreenServices services, string? name = null) : base(name ?? "GameCanvas")
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        this.services = services;
+        Rect.Stretch();
+        answerManager = new AnswerManager(new RoundServices
+        {
+            Screen = this,
+            CoinPayments = services.Coins,
+            FreeHints = services.FreeHints,
+            Audio = GameAudio.Instance,
+            Analytics = services.Analytics,
+            Log = services.Log,
+        });
+        BuildScreen();
+    }
+
+    // ---- shared members ----
+
+    /// <summary>The current game screen's controller.</summary>
+    public static GameCanvas? Instance { get; private set; }
+
+    /// <summary>True from the screen's start until the game finishes.</summary>
+    public static bool InGame { get; protected set; } = true;
+
+    /// <summary>True when a countdown starts; false when a rejoin countdown ends.</summary>
+    public static event Action<bool>? OnRoundCountdownStart;
+
+    public static event Action? OnNewRoundStarted;
+
+    public static event Action? OnGameFinished;
+
+    protected static void RaiseRoundCountdownStart(bool started) => OnRoundCountdownStart?.Invoke(started);
+    protected static void RaiseNewRoundStarted() => OnNewRoundStarted?.Invoke();
+    protected static void RaiseGameFinished() => OnGameFinished?.Invoke();
+
+    // ---- fields ----
+
+    /// <summary>Seconds of answering in a round.</summary>
+    public int gameMatchTimer = 90;
+    public int waitBetweenRounds = 5;
+    protected int questionIndex;
+    public int QuestionIndex => questionIndex;
+    public int secondsCounter;
+    public int globalTimer;
+    protected Sequence? timerSequence;
+    public bool isFinished;
+    public Dictionary<int, PlayerBox> playerBoxes = new();
+    public List<KeyValuePair<int, int>> playerCurrentScores = new();
+    public PlayerRankList playerRanks = new();
+    public Dictionary<int, bool> playerSFXMuteStatus = new();
+    public bool disconnectedPlayer;
+
+    public readonly AnswerManager answerManager;
+    public PlayerFeedbackManager playerfeedbackManager = null!;
+
+    protected Node? ddol;
+
+    /// <summary>The persistent root's flags, once the screen is created.</summary>
+    protected ISharedContainer? SharedContainer => ddol as ISharedContainer;
+
+    // ---- lifecycle and virtual operations, in slot order ----
+
+    protected override void OnEnable() => SubscribeRoundEvents();
+
+    protected override void OnDisable() => UnsubscribeRoundEvents();
+
+    /// <summary>The board follows the round's countdown and new rounds; every game mode needs this.</summary>
+    protected void SubscribeRoundEvents()
+    {
+        OnRoundCountdownStart += answerManager.HandleRoundCountdownStart;
+        OnNewRoundStarted += answerManager.HandleNewRoundStarted;
+    }
+
+    protected void UnsubscribeRoundEvents()
+    {
+        OnRoundCountdownStart -= answerManager.HandleRoundCountdownStart;
+        OnNewRoundStarted -= answerManager.HandleNewRoundStarted;
+    }
+
+    protected override void OnCreate()
+    {
+        ddol = Runtime!.PersistentRoot.Find(LocalSharedContainer.NodeName);
+        Instance = this;
+        services.TopPanel?.SetGameLayout();
+        services.Log.Log("[GameCanvas] A multiplayer game needs the realtime room service, which this build does not have yet");
+    }
+
+    protected override void OnStart()
+    {
+        InGame = true;
+        disconnectedPlayer = false;
+        WireButtonSounds();
+    }
+
+    protected override void OnUpdate()
+    {
+        UpdateKeyboard();
+        UpdateGameViewLift();
+    }
+
+    protected virtual IEnumerator StartCountdown()
+    {
+        KeyboardShowAllow(false);
+        RaiseRoundCountdownStart(true);
+        hintPaymentConfirmationPopup.Hide();
+        countdownWindow.Show();
+        questionWindow.Hide();
+        for (int c = waitBetweenRounds; c > 0;)
+        {
+            countdownText.Text = c.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            yield return Wait.RealSeconds(1);
+            c--;
+            globalTimer = c;
+            secondsCounter++;
+        }
+        answerManager.NextQuestion(ref questionIndex, questionTextView, offline: false);
+        countdownWindow.Hide();
+        questionWindow.Show();
+        UpdateGameButtons();
+        answerManager.canAnswer = true;
+        timerSequence = StartSequence(StartTimer(gameMatchTimer));
+    }
+
+    protected virtual IEnumerator StartCountdownReconnect(int seconds)
+    {
+        services.Log.Log("[GameCanvas] Rejoining a running game needs the realtime room service");
+        yield break;
+    }
+
+    protected virtual IEnumerator StartTimer(int t)
+    {
+        RaiseNewRoundStarted();
+        KeyboardShowAllow(true);
+        int full = t;
+        while (t > 0)
+        {
+            ShowTimer(t, full);
+            yield return Wait.RealSeconds(1);
+            t--;
+            globalTimer = t;
+            secondsCounter++;
+        }
+        ShowTimer(0, full);
+        questionWindow.Hide();
+        if (questionIndex >= QuestionsCount)
+            Finish();
+        else
+            services.Log.Log("[GameCanvas] The next round is started by the room's master through the realtime room service");
+    }
+
+    public virtual void PrepareQuestions() =>
+        services.Log.Log("[GameCanvas] Sending the question set needs the realtime room service");
+
+    public virtual void Finish() =>
+        services.Log.Log("[GameCanvas] Ending a multiplayer game needs the realtime room service");
+
+    /// <summary>Online scoring goes through the player objects, so the base does nothing here.</summary>
+    public virtual void ScoreCorrect(int points) { }
+
+    public virtual void SavePlayerData() =>
+        services.Log.Log("[GameCanvas] My Game Data is NULL");
+
+    public virtual void RPC_StartTimer(long sentAtMilliseconds, long nowMilliseconds)
+    {
+        int elapsed = (int)((nowMilliseconds - sentAtMilliseconds) / 1000);
+        secondsCounter += elapsed;
+        if (elapsed < waitBetweenRounds)
+        {
+            StopSequence(timerSequence);
+            StartSequence(StartCountdown());
+        }
+        else if (secondsCounter + elapsed > LateRoundLimitSeconds)
+        {
+            BackToMainMenu(false);
+        }
+        else
+        {
+            answerManager.NextQuestion(ref questionIndex, questionTextView, offline: false);
+        }
+    }
+
+    public virtual void RPC_PlayerFinished(string accountId, string playerName, int score) =>
+        services.Log.Log("[GameCanvas] Results of a multiplayer game need the realtime room service");
+
+    public virtual void RPC_PlayerReconnect(string state) =>
+        services.Log.Log("[GameCanvas] Rejoining a running game needs the realtime room service");
+
+    // ---- helpers shared by the variants ----
+
+    protected void SetInstance() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this))
+            Instance = null;
+    }
+
+    /// <summary>Number of questions of the game's set.</summary>
+    protected virtual int QuestionsCount => QuestionsManager.Instance?.gameQuestions.Length ?? 0;
+
+    protected void ShowTimer(int t, int full)
+    {
+        timerText.Text = t.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        timerSlider.Value = full > 0 ? (float)t / full : 0f;
+    }
+}
