@@ -12,13 +12,16 @@ public static class DataFolder
     public const string AppName = "Murnavi";
     public const string ArgumentName = "--data";
 
-    private static string? _current;
+    private static readonly RuntimeLocal<string?> _current = new(inheritProcessValue: true);
 
-    /// <summary>The folder of this run; resolved from the platform on first use unless a host set it.</summary>
+    /// <summary>
+    /// The folder of this game (each game instance of a process has its own); resolved from the
+    /// platform on first use unless a host set it.
+    /// </summary>
     public static string Current
     {
-        get => _current ??= Resolve(null);
-        set => _current = Path.GetFullPath(value);
+        get => _current.Value ??= Resolve(null);
+        set => _current.Value = Path.GetFullPath(value);
     }
 
     /// <summary>Resolves and creates the data folder.</summary>

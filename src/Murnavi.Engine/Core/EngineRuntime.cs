@@ -55,6 +55,9 @@ public sealed partial class EngineRuntime
 
     internal List<Sequence> Sequences { get; } = [];
 
+    /// <summary>The values of every <see cref="RuntimeLocal{T}"/> for this runtime.</summary>
+    internal Dictionary<object, object?> Locals { get; } = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Binds this runtime (and its main-thread queue) to the calling thread.</summary>
     public void MakeCurrent()
     {
@@ -69,6 +72,9 @@ public sealed partial class EngineRuntime
     /// </summary>
     public void Frame(float realDeltaSeconds)
     {
+        // Several runtimes may share a thread (two players in one test): whichever runs a frame
+        // is the one static game state resolves to.
+        if (_threadCurrent != this) MakeCurrent();
         InFrame = true;
         MainThread.Drain();
         Scenes.ApplyPending();
