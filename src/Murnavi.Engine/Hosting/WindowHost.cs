@@ -75,9 +75,9 @@ public sealed unsafe class WindowHost
                 _runtime.SetFocused(Raylib.IsWindowFocused());
                 var dt = first ? 0f : Raylib.GetFrameTime();
                 first = false;
-                FrameRenderer.RunFrame(_runtime, dt, _surface!.Canvas);
+                var changed = FrameRenderer.RunFrame(_runtime, dt, _surface!);
                 _quitPending = _options.QuitAfterFrames > 0 && ++frames >= _options.QuitAfterFrames;
-                Present();
+                Present(changed);
                 if (_quitPending) _quit = true;
             }
         }
@@ -115,10 +115,16 @@ public sealed unsafe class WindowHost
         _runtime.Ui.Resize(w, h);
     }
 
-    private void Present()
+    private void Present(SKRectI changed)
     {
-        if (_surface!.ReadPixels(_uploadInfo, _upload, _uploadInfo.RowBytes, 0, 0))
-            Raylib.UpdateTexture(_texture, (void*)_upload);
+        // Only the rows and columns the frame redrew go to the texture, packed at the start of
+        // the upload buffer.
+        if (!changed.IsEmpty)
+        {
+            var part = new SKImageInfo(changed.Width, changed.Height, _uploadInfo.ColorType, _uploadInfo.AlphaType);
+            if (_surface!.ReadPixels(part, _upload, part.RowBytes, changed.Left, changed.Top))
+                Raylib.UpdateTextureRec(_texture, new Rectangle(changed.Left, changed.Top, changed.Width, changed.Height), (void*)_upload);
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         var src = new Rectangle(0, 0, _pixelW, _pixelH);
