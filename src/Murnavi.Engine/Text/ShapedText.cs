@@ -211,18 +211,23 @@ internal sealed class ShapedText
         return char.IsLetter(c) || char.IsHighSurrogate(c) ? 2 : 0;
     }
 
+    [ThreadStatic] private static Buffer? _buffer;
+    [ThreadStatic] private static Language? _arabic;
+
     private void ShapeRun(ShapedRun run, ReadOnlySpan<char> paragraph, int paragraphStart)
     {
         var face = run.Face!;
-        using var buffer = new Buffer();
+        // One buffer per thread, emptied for each run.
+        var buffer = _buffer ??= new Buffer();
+        buffer.ClearContents();
         // The whole paragraph is given as context so letters at a run's edge still join across it.
         buffer.AddUtf16(paragraph, run.Start - paragraphStart, run.End - run.Start);
         buffer.Direction = (run.Level & 1) == 1 ? Direction.RightToLeft : Direction.LeftToRight;
         buffer.GuessSegmentProperties();
-        if (buffer.Script == Script.Arabic) buffer.Language = new Language("ar");
+        if (buffer.Script == Script.Arabic) buffer.Language = _arabic ??= new Language("ar");
         face.Font.Shape(buffer);
-        var infos = buffer.GlyphInfos;
-        var positions = buffer.GlyphPositions;
+        var infos = buffer.GetGlyphInfoSpan();
+        var positions = buffer.GetGlyphPositionSpan();
         var count = infos.Length;
         run.Glyphs = new uint[count];
         run.Clusters = new int[count];
