@@ -87,12 +87,13 @@ internal sealed class LayoutLine
             pieces.Add((i, j, levels[i - start]));
             i = j;
         }
-        var pieceLevels = pieces.Select(p => p.Level).ToArray();
+        var pieceLevels = new byte[pieces.Count];
+        for (var p = 0; p < pieceLevels.Length; p++) pieceLevels[p] = pieces[p].Level;
         var order = BidiParagraph.Reorder(pieceLevels);
 
-        var glyphs = new List<(FontFace Face, uint Glyph, SKPoint Pos, SKColor? Color)>();
+        var glyphs = new List<(FontFace Face, uint Glyph, SKPoint Pos, SKColor? Color)>(end - start + 8);
         var sprites = new List<LineSprite>();
-        var chars = new CharEdges();
+        var chars = new CharEdges(end - start);
         var x = 0f;
         foreach (var index in order)
         {
@@ -129,11 +130,19 @@ internal sealed class LayoutLine
     /// <summary>Collects the characters of each cluster and shares the cluster's width among them.</summary>
     private sealed class CharEdges
     {
-        public readonly List<int> Indices = [];
-        public readonly List<float> Left = [];
-        public readonly List<float> Width = [];
-        public readonly List<bool> Rtl = [];
+        public readonly List<int> Indices;
+        public readonly List<float> Left;
+        public readonly List<float> Width;
+        public readonly List<bool> Rtl;
         private int _first = -1;
+
+        public CharEdges(int capacity)
+        {
+            Indices = new(capacity);
+            Left = new(capacity);
+            Width = new(capacity);
+            Rtl = new(capacity);
+        }
         private float _x;
 
         public void Begin(float x, bool rtl)

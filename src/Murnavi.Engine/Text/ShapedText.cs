@@ -161,6 +161,16 @@ internal sealed class ShapedText
                 faces[k] = faces[k - 1];
                 continue;
             }
+            // Most characters are letters of the text faces: settled at once.
+            if (known[k] && char.IsLetter(c) && (i + 1 >= end || Text[i + 1] != '\uFE0F'))
+            {
+                var primary = fonts.Primary(arabic[k], weight);
+                if (primary.HasGlyph(c))
+                {
+                    faces[k] = primary;
+                    continue;
+                }
+            }
             var pair = char.IsHighSurrogate(c) && i + 1 < end && char.IsLowSurrogate(Text[i + 1]);
             var cp = pair ? char.ConvertToUtf32(c, Text[i + 1]) : c;
             var category = CharUnicodeInfo.GetUnicodeCategory(cp);
