@@ -24,7 +24,7 @@ public sealed partial class BackendManager
         }
         if (data.playerName.Length == 0)
         {
-            onHandleAutoLoginError?.Invoke();
+            onHandleAutoLoginError.Raise();
             return;
         }
         GuestLogin(onSuccess, onAutoLoginFail);

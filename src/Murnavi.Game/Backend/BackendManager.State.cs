@@ -31,10 +31,10 @@ public sealed partial class BackendManager : ISignedInCheck
     public static event Action<DateTime>? ServerTimeEvent { add => _ServerTimeEvent.Value += value; remove => _ServerTimeEvent.Value -= value; }
 
     /// <summary>Raised when automatic sign-in finds no stored account.</summary>
-    public event Action? onHandleAutoLoginError;
+    public readonly App.GameEvent onHandleAutoLoginError = new();
 
     /// <summary>Raised each time every loading step of a sign-in has finished.</summary>
-    public event Action? onReadyEvent;
+    public readonly App.GameEvent onReadyEvent = new();
 
     /// <summary>The signed-in account's id; empty while signed out.</summary>
     static readonly RuntimeLocal<string> _myAccountId = new(() => "");

@@ -197,7 +197,7 @@ public sealed class GameRun : IDisposable
         });
         Gateway.OnEnable();
         Statistics.OnEnable();
-        Gateway.onReadyEvent += () => ReadyCount++;
+        Gateway.onReadyEvent.RegisterListener(() => ReadyCount++);
         Remote = new RemoteConfigManager(_adapters.RemoteServices, Gateway, Hooks);
         Remote.OnEnable();
         if (startRemote) Remote.Check();
