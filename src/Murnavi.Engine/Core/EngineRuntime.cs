@@ -119,6 +119,16 @@ public sealed partial class EngineRuntime
         PauseChanged?.Invoke(paused);
     }
 
+    /// <summary>The host reports that the application is ending: every active node hears it once.</summary>
+    public void NotifyQuit()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        RunPass(Node.Pass.Quit);
+    }
+
+    public bool HasQuit { get; private set; }
+
     public void SetFocused(bool focused)
     {
         if (IsFocused == focused) return;

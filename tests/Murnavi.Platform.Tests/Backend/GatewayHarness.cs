@@ -154,6 +154,7 @@ public sealed class GameRun : IDisposable
     public PlayerStatisticsHandler Statistics { get; } = new();
     public int ReadyCount;
     readonly BackendAdapters _adapters;
+    public BackendAdapters Adapters => _adapters;
 
     public GameRun(GatewayServer server, string deviceFolder, bool startRemote = true)
     {
