@@ -39,6 +39,9 @@ public sealed record DesktopAppOptions
     /// <summary>How long the game waits for the server before the disconnect window.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>Invitation links handed to this instance; null: none.</summary>
+    public Game.Platform.IDeepLinks? DeepLinks { get; init; }
+
     /// <summary>How often queued analytics are sent; null: the adapter's default.</summary>
     public TimeSpan? AnalyticsInterval { get; init; }
 }
@@ -72,6 +75,8 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
     public ProcessSettings? Process { get; private set; }
 
     public void ApplyProcessSettings(ProcessSettings settings) => Process = settings;
+
+    public Game.Platform.IDeepLinks? DeepLinks => _options.DeepLinks;
 
     public DeviceStores OpenDevice()
     {

@@ -57,6 +57,9 @@ public interface IAppPlatform
 
     /// <summary>The process settings of the game manager (background running, frame rate, screen sleep).</summary>
     void ApplyProcessSettings(ProcessSettings settings);
+
+    /// <summary>Invitation links that open the game; null where the platform has none.</summary>
+    IDeepLinks? DeepLinks => null;
 }
 
 /// <summary>The process settings the game manager applies when it is created.</summary>

@@ -78,6 +78,7 @@ public sealed partial class DDOL : Node, ISharedContainer
         bannedWindow = Add(new BannedWindow());
         forceUpdateWindow = Add(new ForceUpdateWindow());
         disconnectWindow = Add(new DisconnectWindow());
+        if (platform.DeepLinks is { } links) Add(new Multiplayer.DeeplinkManager(links));
     }
 
     /// <summary>
