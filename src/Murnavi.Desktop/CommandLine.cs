@@ -15,6 +15,8 @@ internal sealed record CommandLine
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
+    /// <summary>Show the reminder of this kind through the desktop and exit (what a scheduled reminder runs).</summary>
+    public int NotifyKind { get; init; }
 
     public const string Usage = """
         murnavi [options]
@@ -27,6 +29,7 @@ internal sealed record CommandLine
           --size WxH                window or off-screen size in pixels (default 1280x720)
           --quit-after N            close the window after N frames
           --window-capture OUT      with --quit-after: write what the window showed last to OUT (PNG)
+          --notify KIND             show reminder KIND (1 stamina, 2 daily gift, 3 advert gifts) and exit
           --help                    this text
         """;
 
@@ -49,6 +52,7 @@ internal sealed record CommandLine
                 "--quit-after" => c with { QuitAfterFrames = NextInt("frame count") },
                 "--window-capture" => c with { WindowCapturePath = Next("an output file") },
                 "--size" => ParseSize(c, Next("a size like 1280x720")),
+                "--notify" => c with { NotifyKind = NextInt("reminder kind") },
                 "--help" or "-h" => c with { Help = true },
                 _ when a.StartsWith("--data=", StringComparison.Ordinal) => c with { DataDir = a["--data=".Length..] },
                 _ => throw new ArgumentException($"unknown option {a}"),

@@ -28,6 +28,7 @@ public static class Program
         }
 
         DataFolder.Current = DataFolder.Resolve(options.DataDir);
+        if (options.NotifyKind > 0) return Reminder.Show(options.NotifyKind, DataFolder.Current);
         Log.OpenFile(Path.Combine(DataFolder.Current, "engine.log"));
         try
         {

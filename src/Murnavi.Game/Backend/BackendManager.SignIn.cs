@@ -141,7 +141,7 @@ public sealed partial class BackendManager
         push?.Login(accountId);
         if (SaveLoad.gameData.email.Length > 0) push?.AddEmail(SaveLoad.gameData.email);
         loggedIn = true;
-        Raise(OnLoginSuccess);
+        Raise(_OnLoginSuccess.Value);
         LoginRetrieveAllData();
         GetPlayerStatistics();
         GetTitleNews();

@@ -4,7 +4,6 @@ using Murnavi.Game.Storage;
 
 namespace Murnavi.Game.Tests.Backend;
 
-[Collection("SaveLoad")]
 public sealed class SignInTests : GatewayTestBase
 {
     [Fact]
