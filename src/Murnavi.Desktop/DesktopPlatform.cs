@@ -1,7 +1,7 @@
 using Murnavi.Engine.Core;
 using Murnavi.Game.App;
-using Murnavi.Platform.Backend;
 using Murnavi.Game.Platform;
+using Murnavi.Platform.Backend;
 using Murnavi.Platform.Device;
 using Murnavi.Platform.Device.Notifications;
 using Murnavi.Platform.Realtime;
