@@ -177,7 +177,7 @@ public sealed class StartupTests(StartupServer shared) : IClassFixture<StartupSe
         game.Click("GuestButton");
         game.StepUntil(() => game.IsShown("GuestWindow/UsernameError"), "the taken-name message");
         Assert.Equal(Shared.NameNotAvailable, game.Label("GuestWindow/UsernameError"));
-        Assert.Equal(true, MainMenuScene.Name != game.Scene);
+        Assert.True(MainMenuScene.Name != game.Scene);
 
         // The same form then takes a free name.
         var free = NewName();
