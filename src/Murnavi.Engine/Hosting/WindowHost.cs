@@ -83,6 +83,7 @@ public sealed unsafe class WindowHost
                 Present(changed);
                 if (_quitPending) _quit = true;
             }
+            _runtime.NotifyQuit();
         }
         finally
         {
