@@ -16,7 +16,6 @@ public sealed partial class UiCanvas
     private SKSizeI _retainedSize;
     private int _paintFrame;
     private bool _invalid = true;
-    static readonly HashSet<Type> DebugSeen = [];
 
     /// <summary>Makes the next <see cref="DrawChanged"/> redraw everything.</summary>
     public void Invalidate() => _invalid = true;
@@ -143,7 +142,7 @@ public sealed partial class UiCanvas
         var kind = n.KindOfPaint;
         if (kind != Node.PaintKind.Nothing)
         {
-            if (kind == Node.PaintKind.Untracked) { everything = true; if (DebugSeen.Add(n.GetType())) Console.WriteLine("UNTRACKED " + n.GetType()); }
+            if (kind == Node.PaintKind.Untracked) everything = true;
             var state = new HashCode();
             state.Add(order++);
             state.Add(n.GetType());
