@@ -11,10 +11,13 @@ public sealed partial class AnswerManager
     public const int CardCount = 6;
 
     /// <summary>Raised first thing in every round set-up, the first round included.</summary>
-    public static event Action? OnQuestionRoundFinished;
+    public static event Action? OnQuestionRoundFinished { add => _onQuestionRoundFinished.Value += value; remove => _onQuestionRoundFinished.Value -= value; }
 
     /// <summary>Raised online, at most once per round, when the local player has found every card.</summary>
-    public static event Action? OnPlayerGotPerfectScore;
+    public static event Action? OnPlayerGotPerfectScore { add => _onPlayerGotPerfectScore.Value += value; remove => _onPlayerGotPerfectScore.Value -= value; }
+
+    private static readonly Murnavi.Engine.Core.RuntimeLocal<Action?> _onQuestionRoundFinished = new();
+    private static readonly Murnavi.Engine.Core.RuntimeLocal<Action?> _onPlayerGotPerfectScore = new();
 
     private readonly RoundServices _services;
     private OnlineRoundServices? _online;
@@ -103,7 +106,7 @@ public sealed partial class AnswerManager
     {
         ArgumentNullException.ThrowIfNull(questionText);
         var board = Board;
-        OnQuestionRoundFinished?.Invoke();
+        _onQuestionRoundFinished.Value?.Invoke();
         if (_onlineMode)
             Online.Players.NextQuestionForAll();
 

@@ -16,7 +16,9 @@ namespace Murnavi.Game.Round;
 /// </summary>
 public sealed partial class GameFinishWindow : Window
 {
-    public static event Action? OnPlayerWonFirstPlace;
+    public static event Action? OnPlayerWonFirstPlace { add => _onPlayerWonFirstPlace.Value += value; remove => _onPlayerWonFirstPlace.Value -= value; }
+
+    private static readonly RuntimeLocal<Action?> _onPlayerWonFirstPlace = new();
 
     private readonly GameScreenServices _services;
     private readonly Image _panel;
@@ -197,7 +199,7 @@ public sealed partial class GameFinishWindow : Window
     {
         var ordered = OrderByScore(ranks);
         if (ordered.Count > 0 && ordered[0].name == _services.LocalPlayer.PlayerName)
-            OnPlayerWonFirstPlace?.Invoke();
+            _onPlayerWonFirstPlace.Value?.Invoke();
     }
 
     public void SetPlayAgainButtonInteractability(bool state) => playAgainButton.Enabled = state;

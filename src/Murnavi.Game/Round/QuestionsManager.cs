@@ -10,7 +10,9 @@ public sealed class QuestionsManager
     public const int MaxAnswersPerQuestion = 6;
 
     /// <summary>The holder of this run, set by the persistent root that owns it.</summary>
-    public static QuestionsManager? Instance { get; set; }
+    public static QuestionsManager? Instance { get => _instance.Value; set => _instance.Value = value; }
+
+    private static readonly Murnavi.Engine.Core.RuntimeLocal<QuestionsManager?> _instance = new();
 
     public GameQuestions[] gameQuestions = Array.Empty<GameQuestions>();
 
