@@ -50,6 +50,8 @@ public partial class GameCanvas : IRoundRealtimeView
         var questions = QuestionsManager.Instance ??= new QuestionsManager();
         answerManager.SetValues(boardView, null, playerfeedbackManager, UpdateScores, this,
             new OnlineRoundServices { Players = Players, Collector = Collector, Questions = questions });
+        answerField.Submitted += _ => ConfirmAnswer();
+        answerButton.Clicked += ConfirmAnswer;
         finishWindow.playAgainButton.Clicked += () => BackToMainMenu(true);
         finishWindow.homeButton.Clicked += () => BackToMainMenu(false);
         exitPopupWindow.Confirmed += () => BackToMainMenu(false);
@@ -103,6 +105,15 @@ public partial class GameCanvas : IRoundRealtimeView
     protected override void OnApplicationPause(bool paused)
     {
         if (!disconnectedPlayer) disconnectedPlayer = paused;
+    }
+
+    /// <summary>Enter or the send button: the open keyboard confirms, which submits on the next frame.</summary>
+    private void ConfirmAnswer()
+    {
+        if (_keyboard is { IsOpen: true } keyboard)
+            keyboard.Press(Engine.Input.OnScreenKeyboard.ConfirmId);
+        else
+            Answer();
     }
 
     private IEnumerator RoomStateRefresher()
