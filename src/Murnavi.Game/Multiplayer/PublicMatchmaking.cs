@@ -68,6 +68,11 @@ public sealed class PublicMatchmaking : Node, IMatchmakingMenu
         if (RoomNetManager.Instance is null) return;
         StartSequence(CheckConnectionStatus());
         if (Room.InLobby) ConnectedToRoomService(true);
+        if (Net.LostLastGame)
+        {
+            Net.LostLastGame = false;
+            disconnectedWindow.SetupAndShow(DisconnectedTitle, DisconnectedText);
+        }
     }
 
     protected override void OnFixedUpdate()

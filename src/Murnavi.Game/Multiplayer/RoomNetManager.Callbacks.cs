@@ -11,6 +11,9 @@ public sealed partial class RoomNetManager
     /// <summary>Raised when a dropped game could not be rejoined in the room's inactive time.</summary>
     public event Action? OnRejoinGaveUp;
 
+    /// <summary>The last game ended because the room service could not be reached again; the menu says so once.</summary>
+    public bool LostLastGame { get; set; }
+
     internal void TriggerJoinRoom()
     {
         var expected = IsPrivateGame ? GameState.Private : GameState.Public;
@@ -45,6 +48,7 @@ public sealed partial class RoomNetManager
         }
         // A refused rejoin of a running game (the inactive time is over) ends that game.
         _droppedSince = -1;
+        LostLastGame = true;
         if (Runtime?.Scenes.IsRegistered(RoomKeys.MainMenuScene) == true)
         {
             _currentGameState = GameState.InMenu;
@@ -107,6 +111,7 @@ public sealed partial class RoomNetManager
         {
             Log("The game could not be rejoined in time");
             _droppedSince = -1;
+            LostLastGame = true;
             GameCanvas.Instance?.LeaveAfterLostConnection();
             OnRejoinGaveUp?.Invoke();
             return;

@@ -63,6 +63,7 @@ public partial class GameCanvas : IRoundRealtimeView
         if (Room is not { } room) return;
         room.RegisterView(RoomKeys.GameView, OnGameCall);
         room.EventReceived += PlayerReconnectEvent;
+        room.Disconnected += NoteLostConnection;
         AnswerManager.OnQuestionRoundFinished += SendAllPlayerAnswersToSheet;
         OnGameFinished += SendAllPlayerAnswersToSheet;
         Collector.OnFinishedSendingAllPlayersAnswers += ResetPlayersAnswersList;
@@ -75,6 +76,7 @@ public partial class GameCanvas : IRoundRealtimeView
         if (Room is not { } room) return;
         room.UnregisterView(RoomKeys.GameView);
         room.EventReceived -= PlayerReconnectEvent;
+        room.Disconnected -= NoteLostConnection;
         AnswerManager.OnQuestionRoundFinished -= SendAllPlayerAnswersToSheet;
         OnGameFinished -= SendAllPlayerAnswersToSheet;
         Collector.OnFinishedSendingAllPlayersAnswers -= ResetPlayersAnswersList;
@@ -114,6 +116,13 @@ public partial class GameCanvas : IRoundRealtimeView
             keyboard.Press(Engine.Input.OnScreenKeyboard.ConfirmId);
         else
             Answer();
+    }
+
+    // A connection lost in a running game is a drop like going to the background: the rejoin's
+    // state message must be applied, or the calls missed meanwhile would be lost.
+    private void NoteLostConnection(RoomDisconnectCause cause)
+    {
+        if (InGame) disconnectedPlayer = true;
     }
 
     private IEnumerator RoomStateRefresher()

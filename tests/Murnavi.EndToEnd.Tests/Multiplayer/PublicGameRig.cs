@@ -163,8 +163,12 @@ sealed class GamePlayer : IDisposable
         Assert.True(entered + 1 == game.answerManager.enteredAnswers.Count, before + $" after: open={kb.IsOpen} status={kb.Status} field={game.answerField.Text}");
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Host.Runtime.MakeCurrent();
         Client.Disconnect();
         Host.Dispose();
