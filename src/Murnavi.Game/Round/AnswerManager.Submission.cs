@@ -78,7 +78,7 @@ public sealed partial class AnswerManager
             {
                 Board.ShowPerfectScoreMascot();
                 perfectScoreAnimationAppearedOnce = true;
-                _onPlayerGotPerfectScore.Value?.Invoke();
+                _OnPlayerGotPerfectScore.Value?.Invoke();
             }
         }
     }

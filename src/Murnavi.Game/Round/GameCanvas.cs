@@ -42,27 +42,28 @@ public partial class GameCanvas : Node, IGameScreen
     // ---- shared members ----
 
     /// <summary>The current game screen's controller.</summary>
+    static readonly RuntimeLocal<GameCanvas?> _instance = new();
     public static GameCanvas? Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     /// <summary>True from the screen's start until the game finishes.</summary>
+    static readonly RuntimeLocal<bool> _inGame = new(() => true);
     public static bool InGame { get => _inGame.Value; protected set => _inGame.Value = value; }
 
     /// <summary>True when a countdown starts; false when a rejoin countdown ends.</summary>
-    public static event Action<bool>? OnRoundCountdownStart { add => _onRoundCountdownStart.Value += value; remove => _onRoundCountdownStart.Value -= value; }
+    static readonly RuntimeLocal<Action<bool>?> _OnRoundCountdownStart = new();
+    public static event Action<bool>? OnRoundCountdownStart { add => _OnRoundCountdownStart.Value += value; remove => _OnRoundCountdownStart.Value -= value; }
 
-    public static event Action? OnNewRoundStarted { add => _onNewRoundStarted.Value += value; remove => _onNewRoundStarted.Value -= value; }
+    static readonly RuntimeLocal<Action?> _OnNewRoundStarted = new();
 
-    public static event Action? OnGameFinished { add => _onGameFinished.Value += value; remove => _onGameFinished.Value -= value; }
+    public static event Action? OnNewRoundStarted { add => _OnNewRoundStarted.Value += value; remove => _OnNewRoundStarted.Value -= value; }
 
-    private static readonly RuntimeLocal<GameCanvas?> _instance = new();
-    private static readonly RuntimeLocal<bool> _inGame = new(() => true);
-    private static readonly RuntimeLocal<Action<bool>?> _onRoundCountdownStart = new();
-    private static readonly RuntimeLocal<Action?> _onNewRoundStarted = new();
-    private static readonly RuntimeLocal<Action?> _onGameFinished = new();
+    static readonly RuntimeLocal<Action?> _OnGameFinished = new();
 
-    protected static void RaiseRoundCountdownStart(bool started) => _onRoundCountdownStart.Value?.Invoke(started);
-    protected static void RaiseNewRoundStarted() => _onNewRoundStarted.Value?.Invoke();
-    protected static void RaiseGameFinished() => _onGameFinished.Value?.Invoke();
+    public static event Action? OnGameFinished { add => _OnGameFinished.Value += value; remove => _OnGameFinished.Value -= value; }
+
+    protected static void RaiseRoundCountdownStart(bool started) => _OnRoundCountdownStart.Value?.Invoke(started);
+    protected static void RaiseNewRoundStarted() => _OnNewRoundStarted.Value?.Invoke();
+    protected static void RaiseGameFinished() => _OnGameFinished.Value?.Invoke();
 
     // ---- fields ----
 

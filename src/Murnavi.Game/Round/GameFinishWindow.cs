@@ -16,9 +16,8 @@ namespace Murnavi.Game.Round;
 /// </summary>
 public sealed partial class GameFinishWindow : Window
 {
-    public static event Action? OnPlayerWonFirstPlace { add => _onPlayerWonFirstPlace.Value += value; remove => _onPlayerWonFirstPlace.Value -= value; }
-
-    private static readonly RuntimeLocal<Action?> _onPlayerWonFirstPlace = new();
+    static readonly RuntimeLocal<Action?> _OnPlayerWonFirstPlace = new();
+    public static event Action? OnPlayerWonFirstPlace { add => _OnPlayerWonFirstPlace.Value += value; remove => _OnPlayerWonFirstPlace.Value -= value; }
 
     private readonly GameScreenServices _services;
     private readonly Image _panel;
@@ -199,7 +198,7 @@ public sealed partial class GameFinishWindow : Window
     {
         var ordered = OrderByScore(ranks);
         if (ordered.Count > 0 && ordered[0].name == _services.LocalPlayer.PlayerName)
-            _onPlayerWonFirstPlace.Value?.Invoke();
+            _OnPlayerWonFirstPlace.Value?.Invoke();
     }
 
     public void SetPlayAgainButtonInteractability(bool state) => playAgainButton.Enabled = state;

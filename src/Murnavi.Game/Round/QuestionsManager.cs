@@ -1,3 +1,4 @@
+using Murnavi.Engine.Core;
 namespace Murnavi.Game.Round;
 
 /// <summary>
@@ -10,9 +11,8 @@ public sealed class QuestionsManager
     public const int MaxAnswersPerQuestion = 6;
 
     /// <summary>The holder of this run, set by the persistent root that owns it.</summary>
+    static readonly RuntimeLocal<QuestionsManager?> _instance = new();
     public static QuestionsManager? Instance { get => _instance.Value; set => _instance.Value = value; }
-
-    private static readonly Murnavi.Engine.Core.RuntimeLocal<QuestionsManager?> _instance = new();
 
     public GameQuestions[] gameQuestions = Array.Empty<GameQuestions>();
 
