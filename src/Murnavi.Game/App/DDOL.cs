@@ -152,6 +152,7 @@ public sealed partial class DDOL : Node, ISharedContainer
         RemoteConfig.Check();
         // Without the remote services the loading sequence would wait for a configuration forever.
         if (network.Remote is null) backendManager.RemoteConfigLoaded();
+        Multiplayer.MultiplayerStartup.Start(this, network);
     }
 
     protected override void OnDestroy()

@@ -1,4 +1,5 @@
 using Murnavi.Engine.Core;
+using Murnavi.Engine.Ui;
 using Murnavi.Engine.Ui.Widgets;
 using Murnavi.Game.App;
 using Murnavi.Game.Platform;
@@ -16,32 +17,63 @@ public sealed class PublicMatchmaking : Node, IMatchmakingMenu
 {
     public const string StartingGameMethod = "RPC_StartingGame";
     public const string DisconnectedTitle = "انقطع الاتصال";
+    public const string SearchingRoomText = "جاري البحث عن غرفة..";
+    public const string SearchingPlayersText = "جاري البحث عن لاعبين..\n";
+    public const string FoundPlayersText = "تم إيجاد لاعبين!";
     public const string DisconnectedText = "تعذّر الاتصال بخادم اللعب. تحقق من اتصالك وحاول مرة أخرى.";
 
     public readonly Button playButton;
-    public readonly WaitingWindow joiningWindow;
-    public readonly PopupWindow disconnectedWindow;
+    public readonly Window joiningWindow;
+    private readonly Label _joiningText;
+    private readonly Label _countDownText;
+    private readonly Button _backButton;
+    private readonly Button _forceStartButton;
+    private readonly Action<string, string> _showPopup;
+    private readonly Action<bool>? _showFound;
 
     public int cd_Counter;
     private Sequence? _countdownRoutine;
     private bool _enteringGame;
     private bool _connected;
 
-    public PublicMatchmaking() : base("PublicMatchmaking")
+    /// <summary>
+    /// Drives the given controls: a menu's play button and the parts of its waiting window. With
+    /// <paramref name="ownsPlayButton"/> the play button's click is handled here; otherwise the
+    /// menu calls <see cref="PlayButtonPress"/> itself.
+    /// </summary>
+    public PublicMatchmaking(Button playButton, Window joiningWindow, Label joiningText, Label countDownText,
+        Button backButton, Button forceStartButton, Action<string, string> showPopup, bool ownsPlayButton, Action<bool>? showFound = null)
+        : base("PublicMatchmaking")
     {
-        Rect.Stretch();
-        playButton = Add(new Button("العب", ButtonKind.Primary, "PlayButton") { FontSize = 60 });
-        playButton.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(480, 150), new Vector2(0, 40));
-        playButton.Clicked += PlayButtonPress;
-        playButton.Enabled = false;
-        joiningWindow = Add(new WaitingWindow());
-        joiningWindow.backButton.Clicked += CancelJoining;
-        joiningWindow.forceStartButton.Clicked += ForcePlay;
-        disconnectedWindow = Add(new PopupWindow("RoomDisconnectedWindow"));
+        Rect.Size = default;
+        this.playButton = playButton;
+        this.joiningWindow = joiningWindow;
+        _joiningText = joiningText;
+        _countDownText = countDownText;
+        _backButton = backButton;
+        _forceStartButton = forceStartButton;
+        _showPopup = showPopup;
+        _showFound = showFound;
+        if (ownsPlayButton) playButton.Clicked += PlayButtonPress;
+        backButton.Clicked += CancelJoining;
+        forceStartButton.Clicked += ForcePlay;
     }
 
-    /// <summary>Adds the public game's section to a menu.</summary>
-    public static PublicMatchmaking Open(Node parent) => parent.Add(new PublicMatchmaking());
+    public string JoiningText => _joiningText.Text;
+
+    /// <summary>A screen of its own: the play button, the waiting window and a popup, for a menu without them.</summary>
+    public static PublicMatchmaking Open(Node parent)
+    {
+        var area = parent.Add(new Node("PublicGame"));
+        area.Rect.Stretch();
+        var play = area.Add(new Button("العب", ButtonKind.Primary, "PlayButton") { FontSize = 60 });
+        play.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(480, 150), new Vector2(0, 40));
+        play.Enabled = false;
+        var window = area.Add(new MatchmakingWindow());
+        var popup = area.Add(new PopupWindow("RoomDisconnectedWindow"));
+        return area.Add(new PublicMatchmaking(play, window, window.joiningText, window.countDownText, window.backButton,
+            window.forceStartButton, popup.SetupAndShow, ownsPlayButton: true, window.ShowFound));
+    }
 
     private static RoomNetManager Net => RoomNetManager.Instance ?? throw new InvalidOperationException("no realtime manager");
     private MultiplayerServices Services => Net.Services;
@@ -71,7 +103,7 @@ public sealed class PublicMatchmaking : Node, IMatchmakingMenu
         if (Net.LostLastGame)
         {
             Net.LostLastGame = false;
-            disconnectedWindow.SetupAndShow(DisconnectedTitle, DisconnectedText);
+            _showPopup(DisconnectedTitle, DisconnectedText);
         }
     }
 
@@ -100,7 +132,21 @@ public sealed class PublicMatchmaking : Node, IMatchmakingMenu
         }
     }
 
-    private void TryReconnect()
+    private bool _playWhenConnected;
+
+    /// <summary>The menu's play: at once when the lobby is there, else as soon as it is (play again, a slow connect).</summary>
+    public void PlayWhenReady()
+    {
+        if (_connected && Room.InLobby && !Room.InRoom)
+        {
+            PlayButtonPress();
+            return;
+        }
+        _playWhenConnected = true;
+        TryReconnect();
+    }
+
+    public void TryReconnect()
     {
         if (RoomNetManager.Instance is null) return;
         if (!Room.IsConnected && Room.State == RoomClientState.Disconnected && !Net.Connection.Connecting)
@@ -111,6 +157,12 @@ public sealed class PublicMatchmaking : Node, IMatchmakingMenu
     {
         _connected = connected;
         playButton.Enabled = connected && !joiningWindow.startedShowing;
+        if (connected && _playWhenConnected)
+        {
+            _playWhenConnected = false;
+            Play();
+            return;
+        }
         if (connected && Runtime?.PersistentRoot.Find(LocalSharedContainer.NodeName) is ISharedContainer { playAgain: true } shared)
         {
             shared.playAgain = false;
@@ -142,12 +194,12 @@ public sealed class PublicMatchmaking : Node, IMatchmakingMenu
         Services.Analytics?.LogScreenEvent("mv_play_public_button_click");
         game.GetAndSetQuestionSet();
         if (Runtime?.PersistentRoot.Find(LocalSharedContainer.NodeName) is ISharedContainer shared) shared.playAgain = false;
-        joiningWindow.backButton.SetActive(true);
-        joiningWindow.forceStartButton.SetActive(false);
-        joiningWindow.ShowFound(false);
+        _backButton.SetActive(true);
+        _forceStartButton.SetActive(false);
+        _showFound?.Invoke(false);
         _enteringGame = false;
         Net.StartGame(GameType.Standard, OnJoin, RoomFullCallback);
-        joiningWindow.joiningText.Text = WaitingWindow.SearchingRoomText;
+        _joiningText.Text = SearchingRoomText;
         joiningWindow.Show();
         Services.Analytics?.LogScreenEvent("mv_play_loading_screen");
         Services.Analytics?.LogEvent("STARTED_MATCHMAKING", "started_matchmaking");
@@ -171,7 +223,7 @@ public sealed class PublicMatchmaking : Node, IMatchmakingMenu
     public void UpdateJoinText()
     {
         if (Room.CurrentRoom is { } room)
-            joiningWindow.joiningText.Text = WaitingWindow.SearchingPlayersText + room.PlayerCount + "/" + room.MaxPlayers;
+            _joiningText.Text = SearchingPlayersText + room.PlayerCount + "/" + room.MaxPlayers;
     }
 
     private void RestartCountdown()
@@ -183,12 +235,12 @@ public sealed class PublicMatchmaking : Node, IMatchmakingMenu
     private IEnumerator CountDown()
     {
         cd_Counter = 0;
-        joiningWindow.countDownText.Text = WaitingWindow.Clock(cd_Counter);
+        _countDownText.Text = Clock(cd_Counter);
         while (true)
         {
             yield return Wait.RealSeconds(1);
             cd_Counter++;
-            joiningWindow.countDownText.Text = WaitingWindow.Clock(cd_Counter);
+            _countDownText.Text = Clock(cd_Counter);
             if (Net.PlayerJoinDelay > 0) Net.PlayerJoinDelay--;
             if (!Net.IsMaster() || Room.CurrentRoom is not { } room) continue;
             if (cd_Counter - Net.PlayerJoinDelay > Services.Settings.QuickMatchStartSeconds && room.PlayerCount >= 2)
@@ -239,9 +291,9 @@ public sealed class PublicMatchmaking : Node, IMatchmakingMenu
         if (_enteringGame) return;
         _enteringGame = true;
         StopSequence(_countdownRoutine);
-        joiningWindow.ShowFound(true);
-        joiningWindow.joiningText.Text = WaitingWindow.FoundPlayersText;
-        joiningWindow.backButton.SetActive(false);
+        _showFound?.Invoke(true);
+        _joiningText.Text = FoundPlayersText;
+        _backButton.SetActive(false);
         GameAudio.Instance.PlaySFX(SFXType.Jingle);
         RoomNetManager.LoadScene(RoomKeys.GameOnlineScene);
     }
@@ -266,11 +318,15 @@ public sealed class PublicMatchmaking : Node, IMatchmakingMenu
         Net.StartGame(GameType.Standard, OnJoin, RoomFullCallback);
     }
 
+    /// <summary>Seconds as "mm:ss".</summary>
+    public static string Clock(int seconds) =>
+        (seconds / 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+
     private void OnRoomServiceDisconnected()
     {
         StopSequence(_countdownRoutine);
         if (joiningWindow.startedShowing) joiningWindow.Hide();
         playButton.Enabled = false;
-        disconnectedWindow.SetupAndShow(DisconnectedTitle, DisconnectedText);
+        _showPopup(DisconnectedTitle, DisconnectedText);
     }
 }

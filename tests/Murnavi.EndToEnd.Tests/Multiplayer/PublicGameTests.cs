@@ -3,7 +3,7 @@ using Murnavi.Game.Round;
 
 namespace Murnavi.EndToEnd.Tests.Multiplayer;
 
-public class PublicGameTests
+public partial class PublicGameTests
 {
     static string[] Table(GamePlayer p) =>
         GameFinishWindow.OrderByScore(p.Game!.playerRanks.list).Select(r => r.name + "=" + r.score).ToArray();
@@ -34,7 +34,7 @@ public class PublicGameTests
 
         // Three of five: the master starts after the waiting time, not at once.
         Assert.Equal(RoomKeys.MainMenuScene, a.Scene);
-        Assert.StartsWith(WaitingWindow.SearchingPlayersText, b.Menu!.joiningWindow.joiningText.Text);
+        Assert.StartsWith(PublicMatchmaking.SearchingPlayersText, b.Menu!.JoiningText);
         rig.Until(() => rig.Players.All(p => p.Game is { } g && g.answerManager.canAnswer), "round 1 open everywhere", 60_000);
         Assert.All(rig.Players, p => Assert.Equal(3, p.Game!.playerBoxes.Count));
         Assert.All(rig.Players, p => Assert.Equal("سؤال رقم 100", p.Game!.questionText.Text));

@@ -2,7 +2,7 @@ using Murnavi.Game.Round;
 
 namespace Murnavi.EndToEnd.Tests.Multiplayer;
 
-public class RejoinTests
+public partial class RejoinTests
 {
     static async Task<PublicGameRig> StartedGame(int players)
     {

@@ -8,13 +8,9 @@ using System.Numerics;
 namespace Murnavi.Game.Multiplayer;
 
 /// <summary>The menu's waiting window while matchmaking finds players: the mascot, the search text and the clock.</summary>
-public sealed class WaitingWindow : Window
+public sealed class MatchmakingWindow : Window
 {
-    public const string SearchingRoomText = "جاري البحث عن غرفة..";
-    public const string SearchingPlayersText = "جاري البحث عن لاعبين..\n";
-    public const string FoundPlayersText = "تم إيجاد لاعبين!";
-
-    public WaitingWindow() : base("JoiningWindow", isRoot: true, tween: new UITween_Window(UiTweenType.Popup))
+    public MatchmakingWindow() : base("JoiningWindow", isRoot: true, tween: new UITween_Window(UiTweenType.Popup))
     {
         HitTarget = true;
         var dim = Add(new Image("Dim") { Color = GameStyle.Dim });
@@ -30,7 +26,7 @@ public sealed class WaitingWindow : Window
         found.Rect.Place(new Vector2(0.5f, 0), new Vector2(120, 92), new Vector2(0, -40));
         found.SetActive(false);
 
-        joiningText = panel.Add(new Label(SearchingRoomText, GameStyle.Body(40, bold: true) with { LineHeight = 1.5f }, "JoiningText"));
+        joiningText = panel.Add(new Label(PublicMatchmaking.SearchingRoomText, GameStyle.Body(40, bold: true) with { LineHeight = 1.5f }, "JoiningText"));
         joiningText.Rect.TopLeft(40, 310, 820, 120);
         var clock = panel.Add(new Image("ClockPill") { Pill = true, Color = GameStyle.DeepIndigo, HitTarget = false, BorderColor = GameStyle.Gold, BorderWidth = 3 });
         clock.Rect.Place(new Vector2(0.5f, 0), new Vector2(220, 70), new Vector2(0, 436));
@@ -57,7 +53,4 @@ public sealed class WaitingWindow : Window
         found.SetActive(shown);
         mascot.Opacity = shown ? 0.6f : 1f;
     }
-
-    /// <summary>Seconds as "mm:ss".</summary>
-    public static string Clock(int seconds) => TimeSpan.FromSeconds(seconds).ToString(@"mm\:ss", System.Globalization.CultureInfo.InvariantCulture);
 }
