@@ -91,6 +91,12 @@ sealed class Matchmade : IAsyncDisposable
         return read();
     }
 
+    public static void Do(GameInstance g, Action act)
+    {
+        g.Runtime.MakeCurrent();
+        act();
+    }
+
     /// <summary>Each presses play in turn; the first makes the room, the others find it.</summary>
     public void PressPlayAll()
     {

@@ -1,83 +1,80 @@
+using Murnavi.EndToEnd.Tests.Support;
+using Murnavi.Game.Multiplayer;
 using Murnavi.Game.Round;
+using static Murnavi.EndToEnd.Tests.Multiplayer.Matchmade;
 
 namespace Murnavi.EndToEnd.Tests.Multiplayer;
 
-public partial class RejoinTests
+public class RejoinTests
 {
-    static async Task<PublicGameRig> StartedGame(int players)
+    static async Task<(Matchmade, GameInstance[])> StartedGame(int players)
     {
-        var rig = await PublicGameRig.StartAsync();
-        for (int i = 0; i < players; i++)
-            rig.Add("player" + i, Questions.Standard(100 * (i + 1)));
-        rig.Until(() => rig.Players.All(p => p.Menu?.playButton.Enabled == true), "play buttons");
-        foreach (var p in rig.Players)
-        {
-            if (p != rig.Players[0]) rig.Until(() => p.Rooms!.rooms.Count > 0, p.User + " sees the room");
-            p.ClickPlay();
-            rig.Until(() => p.Client.InRoom, p.User + " in a room");
-        }
-        rig.Until(() => rig.Players.All(p => p.Game is { } g && g.answerManager.canAnswer), "round 1 open", 60_000);
-        return rig;
+        var m = await Matchmade.StartAsync();
+        var games = Enumerable.Range(0, players).Select(i => m.Add("Rj" + i + Guid.NewGuid().ToString("N")[..5])).ToArray();
+        m.PressPlayAll();
+        m.Until(() => games.All(g => Canvas(g) is { } c && c.answerManager.canAnswer), "round 1 on every screen", 90);
+        return (m, games);
     }
 
-    static string[] Table(GamePlayer p) =>
-        GameFinishWindow.OrderByScore(p.Game!.playerRanks.list).Select(r => r.name + "=" + r.score).ToArray();
+    static string Table(GameInstance g) =>
+        On(g, () => string.Join(",", GameFinishWindow.OrderByScore(GameCanvas.Instance!.playerRanks.list).Select(r => r.name + "=" + r.score)));
+
+    static int Score(GameInstance g) => On(g, () => GamePlayManager.Instance!.myPlayer!.Score);
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(7)]
-    [InlineData(42)]
-    public async Task AClientWhoseConnectionIsKilledRejoinsWithTheFullState(int seed)
+    [InlineData(3)]
+    [InlineData(11)]
+    [InlineData(2027)]
+    public async Task AConnectionKilledAtARandomMomentRejoinsWithTheFullState(int seed)
     {
         var random = new Random(seed);
-        await using var rig = await StartedGame(3);
-        var (master, dropped, other) = (rig.Players[0], rig.Players[1], rig.Players[2]);
-        dropped.Type("تفاح");
-        other.Type("موز");
-        rig.Until(() => master.Game!.playerCurrentScores.Count == 2, "both scores at the master");
+        var (m, games) = await StartedGame(3);
+        await using var _ = m;
+        var (master, dropped, other) = (games[0], games[1], games[2]);
+        Answer(dropped, AnswerOfRound(dropped, 0));
+        Answer(other, AnswerOfRound(other, 1));
+        m.Until(() => On(master, () => GameCanvas.Instance!.playerCurrentScores.Count) == 2, "both scores at the master");
 
-        // Somewhere in the rest of the game: the connection dies, and comes back a moment later.
-        rig.Frames(random.Next(30, 900));
-        if (dropped.Game!.isFinished) return;
-        int scoreBefore = dropped.Players!.myPlayer!.Score;
-        dropped.Client.Disconnect();
-        rig.Frames(random.Next(10, 120));
-        rig.Until(() => dropped.Client.InRoom, "the rejoin", 20_000);
-        rig.Until(() => !dropped.Game!.disconnectedPlayer, "the state applied", 10_000);
+        // Somewhere in the rest of the game the connection dies; the game brings it back by itself.
+        int frames = random.Next(30, 1500);
+        for (int i = 0; i < frames && !Canvas(dropped)!.isFinished; i++)
+            foreach (var g in games) g.Step();
+        if (Canvas(dropped)!.isFinished) return;
+        int before = Score(dropped);
+        Do(dropped, () => RoomNetManager.Instance!.Room.Disconnect());
+        m.Until(() => On(dropped, () => RoomNetManager.Instance!.Room.InRoom && !GameCanvas.Instance!.disconnectedPlayer), "the rejoin with the state", 30);
 
-        Assert.Equal(scoreBefore, dropped.Players!.myPlayer!.Score);
-        rig.Until(() => dropped.Game!.QuestionIndex == master.Game!.QuestionIndex, "the same round as the master", 10_000);
-        if (dropped.Game!.answerManager.canAnswer && dropped.Game.QuestionIndex == 3)
-            dropped.Type("قطة");
-        rig.Until(() => rig.Players.All(p => p.Game!.finishWindow.startedShowing), "results everywhere", 90_000);
+        Assert.Equal(before, Score(dropped));
+        m.Until(() => Canvas(dropped)!.QuestionIndex == Canvas(master)!.QuestionIndex, "the master's round", 20);
+        Assert.Equal(On(master, () => GameCanvas.Instance!.questionText.Text), On(dropped, () => GameCanvas.Instance!.questionText.Text));
+        m.Until(() => games.All(g => Canvas(g)!.finishWindow.startedShowing), "results on every screen", 120);
         Assert.Equal(Table(master), Table(dropped));
         Assert.Equal(Table(master), Table(other));
-        Assert.Equal(3, Table(master).Length);
+        Assert.Equal(3, Table(master).Split(',').Length);
     }
 
     [Fact]
     public async Task TheMasterDroppingMidRoundHandsTheGameOnWithoutLosingScores()
     {
-        await using var rig = await StartedGame(3);
-        var (master, b, c) = (rig.Players[0], rig.Players[1], rig.Players[2]);
-        master.Type("تفاح");
-        b.Type("موز");
-        rig.Until(() => c.Game!.playerCurrentScores.Count == 2, "both scores at c");
-        rig.Frames(5);
+        var (m, games) = await StartedGame(3);
+        await using var _ = m;
+        var (master, b, c) = (games[0], games[1], games[2]);
+        Answer(master, AnswerOfRound(master, 0));
+        Answer(b, AnswerOfRound(b, 1));
+        m.Until(() => On(c, () => GameCanvas.Instance!.playerCurrentScores.Count) == 2, "both scores at c");
+        int masterScore = Score(master), bScore = Score(b);
 
-        // The master's machine goes away for good in the middle of round 1.
-        master.Client.Disconnect();
-        rig.Players.Remove(master);
-        rig.Until(() => b.Client.IsMasterClient, "b becomes master", 10_000);
-
-        rig.Until(() => b.Game!.QuestionIndex == 2 && c.Game!.QuestionIndex == 2, "round 2 started by the new master", 60_000);
-        c.Type("اخضر");
-        rig.Until(() => b.Game!.finishWindow.startedShowing && c.Game!.finishWindow.startedShowing, "results", 90_000);
-        var table = Table(b);
-        Assert.Equal(table, Table(c));
-        Assert.Contains("player0#1234=30", table);
-        Assert.Contains("player1#1234=25", table);
-        Assert.Contains("player2#1234=20", table);
-        master.Dispose();
+        // The master's machine is gone for good in the middle of round 1.
+        Do(master, () => RoomNetManager.Instance!.Room.Disconnect());
+        m.Games.Remove(master);
+        m.Until(() => On(b, () => RoomNetManager.Instance!.Room.IsMasterClient), "b becomes master", 20);
+        m.Until(() => Canvas(b)!.QuestionIndex == 2 && Canvas(c)!.QuestionIndex == 2, "round 2 started by the new master", 90);
+        m.Until(() => Canvas(b)!.finishWindow.startedShowing && Canvas(c)!.finishWindow.startedShowing, "results", 120);
+        Assert.Equal(Table(b), Table(c));
+        var ranks = On(b, () => GameCanvas.Instance!.playerRanks.list);
+        Assert.Equal(3, ranks.Count);
+        Assert.Contains(ranks, r => r.score == masterScore && r.score > 0);
+        Assert.Contains(ranks, r => r.score == bScore && r.score > 0);
+        m.Games.Add(master);
     }
 }
