@@ -10,6 +10,18 @@ using System.Collections.Concurrent;
 
 namespace Murnavi.EndToEnd.Tests.Multiplayer;
 
+/// <summary>A main-thread queue for raw clients, drained by the rig's frames.</summary>
+sealed class TestLoopQueue
+{
+    readonly ConcurrentQueue<Action> _queue = new();
+    public void Post(Action a) => _queue.Enqueue(a);
+
+    public void Drain()
+    {
+        while (_queue.TryDequeue(out var a)) a();
+    }
+}
+
 /// <summary>A round log that keeps every line.</summary>
 sealed class RecordingLog : IRoundLog
 {
@@ -188,6 +200,14 @@ sealed class PublicGameRig : IAsyncDisposable
     };
 
     readonly StandaloneRealtimeHost _server;
+    bool _serverStopped;
+
+    /// <summary>The room server goes away, as a crashed or unplugged server does.</summary>
+    public async Task StopServerAsync()
+    {
+        _serverStopped = true;
+        await _server.DisposeAsync();
+    }
 
     PublicGameRig(StandaloneRealtimeHost server, OnlineGameSettings settings)
     {
@@ -197,8 +217,17 @@ sealed class PublicGameRig : IAsyncDisposable
 
     public OnlineGameSettings Settings { get; }
     public MemorySheet Sheet { get; } = new();
+    public TestLoopQueue Raw { get; } = new();
     public List<GamePlayer> Players { get; } = new();
     public Uri Uri => _server.Uri;
+
+    /// <summary>A raw room client (not a game) on this server, for rooms the games should or should not join.</summary>
+    public RealtimeClient RawClient(string user, TestLoopQueue loop)
+    {
+        var c = new RealtimeClient(new RealtimeClientOptions { PostToMainThread = loop.Post });
+        c.Connect(new RoomConnectSettings(Uri, "murnavi", "v2", user, "ticket-" + user));
+        return c;
+    }
 
     public static async Task<PublicGameRig> StartAsync(OnlineGameSettings? settings = null) =>
         new(await StandaloneRealtimeHost.StartAsync("http://127.0.0.1:0",
@@ -211,9 +240,9 @@ sealed class PublicGameRig : IAsyncDisposable
             }), settings ?? FastGame);
 
     /// <summary>A game instance whose own question set is <paramref name="set"/>.</summary>
-    public GamePlayer Add(string user, IReadOnlyList<GameQuestions> set)
+    public GamePlayer Add(string user, IReadOnlyList<GameQuestions> set, Uri? server = null)
     {
-        var p = new GamePlayer(Uri, user, set, Sheet, Settings);
+        var p = new GamePlayer(server ?? Uri, user, set, Sheet, Settings);
         Players.Add(p);
         return p;
     }
@@ -228,6 +257,7 @@ sealed class PublicGameRig : IAsyncDisposable
                 throw new Xunit.Sdk.XunitException("timed out waiting for " + what + "\n"
                     + string.Join("\n", Players.Select(p => p.User + ": " + string.Join(" | ", p.Log.Lines.TakeLast(25)))));
             foreach (var p in Players) p.Step();
+            Raw.Drain();
             if (frameSleepMs > 0) Thread.Sleep(frameSleepMs);
         }
     }
@@ -244,6 +274,6 @@ sealed class PublicGameRig : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (var p in Players) p.Dispose();
-        await _server.DisposeAsync();
+        if (!_serverStopped) await _server.DisposeAsync();
     }
 }
