@@ -31,9 +31,9 @@ sealed class Matchmade : IAsyncDisposable
     public List<GameInstance> Games { get; } = [];
     public Dictionary<GameInstance, string> Names { get; } = [];
 
-    public static async Task<Matchmade> StartAsync()
+    public static async Task<Matchmade> StartAsync(Action<Murnavi.Server.Hosting.ServerOptions>? configure = null)
     {
-        var server = await ServerFixture.StartAsync();
+        var server = await ServerFixture.StartAsync(configure);
         var key = await server.Service<SheetCredentials>().CreateAsync("answers-test@murnavi.local");
         var file = Path.Combine(Directory.CreateTempSubdirectory("murnavi-e2e-sheet-").FullName, "serviceAccountCred.json");
         await File.WriteAllTextAsync(file, SheetCredentials.ToFileText(key));
