@@ -55,6 +55,15 @@ sealed class GameClient(GameRoom room, int index, string user, LoadStats stats)
         _ = Task.Run(ReceiveLoop);
         await Send(new HelloMsg { AppId = "murnavi", AppVersion = "v2", UserId = user, Ticket = "load-" + user, Nick = user + "#1" });
         await _welcome.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        _ = Task.Run(Heartbeat);
+    }
+
+    // As the game's client does: a ping every second from the handshake on, so the server keeps it.
+    async Task Heartbeat()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        while (_ws.State == WebSocketState.Open && await timer.WaitForNextTickAsync())
+            await Ping();
     }
 
     Dictionary<string, object?> PlayerProps() => new()

@@ -89,7 +89,6 @@ sealed class GameRoom(string name, GameSettings settings, LoadStats stats, int s
     {
         var typed = new List<string>();
         var mistakes = 0;
-        var nextPing = DateTime.UtcNow;
         while (!ct.IsCancellationRequested)
         {
             var think = TimeSpan.FromSeconds(settings.MinThink + random.NextDouble() * (settings.MaxThink - settings.MinThink));
@@ -97,11 +96,6 @@ sealed class GameRoom(string name, GameSettings settings, LoadStats stats, int s
             while (DateTime.UtcNow < until && DateTime.UtcNow < end)
             {
                 await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(1000, Math.Max(1, (until - DateTime.UtcNow).TotalMilliseconds))), ct);
-                if (DateTime.UtcNow >= nextPing)
-                {
-                    await p.Ping();
-                    nextPing = DateTime.UtcNow.AddSeconds(1);
-                }
             }
             if (DateTime.UtcNow >= end) break;
             if (mistakes < 5 && random.NextDouble() < 0.35)
