@@ -1,7 +1,7 @@
 using Murnavi.Protocol.Realtime;
 using System.Diagnostics;
 using System.Net.WebSockets;
-using System.Text.Json.Nodes;
+using System.Text.Json;
 
 namespace Murnavi.Load.Realtime;
 
@@ -85,7 +85,12 @@ sealed class GameClient(GameRoom room, int index, string user, LoadStats stats)
             CleanupOnLeave = true,
             Props = new Dictionary<string, object?>
             {
-                ["id"] = name, ["s"] = "0", ["cv"] = "1", ["pr"] = "0", ["PlayerTags"] = new[] { user + "#1" }, ["devMode"] = "0",
+                ["id"] = name,
+                ["s"] = "0",
+                ["cv"] = "1",
+                ["pr"] = "0",
+                ["PlayerTags"] = new[] { user + "#1" },
+                ["devMode"] = "0",
             },
             LobbyKeys = ["id", "s", "cv", "pr", "PlayerTags", "devMode"],
         },
@@ -114,15 +119,17 @@ sealed class GameClient(GameRoom room, int index, string user, LoadStats stats)
     public Task Leave() => Send(new LeaveRoomMsg { Inactive = false });
 
     /// <summary>The player's record as the game shares it.</summary>
-    public static string Record(string user, int index, int round, int score, int mistakes, IReadOnlyList<string> typed) => new JsonObject
+    public static string Record(string user, int index, int round, int score, int mistakes, IReadOnlyList<string> typed)
     {
-        ["accountID"] = user, ["actorNumber"] = index, ["actorName"] = user + "#1", ["questionIndex"] = round, ["score"] = score,
-        ["doneAnswers"] = new JsonArray(typed.Select(t => (JsonNode?)t).ToArray()), ["completedAnswer"] = false,
-        ["charParts"] = "{\"bg\":1,\"body\":2,\"makeup\":0,\"eyes\":3,\"glasses\":0,\"mouth\":1,\"nose\":1,\"fg\":0,\"hair\":4,\"hat\":0}",
-        ["numOfHintsUsed"] = 0, ["numOfFreeDailyHintsUsed"] = 0, ["perfectScoreAnimationAppearedOnce"] = false,
-        ["answersToSheet"] = new JsonArray(typed.Select(t => (JsonNode?)new JsonObject { ["IsCorrect"] = false, ["Answer"] = t, ["QuestionID"] = 100 + round }).ToArray()),
-        ["mistakesCounter"] = mistakes,
-    }.ToJsonString();
+        var done = string.Join(",", typed.Select(t => "\"" + t + "\""));
+        var sheet = string.Join(",", typed.Select(t => "{\"IsCorrect\":false,\"Answer\":\"" + t + "\",\"QuestionID\":" + (100 + round) + "}"));
+        return "{\"accountID\":\"" + user + "\",\"actorNumber\":" + index + ",\"actorName\":\"" + user + "#1\",\"questionIndex\":" + round
+            + ",\"score\":" + score + ",\"doneAnswers\":[" + done + "],\"completedAnswer\":false,\"charParts\":\"" + PartsEscaped
+            + "\",\"numOfHintsUsed\":0,\"numOfFreeDailyHintsUsed\":0,\"perfectScoreAnimationAppearedOnce\":false,\"answersToSheet\":[" + sheet
+            + "],\"mistakesCounter\":" + mistakes + "}";
+    }
+
+    const string PartsEscaped = "{\\\"bg\\\":1,\\\"body\\\":2,\\\"makeup\\\":0,\\\"eyes\\\":3,\\\"glasses\\\":0,\\\"mouth\\\":1,\\\"nose\\\":1,\\\"fg\\\":0,\\\"hair\\\":4,\\\"hat\\\":0}";
 
     async Task Send(RtMessage message)
     {
@@ -150,9 +157,15 @@ sealed class GameClient(GameRoom room, int index, string user, LoadStats stats)
                     if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
                 } while (!r.EndOfMessage);
                 var now = Stopwatch.GetTimestamp();
+                // Calls are most of the traffic: read their sender and method without building the message.
+                if (PeekCall(buffer.AsSpan(0, count), out var from, out var method))
+                {
+                    OnCall(from, method, null, now);
+                    continue;
+                }
                 switch (RtJson.Parse(buffer.AsSpan(0, count)))
                 {
-                    case RpcCallMsg call: OnCall(call, now); break;
+                    case RpcCallMsg call: OnCall(call.From, call.Method, call.Args, now); break;
                     case WelcomeMsg w:
                         _serverAtWelcome = w.St;
                         _localAtWelcome = Environment.TickCount64;
@@ -174,22 +187,47 @@ sealed class GameClient(GameRoom room, int index, string user, LoadStats stats)
         finally { Interlocked.Decrement(ref stats.Connections); }
     }
 
-    void OnCall(RpcCallMsg call, long now)
+    static readonly byte[] CallPrefix = "{\"t\":\"call\""u8.ToArray();
+
+    static bool PeekCall(ReadOnlySpan<byte> frame, out int from, out string method)
     {
-        if (call.From is > 0 and <= GameRoom.MaxSize && room.Clients[call.From - 1] is { } sender)
+        from = 0;
+        method = "";
+        if (!frame.StartsWith(CallPrefix)) return false;
+        var reader = new Utf8JsonReader(frame);
+        var found = 0;
+        while (found < 2 && reader.Read())
         {
-            var seq = ++_receivedFrom[call.From];
+            if (reader.TokenType != JsonTokenType.PropertyName || reader.CurrentDepth != 1) continue;
+            if (reader.ValueTextEquals("from")) { reader.Read(); from = reader.GetInt32(); found++; }
+            else if (reader.ValueTextEquals("method")) { reader.Read(); method = Methods.Intern(reader.GetString()!); found++; }
+            else { reader.Read(); reader.TrySkip(); }
+        }
+        return found == 2 && method != "RPC_SetupQuestion";
+    }
+
+    void OnCall(int from, string method, object?[]? args, long now)
+    {
+        if (from is > 0 and <= GameRoom.MaxSize && room.Clients[from - 1] is { } sender)
+        {
+            var seq = ++_receivedFrom[from];
             var sentAt = Volatile.Read(ref sender._sentAt[seq % Ring]);
             if (sentAt != 0) stats.Record((int)Stopwatch.GetElapsedTime(sentAt, now).TotalMicroseconds);
         }
-        switch (call.Method)
+        switch (method)
         {
             case "RPC_StartingGame": Started.TrySetResult(); break;
-            case "RPC_SetupQuestion" when call.Args is [string set]: QuestionSet.TrySetResult(set); break;
+            case "RPC_SetupQuestion" when args is [string set]: QuestionSet.TrySetResult(set); break;
             case "BeginGame": Begun.TrySetResult(); break;
             case "RPC_StartTimer": Interlocked.Increment(ref RoundsStarted); break;
             case "RPC_PlayerFinished": Interlocked.Increment(ref Finished); break;
         }
+    }
+
+    static class Methods
+    {
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Pool = new();
+        public static string Intern(string s) => Pool.GetOrAdd(s, s);
     }
 
     public async Task CloseAsync()

@@ -22,9 +22,17 @@ sealed class GameRun(LoadSettings settings, Uri uri)
         var rooms = Enumerable.Range(0, settings.Rooms).Select(r => new GameRoom($"{run}{r:X4}", game, _stats, r + 1)).ToArray();
         var sw = Stopwatch.StartNew();
         var failures = 0;
+        using var cts = new CancellationTokenSource();
+        var games = new Task[rooms.Length];
+        var cpu = settings.ServerPid is { } pid ? new ProcessCpu(pid) : null;
+        var size = _stats.Buckets.Length;
+        long[] prev = new long[size], now = new long[size], interval = new long[size];
+        long prevSent = 0, prevDelivered = 0;
+        var cpuSamples = new List<double>();
+        var filling = Task.CompletedTask;
         using (var gate = new SemaphoreSlim(settings.ConnectConcurrency))
         {
-            await Task.WhenAll(rooms.Select(async room =>
+            filling = Task.WhenAll(rooms.Select(async room =>
             {
                 await gate.WaitAsync();
                 try
@@ -36,6 +44,8 @@ sealed class GameRun(LoadSettings settings, Uri uri)
                         await clients[i].ConnectAsync(uri);
                     }
                     await room.FillAsync(i => clients[i]);
+                    // As in the game, a room starts its game as soon as it is full.
+                    games[Array.IndexOf(rooms, room)] = Task.Run(() => room.PlayAsync(cts.Token));
                 }
                 catch (Exception e)
                 {
@@ -43,21 +53,16 @@ sealed class GameRun(LoadSettings settings, Uri uri)
                 }
                 finally { gate.Release(); }
             }));
+            while (!filling.IsCompleted) await Tick();
         }
         Console.WriteLine($"{_stats.Connections} players in {settings.Rooms} rooms in {sw.Elapsed.TotalSeconds:F1} s ({failures} rooms failed)");
-
-        using var cts = new CancellationTokenSource();
-        var cpu = settings.ServerPid is { } pid ? new ProcessCpu(pid) : null;
-        var games = rooms.Select(r => Task.Run(() => r.PlayAsync(cts.Token))).ToArray();
+        for (var i = 0; i < games.Length; i++) games[i] ??= Task.CompletedTask;
         var all = Task.WhenAll(games);
-        var size = _stats.Buckets.Length;
-        long[] prev = new long[size], now = new long[size], interval = new long[size];
-        long prevSent = 0, prevDelivered = 0;
-        var cpuSamples = new List<double>();
-        sw.Restart();
-        while (!all.IsCompleted)
+        while (!all.IsCompleted) await Tick();
+
+        async Task Tick()
         {
-            await Task.WhenAny(all, Task.Delay(1000));
+            await Task.Delay(1000);
             _stats.Snapshot(now);
             for (var i = 0; i < size; i++) interval[i] = now[i] - prev[i];
             var sent = Interlocked.Read(ref _stats.CallsSent);

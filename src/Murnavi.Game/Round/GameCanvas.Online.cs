@@ -89,6 +89,7 @@ public partial class GameCanvas : IRoundRealtimeView
         disconnectedPlayer = false;
         if (Room is null) return;
         StartSequence(RoomStateRefresher());
+        finishWindow.GameRoom = Room.CurrentRoom?.Name;
         Collector.ResetList();
         foreach (var (actor, player) in Net!.GetCurrentRoomPlayers())
             AddPlayerBox(actor, player);
