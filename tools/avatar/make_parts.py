@@ -1075,12 +1075,28 @@ def as_svg(result, view="0 0 512 512"):
     return svg(result, "", view)
 
 
+UI_ICONS = {
+    # The part lists' lock marker and the icon of a part that draws nothing.
+    "lock": svg(f'  <rect x="116" y="236" width="280" height="220" rx="44" fill="#FFC93C"/>\n'
+                + stroke("M170 236 L170 180 C 170 92, 342 92, 342 180 L342 236", "#FFC93C", 44)
+                + circle(256, 326, 30, "#8A5A00") + f'  <rect x="244" y="330" width="24" height="64" rx="12" fill="#8A5A00"/>\n'),
+    "none": svg(f'  <circle cx="256" cy="256" r="150" fill="none" stroke="#CFC6F5" stroke-width="40"/>\n'
+                + stroke("M150 362 L362 150", "#CFC6F5", 40)),
+    "random": svg(f'  <rect x="96" y="96" width="320" height="320" rx="72" fill="#FFFFFF"/>\n'
+                  + "".join(circle(x, y, 30, "#2B1E6B") for x, y in ((176, 176), (336, 176), (256, 256), (176, 336), (336, 336)))),
+}
+
+
 def main():
     build()
     if os.path.isdir(ART):
         shutil.rmtree(ART)
     os.makedirs(ART)
     os.makedirs(os.path.dirname(CATALOGUE), exist_ok=True)
+    os.makedirs(os.path.join(ART, "ui"))
+    for name, text in UI_ICONS.items():
+        with open(os.path.join(ART, "ui", name + ".svg"), "w", encoding="utf-8") as f:
+            f.write(text)
     records = []
     order = {s: i for i, s in enumerate(["BG", "Body", "Makeup", "Eyes", "Glasses", "Mouth", "Nose", "FG", "Hair", "Hat"])}
     index_in_set = {}
