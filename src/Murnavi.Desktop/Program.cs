@@ -71,6 +71,7 @@ public static class Program
     internal static void RegisterScenes(SceneManager scenes)
     {
         ShowcaseScene.Register(scenes);
+        Murnavi.Game.AvatarCustomizer.AvatarCustomizerScene.Register(scenes);
         FtueGameScene.Register(scenes, () => LocalGameServices.Create(LocalPlayerName));
     }
 

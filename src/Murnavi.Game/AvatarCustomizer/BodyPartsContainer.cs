@@ -21,7 +21,7 @@ public sealed class BodyPartsContainer
     public BodyPartsContainer(AvatarPartsCatalogSO catalog, Func<IPricedItem, int>? price = null)
     {
         this.catalog = catalog ?? throw new ArgumentNullException(nameof(catalog));
-        _price = price ?? (item => BackendManager.Instance?.GetPrice(item) ?? BackendManager.UnknownCurrencyPrice);
+        _price = price ?? (item => BackendManager.Instance?.GetPrice(item) ?? ShippedPrice(item));
     }
 
     public readonly AvatarPartsCatalogSO catalog;
@@ -62,6 +62,22 @@ public sealed class BodyPartsContainer
     public AvatarPartSO?[] GetChosenParts(ChosenParts parts) => parts.Array.Select(catalog.GetPartSO).ToArray();
 
     public int GetPrice(IPricedItem item) => _price(item);
+
+    static readonly TiersSO Shipped = TiersSO.Default();
+
+    /// <summary>The price from the table the game ships with, before any backend is there (previews).</summary>
+    public static int ShippedPrice(IPricedItem item)
+    {
+        if (item.tier < 1 || item.tier > Shipped.tiers.Count) return BackendManager.UnknownCurrencyPrice;
+        var row = Shipped.tiers[item.tier - 1];
+        return item.currency switch
+        {
+            CurrencyType.Tickets => row.tickets,
+            CurrencyType.Coins => row.coins,
+            CurrencyType.Crown => row.crowns,
+            _ => BackendManager.UnknownCurrencyPrice,
+        };
+    }
 
     /// <summary>The price in the part's own currency; a part of any other currency costs nothing.</summary>
     public Tier CalculatePartCost(AvatarPartSO part) => Cost(part);
