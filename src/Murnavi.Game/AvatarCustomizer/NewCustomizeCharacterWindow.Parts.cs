@@ -139,6 +139,7 @@ public sealed partial class NewCustomizeCharacterWindow
         }
         SaveLoad.gameData.myParts = new ChosenParts(tempChoice);
         Backend.BackendManager.Instance?.UpdatePartsUserData(null);
+        avatarCreator.CreateAvatar();
         Hide();
     }
 
@@ -184,6 +185,7 @@ public sealed partial class NewCustomizeCharacterWindow
         if (Container is not { } container) return;
         if (container.CalculateListCost(LockedParts()).HasCost()) return;
         SaveLoad.gameData.myParts = new ChosenParts(tempChoice);
+        avatarCreator.CreateAvatar();
         Hide();
     }
 }

@@ -44,8 +44,12 @@ public sealed partial class NewCustomizeCharacterWindow : Window
         BuildStage();
         BuildList();
 
+        avatarCreator = avatarStage.Add(new PlayerAvatarCreator(this));
+        avatarCreator.Rect.Stretch();
         bill = Add(new BillWindow(this));
     }
+
+    public readonly PlayerAvatarCreator avatarCreator;
 
     public readonly IPartShop shop;
     public readonly Button closeButton;
@@ -232,6 +236,7 @@ public sealed partial class NewCustomizeCharacterWindow : Window
 
     public override void Hide()
     {
+        avatarCreator.FinishedHiding();
         SaveLoad.Save();
         base.Hide();
         _onClosed.Value?.Invoke();
