@@ -60,6 +60,10 @@ public sealed class BillWindow : Window
         buyAllButton.Clicked += BuyAll;
     }
 
+    static readonly SKPaint DimPaint = new() { Color = new SKColor(0x10, 0x08, 0x30, 0xB0) };
+
+    protected override void OnDraw(SKCanvas canvas) => canvas.DrawRect(0, 0, Rect.Width, Rect.Height, DimPaint);
+
     public readonly List<BillItem> billList = [];
     public readonly List<AvatarPartSO> apsoList = [];
     public Tier totalCost = new();

@@ -115,7 +115,7 @@ public sealed partial class NewCustomizeCharacterWindow : Window
         resetButton.Rect.Place(new Vector2(0, 1), new Vector2(240, 104), new Vector2(30, -32));
         resetButton.Clicked += ResetParts;
 
-        walletText = Add(new Label("", new TextStyle { FontSize = 34, Bold = true, Color = SKColors.White, Align = TextAlign.Center }, "Wallet"));
+        walletText = Add(new Label("", new TextStyle { FontSize = 34, Bold = true, Color = SKColors.White, Align = TextAlign.Center, Overflow = TextOverflow.ShrinkToFit, MinFontSize = 18 }, "Wallet"));
         walletText.Rect.TopLeft(90, 950, 660, 70);
     }
 

@@ -60,7 +60,7 @@ public sealed class PartInfoHolder
 /// <summary>A part of the list: its icon on a card, owned mark or price, the new badge and the level lock.</summary>
 public sealed class PartButton : Engine.Ui.Widgets.Button
 {
-    static readonly SKColor Card = new(0xFF, 0xFF, 0xFF, 0x26);
+    static readonly SKColor Card = new(0xE9, 0xE3, 0xFF);
     static readonly SKColor CardSelected = SKColor.Parse("#FFC93C");
 
     public PartButton(int position) : base("", Engine.Ui.Widgets.ButtonKind.Neutral, position.ToString(System.Globalization.CultureInfo.InvariantCulture))
