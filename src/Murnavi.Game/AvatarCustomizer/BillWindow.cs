@@ -177,8 +177,10 @@ public sealed class BillWindow : Window
     {
         Log.Info("BuyPart " + row.apso.partID.ToString(CultureInfo.InvariantCulture));
         AudioManager.Instance?.PlaySFX(SFXType.Purchase);
-        SaveLoad.UnlockPart(row.apso.partID);
+        // Worn first: unlocking writes the parts document, which must carry the part on the avatar too,
+        // or another device would load it owned but not worn.
         SaveLoad.gameData.myParts.ChangePart(row.apso.type, row.apso.partID);
+        SaveLoad.UnlockPart(row.apso.partID);
         errorText.Text = "";
         RemoveRow(row);
     }

@@ -143,7 +143,7 @@ public sealed class GameRun : IDisposable
     public int ReadyCount;
     readonly BackendAdapters _adapters;
 
-    public GameRun(GatewayServer server, string deviceFolder, bool startRemote = true)
+    public GameRun(GatewayServer server, string deviceFolder, bool startRemote = true, IItemCatalogue? parts = null)
     {
         Hooks = new Hooks(Pump);
         BackendManager.ResetForNewRun();
@@ -156,7 +156,7 @@ public sealed class GameRun : IDisposable
         {
             Files = files,
             Secrets = new FileSecureStore(files),
-            AvatarParts = new ListCatalogue(Parts),
+            AvatarParts = parts ?? new ListCatalogue(Parts),
             Stickers = new ListCatalogue(Stickers),
             SoundBites = new ListCatalogue(Sounds),
             Uploads = Gateway,
