@@ -36,7 +36,7 @@ public sealed partial class BackendManager
                 case CurrencyCodes.Crowns: crowns = result.Balance; break;
             }
             AfterChange();
-            if (result.CurrencyCode == CurrencyCodes.Coins) Raise(OnNumberOfCoinsUpdated);
+            if (result.CurrencyCode == CurrencyCodes.Coins) Raise(_OnNumberOfCoinsUpdated.Value);
             onSuccess(result);
         }, error =>
         {

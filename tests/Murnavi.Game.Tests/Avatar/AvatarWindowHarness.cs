@@ -49,13 +49,14 @@ public sealed class AvatarWindowHarness : SaveLoadTestBase
 
     public AvatarWindowHarness(int width = 1280, int height = 720)
     {
+        // The document belongs to the host's runtime, so the host comes first.
+        Host = new HeadlessHost(width, height);
         Use(parts: AvatarPartsCatalogSO.Shared);
         SaveLoad.InitializeData();
         SaveLoad.InitializePartsAvailable();
         SaveLoad.InitializeChosenParts();
         SaveLoad.gameData.levelToStartShowingBadgeNotifications = 1;
         SaveLoad.dataIsLoaded = true;
-        Host = new HeadlessHost(width, height);
         CharacterPartSet.partsLoaded = true;
         AvatarManager.Initialize(AvatarPartsCatalogSO.Shared);
         BodyPartsContainer.Instance = new BodyPartsContainer(Catalog, BodyPartsContainer.ShippedPrice);

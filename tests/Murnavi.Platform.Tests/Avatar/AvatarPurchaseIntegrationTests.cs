@@ -28,13 +28,16 @@ public sealed class AvatarPurchaseIntegrationTests(GatewayServer server) : IDisp
     /// <summary>One game on one device: the gateway signed in, the window in a headless host.</summary>
     sealed class Game : IDisposable
     {
-        public readonly HeadlessHost Host = new(1280, 720);
+        public readonly HeadlessHost Host;
         public readonly GameRun Run;
         public NewCustomizeCharacterWindow Window = null!;
 
         public Game(GatewayServer server, string folder, Action<GameRun> signIn)
         {
             Run = new GameRun(server, folder, parts: AvatarPartsCatalogSO.Shared);
+            // The window runs in the run's own game instance.
+            Host = new HeadlessHost(1280, 720, Run.Runtime);
+            Run.Enter();
             if (string.IsNullOrEmpty(SaveLoad.gameData.playerName)) SaveLoad.gameData.playerName = GameRun.NewPlayerName();
             signIn(Run);
             Run.WaitReady();
