@@ -1,15 +1,9 @@
 using Murnavi.Engine.Core;
 using Murnavi.Game.Storage;
 using System.Globalization;
+using BadgeNotificationType = Murnavi.Game.App.MainMenu.BadgeNotificationType;
 
 namespace Murnavi.Game.AvatarCustomizer;
-
-/// <summary>The main menu's badge kinds.</summary>
-public enum BadgeNotificationType
-{
-    Reward = 0,
-    AvatarPart = 1,
-}
 
 // The "new" badges: parts a level-up made available that the player has not looked at yet.
 public sealed partial class NewCustomizeCharacterWindow
@@ -61,6 +55,7 @@ public sealed partial class NewCustomizeCharacterWindow
         foreach (var category in categories) category.UpdateCategoryBadgeNotification();
         numberOfNewParts = total;
         _onBadges.Value?.Invoke(total, BadgeNotificationType.AvatarPart);
+        BadgesCounted?.Invoke(total);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "The number of avatars that are available, but not previewed are {0}.", total));
     }
 }

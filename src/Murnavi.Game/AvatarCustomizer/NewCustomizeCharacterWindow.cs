@@ -66,6 +66,15 @@ public sealed partial class NewCustomizeCharacterWindow : Window
     public int currPlayerId;
     public bool canSwipe = true;
 
+    /// <summary>The menu listens to this window's badges and closing.</summary>
+    internal bool menuHooked;
+
+    /// <summary>This window closed.</summary>
+    public event Action? Closed;
+
+    /// <summary>This window counted the parts with a "new" badge.</summary>
+    public event Action<int>? BadgesCounted;
+
     public CharacterPartSet bg = null!, extraPiece = null!, body = null!, makeup = null!, eyes = null!, glasses = null!,
         mouth = null!, nose = null!, fg = null!, hair = null!, hat = null!;
 
@@ -240,6 +249,7 @@ public sealed partial class NewCustomizeCharacterWindow : Window
         SaveLoad.Save();
         base.Hide();
         _onClosed.Value?.Invoke();
+        Closed?.Invoke();
     }
 
     IEnumerable<CharacterPartSet> AllSlotViews() => [bg, body, makeup, eyes, glasses, mouth, nose, fg, hair, hat, extraPiece];
