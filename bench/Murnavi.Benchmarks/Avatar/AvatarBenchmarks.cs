@@ -127,9 +127,16 @@ static class Records
         int Pick(IReadOnlyList<AvatarPartSO> list) => list[random.Next(list.Count)].partID;
         return new ChosenParts
         {
-            bg = Pick(c.bgParts), body = Pick(c.bodyParts), makeup = Pick(c.makeupParts), eyes = Pick(c.eyesParts),
-            glasses = Pick(c.glasesParts), mouth = Pick(c.mouthParts), nose = Pick(c.noseParts), fg = Pick(c.fgParts),
-            hair = Pick(c.hairParts), hat = Pick(c.hatParts),
+            bg = Pick(c.bgParts),
+            body = Pick(c.bodyParts),
+            makeup = Pick(c.makeupParts),
+            eyes = Pick(c.eyesParts),
+            glasses = Pick(c.glasesParts),
+            mouth = Pick(c.mouthParts),
+            nose = Pick(c.noseParts),
+            fg = Pick(c.fgParts),
+            hair = Pick(c.hairParts),
+            hat = Pick(c.hatParts),
         };
     }
 }
