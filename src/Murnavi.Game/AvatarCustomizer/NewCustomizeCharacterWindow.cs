@@ -91,7 +91,7 @@ public sealed partial class NewCustomizeCharacterWindow : Window
     public Image avatarStage = null!;
 
     static BodyPartsContainer? Container => BodyPartsContainer.Instance;
-    static int PlayerLevel => BackendManager.Instance?.Level ?? 1;
+    static int PlayerLevel => BackendManager.Instance?.Level ?? SaveLoad.Services.PlayerLevel?.Invoke() ?? 1;
 
     /// <summary>Makes the window under <paramref name="parent"/> on first use and shows it on the saved avatar.</summary>
     public static NewCustomizeCharacterWindow Open(Node parent)

@@ -47,11 +47,11 @@ public sealed class AvatarWindowHarness : SaveLoadTestBase
     public AvatarPartsCatalogSO Catalog => AvatarPartsCatalogSO.Shared;
     public string FolderPath => Files.Root;
 
-    public AvatarWindowHarness(int width = 1280, int height = 720)
+    public AvatarWindowHarness(int width = 1280, int height = 720, int level = 1)
     {
         // The document belongs to the host's runtime, so the host comes first.
         Host = new HeadlessHost(width, height);
-        Use(parts: AvatarPartsCatalogSO.Shared);
+        Use(parts: AvatarPartsCatalogSO.Shared, level: () => level);
         SaveLoad.InitializeData();
         SaveLoad.InitializePartsAvailable();
         SaveLoad.InitializeChosenParts();

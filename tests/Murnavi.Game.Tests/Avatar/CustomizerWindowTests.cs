@@ -168,4 +168,31 @@ public sealed class CustomizerWindowTests
         Assert.False(h.Window.startedShowing);
         Assert.Equal(SaveLoad.defaultParts.hair, SaveLoad.gameData.myParts.hair);
     }
+
+    [Fact]
+    public void Parts_a_level_up_made_available_carry_new_badges_until_looked_at()
+    {
+        using var h = new AvatarWindowHarness(level: 3);
+        var counts = new List<int>();
+        h.Window.BadgesCounted += counts.Add;
+        h.Window.PrepareBadgeNotifications();
+        // Priced parts of levels 2 and 3 (above the threshold of 1, within the player's level 3).
+        var expected = h.Catalog.allParts.Count(p => !p.IsFree && p.lvlCondition is 2 or 3);
+        Assert.Equal(expected, counts[^1]);
+        var bgBadge = h.Window.categories[0];
+        Assert.Equal(h.Catalog.bgParts.Count(p => !p.IsFree && p.lvlCondition is 2 or 3), bgBadge.numOfBadgeNotifications);
+        Assert.True(bgBadge.badgeNotification.ActiveSelf);
+
+        h.Tab(SlotBg);
+        Assert.True(h.Button(LockedBg).newBadge.ActiveSelf);
+        Assert.False(h.Button(LockedBg).Locked);
+        h.Choose(SlotBg, LockedBg);
+        Assert.False(h.Button(LockedBg).newBadge.ActiveSelf);
+        Assert.Equal(expected - 1, counts[^1]);
+        Assert.Equal(PartPreviewState.Previewed, SaveLoad.gameData.partsAvailable.GetPreviewState(LockedBg));
+
+        // A later preparation keeps what was looked at.
+        h.Window.PrepareBadgeNotifications();
+        Assert.Equal(expected - 1, counts[^1]);
+    }
 }
