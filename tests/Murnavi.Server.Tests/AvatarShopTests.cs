@@ -49,6 +49,10 @@ public abstract class AvatarShopTests<TBackend>(TBackend backend) where TBackend
         await Api.ResultAsync(player, BackendFunctions.AddUserCurrency, Currency("TK", 500));
         await ErrorAsync(await Api.CallAsync(player, AvatarShop.BuyAvatarPart, Buy(TicketBg, Bg, Tickets, 500)), BackendErrorCode.ItemAlreadyOwned);
         Assert.Equal(500, await Api.BalanceAsync(player, "TK"));
+
+        // Deleting the account deletes what it bought.
+        await Api.ResultAsync(player, BackendFunctions.DeletePlayer, "{}");
+        Assert.Empty(await Owned(player));
     }
 
     [BackendFact]

@@ -97,6 +97,9 @@ public sealed class AvatarCompositionTests
         Assert.Equal(SaveLoad.defaultParts.hat, resolved.hat);
         Assert.Equal(SaveLoad.defaultParts.eyes, resolved.eyes);
         Assert.Equal(SaveLoad.defaultParts.Array, AvatarView.Resolve(AvatarView.Parse("not json")).Array);
+        var document = """{"ChosenAvatarParts":{"bg":101,"body":203,"makeup":3,"eyes":54,"glasses":5,"mouth":56,"nose":7,"fg":8,"hair":902,"hat":10,"Array":[101,203,3,54,5,56,7,8,902,10]},"UnlockedParts":{"parts":[]}}""";
+        Assert.Equal(902, AvatarView.FromPartsDocument(document)!.hair);
+        Assert.Null(AvatarView.FromPartsDocument("[]"));
         var view = new AvatarView();
         view.SetParts("""{"bg":101,"body":203,"makeup":3,"eyes":54,"glasses":5,"mouth":56,"nose":7,"fg":8,"hair":902,"hat":10}""");
         Assert.Equal(203, view.Parts.body);

@@ -59,6 +59,14 @@ public sealed class AvatarView : AvatarImages
         }
     }
 
+    /// <summary>
+    /// The avatar of another player's "Parts" document (a leaderboard entry or a profile read with
+    /// the public user data); null when the text is not such a document.
+    /// </summary>
+    public static ChosenParts? FromPartsDocument(string? partsDocument) =>
+        string.IsNullOrWhiteSpace(partsDocument) ? null
+            : Backend.BackendJson.TryParse<Backend.PartsData>(partsDocument, "Parts")?.ChosenAvatarParts;
+
     /// <summary>Every slot whose id the catalogue lacks, or whose part belongs to another slot, takes the default part.</summary>
     public static ChosenParts Resolve(ChosenParts? parts)
     {
