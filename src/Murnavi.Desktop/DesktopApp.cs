@@ -36,6 +36,7 @@ public sealed class DesktopApp : IAsyncDisposable
     {
         AppScenes.Register(scenes, platform);
         ShowcaseScene.Register(scenes);
+        Murnavi.Game.AvatarCustomizer.AvatarCustomizerScene.Register(scenes);
     }
 
     /// <summary>Ends the run: the persistent root goes (closing the connections), then a hosted server stops.</summary>

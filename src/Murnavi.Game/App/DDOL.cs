@@ -76,6 +76,7 @@ public sealed partial class DDOL : Node, ISharedContainer
     {
         _platform = platform;
         Rect.Stretch();
+        AvatarCustomizer.AvatarFeature.Start();
         Device = platform.OpenDevice();
         GameManager = new GameManager(platform, Device.Preferences);
         topPanelWindow = Add(new TopPanelWindow());
