@@ -109,7 +109,8 @@ public sealed partial class BackendManager
 
     public delegate void LeaderboardCallback(bool success, bool isCurrent, int version, IReadOnlyList<LeaderboardEntry> entries);
 
-    public void GetLeaderboard(bool current, LeaderboardCallback? callback)
+    /// <param name="onError">Called after a failure is logged; the window uses it to end its progress mark.</param>
+    public void GetLeaderboard(bool current, LeaderboardCallback? callback, Action? onError = null)
     {
         if (!current && _cachePreviousLeaderboard is { } cached)
         {
@@ -126,6 +127,7 @@ public sealed partial class BackendManager
         {
             ELog.Error("GetLeaderboard: " + error.ErrorName);
             loginStepsInterrupted = true;
+            onError?.Invoke();
         });
     }
 
@@ -147,14 +149,18 @@ public sealed partial class BackendManager
         }, error => ELog.Error("-- Error: " + error.Message + " --"));
     }
 
-    public void GetLeaderboardAroundMe(int listLength, bool current, LeaderboardCallback? callback)
+    public void GetLeaderboardAroundMe(int listLength, bool current, LeaderboardCallback? callback, Action? onError = null)
     {
         int? version = !current && leaderboardLastVersion - 1 > 0 ? leaderboardLastVersion - 1 : null;
         Api.GetLeaderboardAroundPlayer(HighScore, listLength, version, page =>
         {
             if (current) leaderboardLastVersion = page.Version;
             callback?.Invoke(true, current, page.Version, page.Entries);
-        }, error => ELog.Error("GetLeaderboard: " + error.ErrorName));
+        }, error =>
+        {
+            ELog.Error("GetLeaderboard: " + error.ErrorName);
+            onError?.Invoke();
+        });
     }
 
     public void GetPlayerLeaderboardStatistics()
