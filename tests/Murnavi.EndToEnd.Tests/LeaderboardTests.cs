@@ -1,4 +1,5 @@
 using Murnavi.EndToEnd.Tests.ProfileSupport;
+using Murnavi.Engine.Ui;
 using Murnavi.Game.Backend;
 using Murnavi.Game.Leaderboards;
 using Murnavi.Game.Storage;
@@ -9,7 +10,7 @@ using Murnavi.Server.Leaderboards;
 namespace Murnavi.EndToEnd.Tests;
 
 [Collection(ProfileCollection.Name)]
-public sealed class LeaderboardTests(ProfileServer server) : IDisposable
+public sealed class LeaderboardTests(ProfileServer server) : IClassFixture<ProfileServer>, IDisposable
 {
     readonly DeviceFolder _device = new();
 
@@ -89,5 +90,88 @@ public sealed class LeaderboardTests(ProfileServer server) : IDisposable
         game.Host.Step();
         Assert.False(window.prizeTable.startedShowing);
         Assert.True(window.IsTopmost);
+    }
+
+    [Fact]
+    public async Task The_reset_shows_its_notice_then_last_weeks_prize_once_and_the_prize_is_booked_once()
+    {
+        // This test moves the clock across a Monday: a server of its own.
+        var own = new ProfileServer();
+        await own.InitializeAsync();
+        try
+        {
+            await ResetAndClaimAsync(own);
+        }
+        finally
+        {
+            await own.DisposeAsync();
+        }
+    }
+
+    async Task ResetAndClaimAsync(ProfileServer own)
+    {
+        var statistics = own.Service<StatisticsService>();
+        foreach (var score in new[] { 300, 120 })
+        {
+            var other = await own.Service<AccountService>().SignInWithDeviceAsync(new DeviceSignInRequest("dev-" + Guid.NewGuid().ToString("N"), "murnavi-test"));
+            await statistics.AddScoreAsync(other.AccountId, new ScoreUpdate("HighScore", score.ToString()));
+        }
+        int coins, crowns;
+        using (var game = new GameOnDevice(own, _device.Path))
+        {
+            game.SignInAsGuest();
+            await statistics.AddScoreAsync(BackendManager.MyAccountId, new ScoreUpdate("HighScore", "250"));
+            (coins, crowns) = (game.Gateway.Coins, game.Gateway.crowns);
+            Assert.Equal(0, SaveLoad.gameData.lastLeaderboardIteration);
+            Assert.Null(LastWeekRewardsWindow.ShowIfWaiting(game.Root));
+        }
+
+        // Monday 00:10 UTC: the reset has run, and the notice counts the half hour down.
+        own.Clock.Advance(TimeSpan.FromDays(6) - TimeSpan.FromHours(9) + TimeSpan.FromMinutes(10));
+        var reset = await own.Service<WeeklyResetService>().RunDueAsync();
+        Assert.True(reset is not null, own.Clock.GetUtcNow().ToString("O"));
+        using (var game = new GameOnDevice(own, _device.Path))
+        {
+            game.SignInAsGuest(SaveLoad.gameData.playerName);
+            var window = LastWeekRewardsWindow.ShowIfWaiting(game.Root);
+            Assert.NotNull(window);
+            Assert.Equal("حصلت على المركز الثاني", window.titleText.Text);
+            Assert.True(window.crownPanel.ActiveSelf);
+            Assert.False(window.rewardsList.ActiveSelf);
+            game.Shot("last-week-prize");
+            game.Click(window.claimButton);
+            Assert.Equal("جوائز المركز الثاني", window.titleText.Text);
+            Assert.Equal(["+ 1", "+ 75"], window.rewardsList.Children.Skip(1).Select(c => ((Label)c.Children[1]).Text));
+            game.Until(() => game.Gateway.Coins == coins + 75, "the booked prize");
+            Assert.Equal(crowns + 1, game.Gateway.crowns);
+            game.Shot("last-week-prize-claimed");
+            game.Click(window.claimButton);
+            Assert.False(window.startedShowing);
+            // Shown once: the menu's next visit finds nothing waiting.
+            Assert.Null(LastWeekRewardsWindow.ShowIfWaiting(game.Root));
+
+            var board = LeaderboardWindow.Open(game.Root);
+            game.Until(() => !board.IsLoading, "the new week's board");
+            Assert.True(board.resetStatus.IsShowing);
+            Assert.Equal(LeaderboardResetStatusText.Message(20), board.resetStatus.text.Text);
+            Assert.Empty(board.Rows);
+            Assert.Equal(LeaderboardWindow.EmptyText, board.message.Text);
+            game.Shot("leaderboard-reset-window");
+            game.Click(board.Find("Panel/Board/Tabs/PreviousTab")!);
+            game.Until(() => !board.IsLoading, "last week's board");
+            Assert.Equal(2, board.Rows.Single(r => r.IsOwn).Entry.Position + 1);
+            // Half an hour after midnight the notice goes by itself.
+            own.Clock.Advance(TimeSpan.FromMinutes(21));
+            game.Host.Advance(1.2f);
+            Assert.False(board.resetStatus.IsShowing);
+        }
+
+        // The next run on the device finds no new reset: no window, and the balance is as booked.
+        using (var game = new GameOnDevice(own, _device.Path))
+        {
+            game.SignInAsGuest(SaveLoad.gameData.playerName);
+            Assert.Null(LastWeekRewardsWindow.ShowIfWaiting(game.Root));
+            Assert.Equal(coins + 75, game.Gateway.Coins);
+        }
     }
 }

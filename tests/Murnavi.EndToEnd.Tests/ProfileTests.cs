@@ -9,7 +9,7 @@ using System.Numerics;
 namespace Murnavi.EndToEnd.Tests;
 
 [Collection(ProfileCollection.Name)]
-public sealed class ProfileTests(ProfileServer server) : IDisposable
+public sealed class ProfileTests(ProfileServer server) : IClassFixture<ProfileServer>, IDisposable
 {
     readonly DeviceFolder _device = new();
     readonly DeviceFolder _otherDevice = new();

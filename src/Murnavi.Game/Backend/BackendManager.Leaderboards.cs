@@ -90,21 +90,33 @@ public sealed partial class BackendManager
                 Services.TopPanel.SetRank(-1);
             }
             // Only a board exactly one reset newer than the one this device saw last has a prize to show.
-            if (version == SaveLoad.gameData.lastLeaderboardIteration + 1)
-            {
-                GetLeaderboard(false, (_, _, _, previous) =>
-                {
-                    var mine = previous.FirstOrDefault(e => e.AccountId == MyAccountId);
-                    if (mine is null) return;
-                    lastWeekRewards = true;
-                    lastWeekRank = mine.Position + 1;
-                });
-            }
+            var lookForPrize = version == SaveLoad.gameData.lastLeaderboardIteration + 1;
             SaveLoad.gameData.lastLeaderboardIteration = version;
             SaveLoad.Save();
+            if (!lookForPrize)
+            {
+                Complete();
+                return;
+            }
+            // The step ends once last week's board has answered, so the main menu, which opens on
+            // readiness and asks for the prize at once, finds it.
+            GetLeaderboard(false, (_, _, _, previous) =>
+            {
+                var mine = previous.FirstOrDefault(e => e.AccountId == MyAccountId);
+                if (mine is not null)
+                {
+                    lastWeekRewards = true;
+                    lastWeekRank = mine.Position + 1;
+                }
+                Complete();
+            }, Complete);
+        });
+
+        void Complete()
+        {
             onComplete?.Invoke();
             SetLoaded(ref _isLeaderboardLoaded);
-        });
+        }
     }
 
     public delegate void LeaderboardCallback(bool success, bool isCurrent, int version, IReadOnlyList<LeaderboardEntry> entries);

@@ -16,8 +16,12 @@ using System.Numerics;
 
 namespace Murnavi.EndToEnd.Tests.ProfileSupport;
 
+/// <summary>
+/// The game's state is still process-wide, so these tests run one at a time; each class has its
+/// own server (<see cref="ProfileServer"/> as a class fixture), since some move its clock.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProfileCollection : ICollectionFixture<ProfileServer>
+public sealed class ProfileCollection
 {
     public const string Name = "Profile screens";
 }
@@ -37,6 +41,7 @@ public sealed class ProfileServer : IAsyncLifetime
     public MovableClock Clock { get; } = new();
     public WebApplication App { get; private set; } = null!;
     public Uri Address { get; private set; } = null!;
+    public string PublicKey { get; private set; } = "";
     public string Folder { get; } = Directory.CreateTempSubdirectory("murnavi-profile-e2e-").FullName;
 
     public async Task InitializeAsync()
@@ -46,14 +51,14 @@ public sealed class ProfileServer : IAsyncLifetime
             Port = 0,
             DataFolder = Path.Combine(Folder, "server"),
             ContentFolder = Path.Combine(Folder, "no-content"),
-            Security = new SecurityOptions { Pbkdf2Iterations = 1000, SignInPermitsPerWindow = 100_000 },
+            Security = new SecurityOptions { Pbkdf2Iterations = 1000, SignInPermitsPerWindow = 100_000, SessionLifetime = TimeSpan.FromDays(365) },
         };
         // The weekly reset is run by the tests when they move the clock.
         options.Leaderboards.ResetCheckInterval = TimeSpan.FromHours(1);
         App = ServerHost.Build(options, new ServerHostExtras { Clock = Clock, ConfigureLogging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning) });
         await App.StartAsync(options);
         Address = App.BaseAddress();
-        SecurityUtils.BackendPublicKey = App.Services.GetRequiredService<ServerKeys>().PublicKeyText;
+        PublicKey = App.Services.GetRequiredService<ServerKeys>().PublicKeyText;
         await App.Services.GetRequiredService<TitleService>().SetTitleDataAsync(BackendManager.QuestionsKey, """{"allQuestions":[]}""");
     }
 
@@ -117,7 +122,9 @@ public sealed class GameOnDevice : IDisposable
     {
         _server = server;
         Folder = deviceFolder;
-        Host = new HeadlessHost(1280, 720);
+        Host = new HeadlessHost(1280, 720) { DrawEveryFrame = false };
+        // The key the game seals its calls for is this server's.
+        SecurityUtils.BackendPublicKey = server.PublicKey;
         Host.Runtime.MakeCurrent();
         var post = Host.Runtime.MainThread.Post;
         Hooks = new AppHooks(post);
@@ -166,11 +173,21 @@ public sealed class GameOnDevice : IDisposable
         DeviceShare.Instance = Share;
     }
 
-    public Node Root => Host.Scenes.Root;
+    /// <summary>The scene root, with this game's runtime made current for the calls that follow.</summary>
+    public Node Root
+    {
+        get
+        {
+            Host.Runtime.MakeCurrent();
+            return Host.Scenes.Root;
+        }
+    }
 
     /// <summary>Steps frames until the condition holds; fails after the timeout.</summary>
     public void Until(Func<bool> condition, string what, int timeoutMs = 15000)
     {
+        // After an await the test may go on on another thread, where another game's runtime is current.
+        Host.Runtime.MakeCurrent();
         var deadline = Environment.TickCount64 + timeoutMs;
         while (!condition())
         {
@@ -183,6 +200,7 @@ public sealed class GameOnDevice : IDisposable
     /// <summary>Steps frames until no answer has arrived for a while.</summary>
     public void Settle(int quietMs = 300)
     {
+        Host.Runtime.MakeCurrent();
         var quietUntil = Environment.TickCount64 + quietMs;
         while (Environment.TickCount64 < quietUntil)
         {
@@ -217,6 +235,7 @@ public sealed class GameOnDevice : IDisposable
 
     public void Type(string text)
     {
+        Host.Runtime.MakeCurrent();
         Host.TypeText(text);
         Host.Step();
     }
