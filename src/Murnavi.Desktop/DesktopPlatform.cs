@@ -44,6 +44,9 @@ public sealed record DesktopAppOptions
 
     /// <summary>How often queued analytics are sent; null: the adapter's default.</summary>
     public TimeSpan? AnalyticsInterval { get; init; }
+
+    /// <summary>Where screenshots are saved; null: the user's pictures folder, in the game's album.</summary>
+    public string? PicturesFolder { get; init; }
 }
 
 /// <summary>

@@ -31,7 +31,7 @@ public sealed partial class BackendManager
             if (claim.Granted)
             {
                 Tickets = claim.Balance;
-                OnPlayerTicketsIncreased?.Invoke(claim.Tickets);
+                _OnPlayerTicketsIncreased.Value?.Invoke(claim.Tickets);
                 AfterChange();
             }
             onAnswer?.Invoke(claim);
@@ -51,15 +51,15 @@ public sealed partial class BackendManager
             var result = BackendJson.TryParse<PaidRenameResult>(answer, "The rename answer");
             if (result is null)
             {
-                Raise(OnUpdateFail);
+                Raise(_OnUpdateFail.Value);
                 return;
             }
             SaveLoad.gameData.playerName = result.DisplayName;
             SaveLoad.Save();
             Tickets = result.Balance;
             AfterChange();
-            Raise(OnUpdateSuccess);
-        }, () => Raise(OnUpdateFail));
+            Raise(_OnUpdateSuccess.Value);
+        }, () => Raise(_OnUpdateFail.Value));
     }
 
     /// <summary>

@@ -1,8 +1,8 @@
 using Murnavi.Engine.Core;
-using Murnavi.Game.App;
 using Murnavi.Engine.Text;
 using Murnavi.Engine.Ui;
 using Murnavi.Engine.Ui.Widgets;
+using Murnavi.Game.App;
 using Murnavi.Game.App.Profile;
 using Murnavi.Game.Backend;
 using Murnavi.Game.Round.Screens;

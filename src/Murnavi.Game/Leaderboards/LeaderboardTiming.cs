@@ -55,16 +55,10 @@ public sealed class LeaderboardResetStatusText : Node
 {
     private static readonly RuntimeLocal<Action?> _onStarted = new();
     private static readonly RuntimeLocal<Action?> _onDone = new();
-    private static readonly RuntimeLocal<Action?> _onCheck = new();
     private Sequence? _timer;
 
     public static event Action? OnLeaderboardResetTextStarted { add => _onStarted.Value += value; remove => _onStarted.Value -= value; }
     public static event Action? OnLeaderboardResetTextDone { add => _onDone.Value += value; remove => _onDone.Value -= value; }
-
-    /// <summary>The main menu's request to look at the reset state again.</summary>
-    public static event Action? OnCheckLeaderboardResetStatus { add => _onCheck.Value += value; remove => _onCheck.Value -= value; }
-
-    public static void CheckLeaderboardResetStatus() => _onCheck.Value?.Invoke();
 
     public LeaderboardResetStatusText() : base("ResetStatus")
     {
@@ -86,14 +80,14 @@ public sealed class LeaderboardResetStatusText : Node
     {
         background.SetActive(false);
         Refresh();
-        OnCheckLeaderboardResetStatus += Refresh;
+        App.MainMenu.OnCheckLeaderboardResetStatus += Refresh;
     }
 
     protected override void OnDisable()
     {
         StopSequence(_timer);
         _timer = null;
-        OnCheckLeaderboardResetStatus -= Refresh;
+        App.MainMenu.OnCheckLeaderboardResetStatus -= Refresh;
     }
 
     public void Refresh()

@@ -48,7 +48,7 @@ public sealed class ShareScoreWindow : ModalPanel
         ticketsImage.Rect.TopLeft(-30, -40, 150, 64);
         var ticket = Icon(ticketsImage, "art/icons/ticket.svg", "Ticket");
         ticket.Rect.TopLeft(94, 8, 48, 48);
-        var amount = Text(ticketsImage, "+300", 30, GameStyle.Indigo, TextAlign.Center, "Amount", bold: true) ;
+        var amount = Text(ticketsImage, "+300", 30, GameStyle.Indigo, TextAlign.Center, "Amount", bold: true);
         amount.Style = amount.Style with { Direction = TextDirection.LeftToRight };
         amount.Rect.TopLeft(6, 0, 90, 64);
         ticketsImage.SetActive(false);

@@ -3,8 +3,8 @@ using Murnavi.Engine.Core;
 namespace Murnavi.Game.Platform;
 
 /// <summary>
-/// The device's share sheet, pictures folder, browser and mail composer. Main thread only; the
-/// calls hand their work to the system and return at once.
+/// The device's share sheet, pictures folder and browser. Main thread only; the calls hand their
+/// work to the system and return at once.
 /// </summary>
 public interface IDeviceShare
 {
@@ -22,9 +22,6 @@ public interface IDeviceShare
 
     /// <summary>Opens a web address (http, https) in the system browser; other schemes are refused.</summary>
     bool OpenUrl(string url);
-
-    /// <summary>Opens the system mail composer addressed to one recipient.</summary>
-    bool ComposeMail(string to, string subject, string body);
 }
 
 /// <summary>The share facilities of the running game, set by the composition root.</summary>
@@ -44,7 +41,7 @@ public static class DeviceShare
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp);
 }
 
-/// <summary>A device without a share sheet whose browser and mail composer only record what they were given.</summary>
+/// <summary>A device without a share sheet whose browser only records what it was given.</summary>
 public sealed class MemoryDeviceShare : IDeviceShare
 {
     public MemoryDeviceShare(string? folder = null)
@@ -59,7 +56,6 @@ public sealed class MemoryDeviceShare : IDeviceShare
     public string TemporaryFolder { get; }
     public List<(string? Subject, string? Text, string? File)> Shared { get; } = [];
     public List<string> OpenedUrls { get; } = [];
-    public List<string> Mails { get; } = [];
 
     public void Share(string? subject, string? text, string? filePath) => Shared.Add((subject, text, filePath));
 
@@ -67,12 +63,6 @@ public sealed class MemoryDeviceShare : IDeviceShare
     {
         if (!DeviceShare.IsWebAddress(url)) return false;
         OpenedUrls.Add(url);
-        return true;
-    }
-
-    public bool ComposeMail(string to, string subject, string body)
-    {
-        Mails.Add(to + "|" + subject);
         return true;
     }
 }

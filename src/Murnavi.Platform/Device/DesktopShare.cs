@@ -1,6 +1,5 @@
 using Murnavi.Engine.Core;
 using Murnavi.Game.Platform;
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Murnavi.Platform.Device;
@@ -9,17 +8,20 @@ namespace Murnavi.Platform.Device;
 /// The desktop's share facilities. None of the three desktops gives a plain process a share sheet
 /// it can open without a native window toolkit (Windows' share UI needs a WinRT window handle,
 /// macOS' picker a Cocoa view, Linux desktops have no share portal), so <see cref="HasShareSheet"/>
-/// is false everywhere and the game copies what it would share. Links and mail go to the system's
-/// own opener: xdg-open on Linux, open on macOS, the shell on Windows.
+/// is false everywhere and the game copies what it would share. Links go to the platform's opener.
 /// </summary>
 public sealed class DesktopShare : IDeviceShare
 {
     public const string AlbumName = "Murnavi";
+    private readonly Action<string> _openUrl;
 
-    public DesktopShare(string dataFolder)
+    /// <param name="picturesFolder">Where screenshots go; the user's pictures folder when null.</param>
+    /// <param name="openUrl">The platform's browser opener, which checks the address again.</param>
+    public DesktopShare(string dataFolder, string? picturesFolder, Action<string> openUrl)
     {
-        PicturesFolder = Path.Combine(UserPicturesFolder(), AlbumName);
+        PicturesFolder = picturesFolder ?? Path.Combine(UserPicturesFolder(), AlbumName);
         TemporaryFolder = Path.Combine(dataFolder, "cache");
+        _openUrl = openUrl;
     }
 
     public bool HasShareSheet => false;
@@ -36,37 +38,8 @@ public sealed class DesktopShare : IDeviceShare
             Log.Warning("[DesktopShare] Refused to open a link that is not a web address");
             return false;
         }
-        return Open(url);
-    }
-
-    public bool ComposeMail(string to, string subject, string body)
-    {
-        if (to.Length == 0 || to.IndexOfAny([':', '?', '&', '\n', '\r']) >= 0) return false;
-        return Open("mailto:" + Uri.EscapeDataString(to) + "?subject=" + Uri.EscapeDataString(subject) + "&body=" + Uri.EscapeDataString(body));
-    }
-
-    /// <summary>The link goes to the opener as one argument, never through a shell that could read it as commands.</summary>
-    private static bool Open(string target)
-    {
-        try
-        {
-            ProcessStartInfo start;
-            if (OperatingSystem.IsWindows()) start = new ProcessStartInfo(target) { UseShellExecute = true };
-            else
-            {
-                start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-                start.ArgumentList.Add(target);
-                start.RedirectStandardError = true;
-                start.RedirectStandardOutput = true;
-            }
-            using var process = Process.Start(start);
-            return process is not null;
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            Log.Warning("[DesktopShare] Could not open the system opener: " + e.Message);
-            return false;
-        }
+        _openUrl(url);
+        return true;
     }
 
     /// <summary>The user's pictures folder: the XDG setting on Linux, the known folder elsewhere.</summary>
@@ -80,12 +53,11 @@ public sealed class DesktopShare : IDeviceShare
             return known.Length > 0 ? known : Path.Combine(home, "Pictures");
         }
         var config = environment("XDG_CONFIG_HOME") is { Length: > 0 } c ? c : Path.Combine(home, ".config");
-        var fromDirs = ReadUserDirs(Path.Combine(config, "user-dirs.dirs"), home);
-        return fromDirs ?? Path.Combine(home, "Pictures");
+        return ReadUserDirs(Path.Combine(config, "user-dirs.dirs"), home) ?? Path.Combine(home, "Pictures");
     }
 
     /// <summary>XDG_PICTURES_DIR="$HOME/Pictures" from user-dirs.dirs; null when absent or unreadable.</summary>
-    internal static string? ReadUserDirs(string file, string home)
+    public static string? ReadUserDirs(string file, string home)
     {
         try
         {

@@ -63,6 +63,7 @@ public sealed class GameInstance : IAsyncDisposable
             AnalyticsInterval = TimeSpan.FromMilliseconds(100),
             ConnectTimeout = TimeSpan.FromSeconds(10),
             OpenUrl = url => instance?.OpenedUrls.Add(url),
+            PicturesFolder = Path.Combine(dataFolder, "Pictures"),
         });
         instance = new GameInstance(host, app, dataFolder, owns);
         runtime.MakeCurrent();

@@ -1,23 +1,22 @@
 using Murnavi.Engine.Hosting;
 using Murnavi.Game.Backend;
 using Murnavi.Game.Round;
-using Murnavi.Game.Tests.Ftue;
 
 namespace Murnavi.Game.Tests.Round;
 
 /// <summary>The statistics handler hears the board's perfect round as the game raises it.</summary>
-[Collection("Answer board")]
 public sealed class PerfectRoundStatisticsTests
 {
     [Fact]
     public void A_perfect_online_round_counts_one_complete_answer_and_a_repeat_counts_nothing()
     {
+        // The fixture's runtime is current from here: the events and the record are its game's alone.
+        var f = new RoundFixture(online: true);
         PlayerStatisticsHandler.Reset();
         var handler = new PlayerStatisticsHandler();
         handler.OnEnable();
         try
         {
-            var f = new RoundFixture(online: true);
             var question = new[] { ("جمل", 50), ("ضب", 30), ("عقرب", 20) };
             f.StartOnline(question, question);
             foreach (var text in new[] { "جمل", "ضب", "عقرب", "جمل" })
@@ -29,16 +28,14 @@ public sealed class PerfectRoundStatisticsTests
             handler.OnDisable();
         }
         // Once disabled it hears nothing more.
-        var g = new RoundFixture(online: true);
-        var again = new[] { ("جمل", 50) };
-        g.StartOnline(again, again);
-        g.Type("جمل");
+        f.NextRound(offline: false);
+        foreach (var text in new[] { "جمل", "ضب", "عقرب" })
+            f.Type(text);
         Assert.Equal(1, PlayerStatisticsHandler.playerStatistics.NumberOfCompleteAnswers);
     }
 }
 
 /// <summary>The statistics handler hears the results screen's first place.</summary>
-[Collection(FtueCollection.Name)]
 public sealed class WinStatisticsTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1280, 720) { DrawEveryFrame = false };

@@ -11,8 +11,6 @@ using System.Numerics;
 
 namespace Murnavi.Game.App.Profile;
 
-public enum BadgeNotificationType { Reward }
-
 /// <summary>
 /// The player's profile: avatar, name, level and experience, weekly rank, account id, the lifetime
 /// statistics and the level-up rewards with their claims; renaming for tickets and, for a guest,
@@ -20,10 +18,10 @@ public enum BadgeNotificationType { Reward }
 /// </summary>
 public sealed partial class ProfileWindow : ModalPanel
 {
-    private static readonly RuntimeLocal<Action<int, BadgeNotificationType>?> _onBadge = new();
+    private static readonly RuntimeLocal<Action<int, MainMenu.BadgeNotificationType>?> _onBadge = new();
 
     /// <summary>The number of level-up rewards waiting; the main menu shows it on the profile button.</summary>
-    public static event Action<int, BadgeNotificationType>? OnNumOfRewardBadgeNotifChanged { add => _onBadge.Value += value; remove => _onBadge.Value -= value; }
+    public static event Action<int, MainMenu.BadgeNotificationType>? OnNumOfRewardBadgeNotifChanged { add => _onBadge.Value += value; remove => _onBadge.Value -= value; }
 
     public IReadOnlyList<LevelUpReward> rewards = ListOfRewards.Default;
     private readonly PlayerStatisticsController _statistics = new();
@@ -170,12 +168,17 @@ public sealed partial class ProfileWindow : ModalPanel
     }
 
     /// <summary>Counts the claimable rewards without building the list and tells the menu.</summary>
-    public void UpdateNumberOfRewardBadgeNotifications()
+    public void UpdateNumberOfRewardBadgeNotifications() => RaiseRewardBadgeCount(rewards);
+
+    /// <summary>What the menu calls when it opens: the badge count of the default reward list.</summary>
+    public static void RaiseRewardBadgeCount() => RaiseRewardBadgeCount(ListOfRewards.Default);
+
+    static void RaiseRewardBadgeCount(IReadOnlyList<LevelUpReward> rewards)
     {
         if (!SaveLoad.dataIsLoaded) return;
         var level = BackendManager.Instance?.Level ?? 1;
-        _onBadge.Value?.Invoke(ListOfRewards.CountClaimable(rewards, level, SaveLoad.gameData.claimedRewardsList), BadgeNotificationType.Reward);
+        RaiseBadge(ListOfRewards.CountClaimable(rewards, level, SaveLoad.gameData.claimedRewardsList));
     }
 
-    static void RaiseBadge(int count) => _onBadge.Value?.Invoke(count, BadgeNotificationType.Reward);
+    static void RaiseBadge(int count) => _onBadge.Value?.Invoke(count, MainMenu.BadgeNotificationType.Reward);
 }

@@ -11,7 +11,7 @@ using System.Numerics;
 
 namespace Murnavi.Game.App.Profile;
 
-/// <summary>The maker's pages and the support address: settings of the deployment.</summary>
+/// <summary>The maker's pages and the version line: settings of the deployment.</summary>
 public sealed record ProfileLinks
 {
     public static ProfileLinks Default { get; set; } = new();
@@ -22,9 +22,6 @@ public sealed record ProfileLinks
     public string webLink { get; init; } = "https://murnavi.app";
     public string privacyLink { get; init; } = "https://murnavi.app/privacy";
     public string TermsLink { get; init; } = "https://murnavi.app/terms";
-    public string SupportEmail { get; init; } = "support@murnavi.app";
-    public string BannedMailSubject { get; init; } = "مراجعة حظر حساب";
-    public string BannedMailBody { get; init; } = "مرحباً، أرجو مراجعة حظر حسابي في مورنافي. اسم اللاعب: ";
     public string VersionText { get; init; } = "مورنافي للحاسوب ";
     public string AppVersion { get; init; } = typeof(ProfileLinks).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
 }
@@ -280,47 +277,5 @@ public sealed class PromptPanel : Image
         cancelButton.SetActive(onOther is null);
         SetActive(true);
         SetAsLastSibling();
-    }
-}
-
-/// <summary>The screen of a banned account: the name, a mail to customer service, and signing out.</summary>
-public sealed class BannedPopupWindow : ModalPanel
-{
-    public ProfileLinks links = ProfileLinks.Default;
-
-    public BannedPopupWindow() : base("BannedPopupWindow", "تم حظر حسابك", new Vector2(1100, 760))
-    {
-        closeButton.SetActive(false);
-        nameText = Text(panel, "", 40, SKColors.White, TextAlign.Center, "Name", bold: true);
-        nameText.Rect.TopLeft(60, 140, 980, 70);
-        var body = Text(panel, "خالف هذا الحساب شروط الاستخدام. إن كنت تظن أن في الأمر خطأ فراسلنا وسنراجع حسابك.", 34, GameStyle.Secondary, TextAlign.Center, "Body");
-        body.Rect.TopLeft(80, 230, 940, 200);
-        mailButton = panel.Add(new Button("راسلنا", ButtonKind.Secondary, "MailButton"));
-        mailButton.Rect.TopLeft(580, 560, 380, 112);
-        mailButton.Clicked += SendEmail;
-        logoutButton = panel.Add(new Button("تسجيل الخروج", ButtonKind.Neutral, "LogoutButton"));
-        logoutButton.Rect.TopLeft(140, 560, 380, 112);
-        logoutButton.Clicked += Logout;
-    }
-
-    public readonly Label nameText;
-    public readonly Button mailButton, logoutButton;
-
-    public void SetupWindow()
-    {
-        nameText.Text = SaveLoad.gameData.playerName;
-        Show();
-        SetAsLastSibling();
-    }
-
-    // A banned player has nowhere else to go: Escape does not close this screen.
-    protected override void OnUpdate() { }
-
-    public void SendEmail() => DeviceShare.Instance.ComposeMail(links.SupportEmail, links.BannedMailSubject, links.BannedMailBody + SaveLoad.gameData.playerName);
-
-    public void Logout()
-    {
-        BackendManager.Instance?.Logout();
-        Hide();
     }
 }
