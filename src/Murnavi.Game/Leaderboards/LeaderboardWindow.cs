@@ -147,6 +147,7 @@ public sealed class LeaderboardWindow : ModalPanel
         SetupMyData();
         base.Show();
         SetAsLastSibling();
+        TopPanelWindow.SetTopPanelInteractability(false);
         RemoteConfigManager.Instance?.LogEvent("SHOW_LEADERBOARD", "show_leaderboard");
         PlaceSelector(current: true, animate: false);
     }
@@ -154,6 +155,7 @@ public sealed class LeaderboardWindow : ModalPanel
     public override void Hide()
     {
         base.Hide();
+        TopPanelWindow.SetTopPanelInteractability(true);
         _checkToShowExpPanel.Value?.Invoke();
     }
 

@@ -34,6 +34,7 @@ public sealed partial class MainMenu
         SaveLoad.OnChosenPartsInitialized += UpdateCharacter;
         Profile.ProfileWindow.OnNumOfRewardBadgeNotifChanged += UpdateProfileButtonBadgeNotification;
         TopPanelWindow.OnShowLeaderboardWindow += OpenLeaderboard;
+        Leaderboards.LeaderboardWindow.CheckToShowExpPanel += CheckToShowExpPanel;
     }
 
     protected override void OnDisable()
@@ -42,6 +43,7 @@ public sealed partial class MainMenu
         SaveLoad.OnChosenPartsInitialized -= UpdateCharacter;
         Profile.ProfileWindow.OnNumOfRewardBadgeNotifChanged -= UpdateProfileButtonBadgeNotification;
         TopPanelWindow.OnShowLeaderboardWindow -= OpenLeaderboard;
+        Leaderboards.LeaderboardWindow.CheckToShowExpPanel -= CheckToShowExpPanel;
     }
 
     void OpenLeaderboard() => Open(MainMenuFeatures.LeaderboardButton);

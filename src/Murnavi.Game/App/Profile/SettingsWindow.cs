@@ -152,12 +152,14 @@ public sealed class SettingsWindow : ModalPanel
         bindButton.SetActive(BackendManager.Instance?.isGuestAccount ?? false);
         base.Show();
         SetAsLastSibling();
+        TopPanelWindow.SetTopPanelInteractability(false);
     }
 
     public override void Hide()
     {
         SaveLoad.Save();
         base.Hide();
+        TopPanelWindow.SetTopPanelInteractability(true);
     }
 
     static void ButtonSound() => AudioManager.Instance?.PlaySFX(SFXType.Button);
