@@ -194,7 +194,7 @@ public sealed class ProfileTests
         ClickWhenReady(game, settings.musicToggle);
         game.Click(settings.staminaToggle);
         Assert.False(SaveLoad.gameData.playMusic);
-        Assert.Equal(0, game.Root!.Device.Preferences.GetInt(PreferenceKeys.StaminaNotification, 1));
+        Assert.Equal(0, game.Root!.Device.Preferences.GetInt(PreferenceKeys.StaminaPushNotification, 1));
         game.Click("Link1");
         game.Click("PrivacyLink");
         Assert.Equal([settings.links.youtubeLink, settings.links.privacyLink], game.OpenedUrls);

@@ -20,17 +20,17 @@ public sealed class FirstPlacePlayerLeaderboardDataHolder : Image
         BorderColor = GameStyle.Gold;
         BorderWidth = 3;
         var ring = Add(new Image("AvatarRing") { Pill = true, Color = GameStyle.Gold, HitTarget = false });
-        ring.Rect.TopLeft(400, 50, 160, 160);
+        ring.Rect.TopLeft(410, 56, 150, 150);
         avatar = ring.Add(new AvatarView("Avatar"));
         avatar.Rect.Stretch(6, 6, 6, 6);
         var crown = ModalPanel.Icon(this, GameStyle.Art + "crown_leader.svg", "Crown");
-        crown.Rect.TopLeft(436, 2, 88, 68);
+        crown.Rect.TopLeft(441, 2, 88, 66);
         var heading = ModalPanel.Text(this, "بطل الأسبوع", 32, GameStyle.Gold, TextAlign.Right, "Heading", bold: true);
-        heading.Rect.TopLeft(30, 50, 350, 50);
+        heading.Rect.TopLeft(30, 44, 360, 50);
         nameText = ModalPanel.Text(this, "", 40, SKColors.White, TextAlign.Right, "Name", bold: true);
-        nameText.Rect.TopLeft(30, 110, 350, 60);
+        nameText.Rect.TopLeft(30, 100, 360, 60);
         verified = Add(new Image("Verified") { Pill = true, Color = GameStyle.Teal, HitTarget = false });
-        verified.Rect.TopLeft(30, 180, 24, 24);
+        verified.Rect.TopLeft(30, 168, 24, 24);
     }
 
     public readonly AvatarView avatar;

@@ -27,16 +27,16 @@ public sealed class PlayerLeaderboardDataHolder : Image
         HitTarget = false;
         CornerRadius = 24;
         Color = isOwn ? ActiveColor : RowColor;
-        LayoutElement = new LayoutElement { PreferredHeight = 57 };
+        LayoutElement = new LayoutElement { PreferredHeight = 52 };
 
         var place = entry.Position + 1;
         var medal = Add(new Image("Medal") { Pill = true, HitTarget = false, Color = place <= 3 ? MedalColors[place - 1] : new SKColor(0xFF, 0xFF, 0xFF, 0x22) });
-        medal.Rect.Place(new Vector2(1, 0.5f), new Vector2(64, 46), new Vector2(-10, 0));
+        medal.Rect.Place(new Vector2(1, 0.5f), new Vector2(64, 42), new Vector2(-10, 0));
         rankText = medal.Add(new Label(place.ToString(CultureInfo.InvariantCulture), GameStyle.Body(28, place <= 3 ? GameStyle.Indigo : SKColors.White, bold: true), "Rank"));
         rankText.Rect.Stretch();
 
         var ring = Add(new Image("AvatarRing") { Pill = true, Color = GameStyle.Gold, HitTarget = false });
-        ring.Rect.Place(new Vector2(1, 0.5f), new Vector2(48, 48), new Vector2(-86, 0));
+        ring.Rect.Place(new Vector2(1, 0.5f), new Vector2(44, 44), new Vector2(-86, 0));
         avatar = ring.Add(new AvatarView("Avatar"));
         avatar.Rect.Stretch(3, 3, 3, 3);
         avatar.Opacity = 0.35f;
@@ -44,12 +44,12 @@ public sealed class PlayerLeaderboardDataHolder : Image
         nameText = ModalPanel.Text(this, "", 30, SKColors.White, TextAlign.Right, "Name", bold: isOwn);
         nameText.Rect.Stretch(290, 0, 150, 0);
         levelText = ModalPanel.Text(this, "", 24, GameStyle.Secondary, TextAlign.Center, "Level");
-        levelText.Rect.TopLeft(200, 0, 90, 57);
+        levelText.Rect.TopLeft(200, 0, 90, 52);
         verified = Add(new Image("Verified") { Pill = true, Color = GameStyle.Teal, HitTarget = false });
-        verified.Rect.TopLeft(176, 18, 20, 20);
+        verified.Rect.TopLeft(176, 16, 20, 20);
         verified.SetActive(false);
         pointsText = ModalPanel.Text(this, entry.Value.ToString(CultureInfo.InvariantCulture) + " نقطة", 30, isOwn ? SKColors.White : GameStyle.Gold, TextAlign.Left, "Points", bold: true);
-        pointsText.Rect.TopLeft(22, 0, 170, 57);
+        pointsText.Rect.TopLeft(22, 0, 170, 52);
     }
 
     public LeaderboardEntry Entry { get; }

@@ -38,13 +38,13 @@ public sealed class LeaderboardWindow : ModalPanel
     private float _selectorTarget;
     private readonly Label _currentTab, _previousTab;
 
-    public LeaderboardWindow() : base("LeaderboardWindow", "لائحة الصدارة", new Vector2(1680, 940))
+    public LeaderboardWindow() : base("LeaderboardWindow", "لائحة الصدارة", new Vector2(1680, 860))
     {
         // The two windows the board opens sit beside it, above it in drawing order.
         prizeTable = new PrizeTableWindow();
         shareScoreWindow = new ShareScoreWindow();
         var board = panel.Add(new Node("Board"));
-        board.Rect.TopLeft(660, 110, 980, 800);
+        board.Rect.TopLeft(660, 110, 980, 730);
 
         // The tab strip reads from the right: this week first.
         var tabs = Inset(board, "Tabs", 40);
@@ -74,37 +74,37 @@ public sealed class LeaderboardWindow : ModalPanel
         resetStatus = board.Add(new LeaderboardResetStatusText());
         resetStatus.Rect.TopLeft(0, 92, 980, 60);
 
-        rowContainer = board.Add(new Node("Rows") { Layout = new VerticalLayout { Spacing = 6, ExpandCross = true } });
-        rowContainer.Rect.TopLeft(0, 164, 980, 626);
+        rowContainer = board.Add(new Node("Rows") { Layout = new VerticalLayout { Spacing = 5, ExpandCross = true } });
+        rowContainer.Rect.TopLeft(0, 160, 980, 570);
         message = Text(board, "", 32, GameStyle.Secondary, TextAlign.Center, "Message");
-        message.Rect.TopLeft(0, 400, 980, 80);
+        message.Rect.TopLeft(0, 360, 980, 80);
 
         var side = panel.Add(new Node("Side"));
-        side.Rect.TopLeft(40, 110, 590, 800);
+        side.Rect.TopLeft(40, 110, 590, 720);
         firstPlace = side.Add(new FirstPlacePlayerLeaderboardDataHolder());
-        firstPlace.Rect.TopLeft(0, 0, 590, 240);
+        firstPlace.Rect.TopLeft(0, 0, 590, 220);
 
         var mine = Inset(side, "MyCard");
-        mine.Rect.TopLeft(0, 256, 590, 250);
+        mine.Rect.TopLeft(0, 232, 590, 220);
         var ring = mine.Add(new Image("AvatarRing") { Pill = true, Color = GameStyle.Coral, HitTarget = false });
-        ring.Rect.TopLeft(400, 30, 160, 160);
+        ring.Rect.TopLeft(410, 30, 150, 150);
         myAvatar = ring.Add(new AvatarView("MyAvatar"));
         myAvatar.Rect.Stretch(6, 6, 6, 6);
         myName = Text(mine, "", 40, SKColors.White, TextAlign.Right, "MyName", bold: true);
-        myName.Rect.TopLeft(30, 34, 350, 60);
+        myName.Rect.TopLeft(30, 24, 360, 60);
         myPoints = Text(mine, "", 36, GameStyle.Gold, TextAlign.Right, "MyPoints", bold: true);
-        myPoints.Rect.TopLeft(30, 100, 350, 54);
+        myPoints.Rect.TopLeft(30, 88, 360, 54);
         myRank = Text(mine, "", 30, GameStyle.Secondary, TextAlign.Right, "MyRank");
-        myRank.Rect.TopLeft(30, 156, 350, 50);
+        myRank.Rect.TopLeft(30, 144, 360, 50);
 
         findMeButton = side.Add(new Button("أين أنا؟", ButtonKind.Secondary, "FindMeButton"));
-        findMeButton.Rect.TopLeft(300, 530, 290, 110);
+        findMeButton.Rect.TopLeft(300, 470, 290, 100);
         findMeButton.Clicked += FindMe;
         prizesButton = side.Add(new Button("الجوائز", ButtonKind.Gold, "PrizesButton"));
-        prizesButton.Rect.TopLeft(0, 530, 280, 110);
+        prizesButton.Rect.TopLeft(0, 470, 280, 100);
         prizesButton.Clicked += () => prizeTable.Show();
         shareButton = side.Add(new Button("شارك ترتيبك", ButtonKind.Primary, "ShareButton"));
-        shareButton.Rect.TopLeft(0, 660, 590, 120);
+        shareButton.Rect.TopLeft(0, 590, 590, 110);
         shareButton.Clicked += () => shareScoreWindow.Show();
 
     }
@@ -223,6 +223,9 @@ public sealed class LeaderboardWindow : ModalPanel
             {
                 gateway.Services.TopPanel.SetRank(entry.Position + 1);
                 SetMyRank(entry.Position + 1);
+                // The board is newer than the points read at sign-in.
+                gateway.Points = entry.Value;
+                myPoints.Text = entry.Value.ToString(CultureInfo.InvariantCulture) + " نقطة";
             }
             gateway.GetPlayerLeaderboardData(entry.AccountId, data =>
             {

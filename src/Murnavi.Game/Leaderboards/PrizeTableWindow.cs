@@ -15,7 +15,7 @@ public sealed class PrizeTableWindow : ModalPanel
 {
     public static readonly (int From, int To)[] Bands = [(1, 1), (2, 3), (4, 6), (7, 10), (11, 50), (51, 100)];
 
-    public PrizeTableWindow() : base("PrizeTableWindow", "جوائز الأسبوع", new Vector2(1100, 900))
+    public PrizeTableWindow() : base("PrizeTableWindow", "جوائز الأسبوع", new Vector2(1100, 860))
     {
         var list = panel.Add(new Node("Lines") { Layout = new VerticalLayout { Spacing = 12, ExpandCross = true } });
         list.Rect.TopLeft(70, 130, 960, 620);
@@ -40,6 +40,6 @@ public sealed class PrizeTableWindow : ModalPanel
             }
         }
         var note = Text(panel, "تُمنح الجوائز كل يوم اثنين عند منتصف الليل (بتوقيت غرينتش)", 28, GameStyle.Secondary, TextAlign.Center, "Note");
-        note.Rect.TopLeft(70, 770, 960, 80);
+        note.Rect.TopLeft(70, 740, 960, 80);
     }
 }

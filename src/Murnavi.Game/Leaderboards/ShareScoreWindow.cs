@@ -17,7 +17,7 @@ namespace Murnavi.Game.Leaderboards;
 /// </summary>
 public sealed class ShareScoreWindow : ModalPanel
 {
-    public ShareScoreWindow() : base("ShareScoreWindow", "بطاقة نتيجتك", new Vector2(1200, 900))
+    public ShareScoreWindow() : base("ShareScoreWindow", "بطاقة نتيجتك", new Vector2(1200, 860))
     {
         var card = panel.Add(new Image("Card") { Gradient = new Gradient(GameStyle.Violet, GameStyle.DeepIndigo), CornerRadius = 36, HitTarget = false, BorderColor = GameStyle.Gold, BorderWidth = 4 });
         card.Rect.TopLeft(320, 120, 560, 600);
@@ -37,11 +37,11 @@ public sealed class ShareScoreWindow : ModalPanel
         brand.Rect.TopLeft(30, 530, 500, 50);
 
         shareTextButton = panel.Add(new Button("شارك ترتيبك", ButtonKind.Primary, "ShareTextButton"));
-        shareTextButton.Rect.TopLeft(820, 750, 340, 110);
+        shareTextButton.Rect.TopLeft(820, 740, 340, 100);
         saveButton = panel.Add(new Button("احفظ الصورة", ButtonKind.Secondary, "SaveButton"));
-        saveButton.Rect.TopLeft(430, 750, 340, 110);
+        saveButton.Rect.TopLeft(430, 740, 340, 100);
         shareImageButton = panel.Add(new Button("شارك الصورة", ButtonKind.Gold, "ShareImageButton"));
-        shareImageButton.Rect.TopLeft(40, 750, 340, 110);
+        shareImageButton.Rect.TopLeft(40, 740, 340, 100);
 
         // The open weekly reward: a ticket badge with the 300 on the share control.
         ticketsImage = shareTextButton.Add(new Image("TicketsBadge") { Pill = true, Color = GameStyle.Gold, HitTarget = false, Shadow = GameStyle.SoftShadow });

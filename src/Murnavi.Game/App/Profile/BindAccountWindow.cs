@@ -25,18 +25,18 @@ public sealed class BindAccountWindow : ModalPanel
 
     private bool _waiting;
 
-    public BindAccountWindow() : base("BindAccountWindow", "اربط حسابك", new Vector2(1100, 940))
+    public BindAccountWindow() : base("BindAccountWindow", "اربط حسابك", new Vector2(1100, 860))
     {
         form = panel.Add(new Node("Form"));
         form.Rect.Stretch(0, 110, 0, 0);
         var intro = Text(form, "احفظ تقدمك وادخل من أي جهاز ببريدك الإلكتروني", 30, GameStyle.Secondary, TextAlign.Center, "Intro");
         intro.Rect.TopLeft(60, 10, 980, 50);
-        (usernameField, usernameError) = Field("UserName", "اسم المستخدم", 70);
-        (emailField, emailError) = Field("Email", "البريد الإلكتروني", 220);
+        (usernameField, usernameError) = Field("UserName", "اسم المستخدم", 66);
+        (emailField, emailError) = Field("Email", "البريد الإلكتروني", 200);
         emailField.RightToLeft = false;
-        (passwordField, passwordError) = Field("Password", "كلمة المرور", 370);
+        (passwordField, passwordError) = Field("Password", "كلمة المرور", 334);
         passwordField.Password = true;
-        (confirmField, confirmError) = Field("PasswordConfirm", "تأكيد كلمة المرور", 520);
+        (confirmField, confirmError) = Field("PasswordConfirm", "تأكيد كلمة المرور", 468);
         confirmField.Password = true;
         bindButton = form.Add(new Button("اربط الحساب", ButtonKind.Primary, "BindButton"));
         bindButton.Rect.Place(new Vector2(0.5f, 1f), new Vector2(420, 116), new Vector2(0, -50));
@@ -60,9 +60,9 @@ public sealed class BindAccountWindow : ModalPanel
     (TextField, Label) Field(string name, string placeholder, float y)
     {
         var field = form.Add(new TextField(placeholder, name + "Field") { MaxLength = 64 });
-        field.Rect.TopLeft(200, y, 700, 96);
+        field.Rect.TopLeft(200, y, 700, 90);
         var error = Text(form, "", 26, Engine.Ui.Widgets.Theme.Default.Error, TextAlign.Center, name + "Error", bold: true);
-        error.Rect.TopLeft(100, y + 98, 900, 44);
+        error.Rect.TopLeft(100, y + 90, 900, 42);
         error.SetActive(false);
         return (field, error);
     }

@@ -28,7 +28,8 @@ public class ModalPanel : Window
     {
         HitTarget = true; // the dim catches clicks: nothing behind reacts
         panel = Add(new Image("Panel") { Color = PanelColor, CornerRadius = 40, Shadow = GameStyle.SoftShadow, BorderColor = new SKColor(0xFF, 0xFF, 0xFF, 0x30), BorderWidth = 3 });
-        panel.Rect.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0, 20));
+        // Below the top panel, which stays over every window: the ribbon must clear it.
+        panel.Rect.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0, 80));
         var ribbon = panel.Add(new Image("Ribbon") { HitTarget = false, PreserveAspect = false }.WithSprite(GameStyle.Art + "results_ribbon.svg"));
         ribbon.Rect.Place(new Vector2(0.5f, 0), new Vector2(Math.Min(760, size.X - 260), 150), new Vector2(0, -56));
         titleText = ribbon.Add(new Label(title, GameStyle.Title(54), "Title"));

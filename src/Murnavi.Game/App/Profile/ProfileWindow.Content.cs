@@ -72,7 +72,7 @@ public sealed partial class ProfileWindow
         _rewardsHeading = Text(panel, "مكافآت المستويات", 36, GameStyle.Gold, TextAlign.Right, "RewardsHeading", bold: true);
         _rewardsHeading.Rect.TopLeft(40, 506, 1060, 56);
         _rewardScroll = panel.Add(new ScrollView(name: "Rewards"));
-        _rewardScroll.Rect.TopLeft(40, 566, 1060, 360);
+        _rewardScroll.Rect.TopLeft(40, 566, 1060, 264);
         _rewardScroll.Content.Layout = new VerticalLayout { Spacing = 10 };
     }
 

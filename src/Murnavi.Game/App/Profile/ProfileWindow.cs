@@ -26,46 +26,46 @@ public sealed partial class ProfileWindow : ModalPanel
     public IReadOnlyList<LevelUpReward> rewards = ListOfRewards.Default;
     private readonly PlayerStatisticsController _statistics = new();
 
-    public ProfileWindow() : base("ProfileWindow", "الملف الشخصي", new Vector2(1720, 960))
+    public ProfileWindow() : base("ProfileWindow", "الملف الشخصي", new Vector2(1720, 860))
     {
         renameWindow = new RenameWindow();
         bindWindow = new BindAccountWindow();
 
         var card = Inset(panel, "PlayerCard", 32);
-        card.Rect.TopLeft(1130, 120, 550, 800);
+        card.Rect.TopLeft(1130, 110, 550, 720);
         var ring = card.Add(new Image("AvatarRing") { Pill = true, Color = GameStyle.Gold, HitTarget = false, Shadow = GameStyle.SoftShadow });
-        ring.Rect.Place(new Vector2(0.5f, 0), new Vector2(230, 230), new Vector2(0, 26));
+        ring.Rect.Place(new Vector2(0.5f, 0), new Vector2(200, 200), new Vector2(0, 24));
         avatar = ring.Add(new AvatarView("Avatar"));
         avatar.Rect.Stretch(8, 8, 8, 8);
         verifiedBadge = card.Add(new Image("Verified") { Pill = true, Color = GameStyle.Teal, HitTarget = false, BorderColor = SKColors.White, BorderWidth = 4 });
-        verifiedBadge.Rect.TopLeft(330, 210, 44, 44);
+        verifiedBadge.Rect.TopLeft(320, 180, 44, 44);
         nameText = Text(card, "", 46, SKColors.White, TextAlign.Center, "Name", bold: true);
-        nameText.Rect.TopLeft(20, 270, 510, 66);
+        nameText.Rect.TopLeft(20, 232, 510, 62);
         levelText = Text(card, "", 32, GameStyle.Gold, TextAlign.Center, "Level", bold: true);
-        levelText.Rect.TopLeft(20, 338, 510, 48);
+        levelText.Rect.TopLeft(20, 294, 510, 46);
         xpBar = card.Add(new ProgressBar("XpBar") { FillFrom = GameStyle.Teal, FillTo = SKColor.Parse("#3DD68C") });
-        xpBar.Rect.TopLeft(50, 396, 450, 40);
+        xpBar.Rect.TopLeft(50, 346, 450, 36);
         xpText = Text(card, "", 26, GameStyle.Secondary, TextAlign.Center, "XpText");
         xpText.Style = xpText.Style with { Direction = TextDirection.LeftToRight };
-        xpText.Rect.TopLeft(50, 440, 450, 40);
+        xpText.Rect.TopLeft(50, 384, 450, 38);
         rankText = Text(card, "", 30, SKColors.White, TextAlign.Center, "Rank");
-        rankText.Rect.TopLeft(20, 486, 510, 48);
+        rankText.Rect.TopLeft(20, 424, 510, 46);
 
         var idRow = Inset(card, "AccountIdRow", 20);
         idRow.Color = new SKColor(0xFF, 0xFF, 0xFF, 0x14);
-        idRow.Rect.TopLeft(30, 544, 490, 64);
+        idRow.Rect.TopLeft(30, 478, 490, 60);
         accountIdText = Text(idRow, "", 24, GameStyle.Secondary, TextAlign.Right, "AccountId");
         accountIdText.Style = accountIdText.Style with { Direction = TextDirection.LeftToRight };
-        accountIdText.Rect.TopLeft(110, 0, 370, 64);
+        accountIdText.Rect.TopLeft(110, 0, 370, 60);
         copyButton = idRow.Add(new Button("نسخ", ButtonKind.Neutral, "CopyButton") { FontSize = 26 });
-        copyButton.Rect.TopLeft(6, 6, 96, 52);
+        copyButton.Rect.TopLeft(6, 5, 96, 50);
         copyButton.Clicked += CopyAccountId;
 
         renameButton = card.Add(new Button("تغيير الاسم", ButtonKind.Secondary, "RenameButton"));
-        renameButton.Rect.TopLeft(30, 626, 490, 74);
+        renameButton.Rect.TopLeft(30, 554, 490, 72);
         renameButton.Clicked += ShowEditInfoWindow;
         bindButton = card.Add(new Button("اربط حسابك بالبريد", ButtonKind.Primary, "BindButton"));
-        bindButton.Rect.TopLeft(30, 710, 490, 74);
+        bindButton.Rect.TopLeft(30, 636, 490, 72);
         bindButton.Clicked += () => bindWindow.Show();
 
         BuildStatistics();

@@ -3,6 +3,7 @@ using Murnavi.Engine.Text;
 using Murnavi.Engine.Ui;
 using Murnavi.Engine.Ui.Widgets;
 using Murnavi.Game.Backend;
+using Murnavi.Game.Notifications;
 using Murnavi.Game.Platform;
 using Murnavi.Game.Round.Screens;
 using Murnavi.Game.Storage;
@@ -34,7 +35,7 @@ public sealed class SettingsWindow : ModalPanel
 {
     public ProfileLinks links = ProfileLinks.Default;
 
-    public SettingsWindow() : base("SettingsWindow", "الإعدادات", new Vector2(1600, 940))
+    public SettingsWindow() : base("SettingsWindow", "الإعدادات", new Vector2(1600, 860))
     {
         bindWindow = new BindAccountWindow();
         deleteWindow = new DeleteAccountWindow();
@@ -47,7 +48,7 @@ public sealed class SettingsWindow : ModalPanel
         playersToggle = Switch(sound, "أصوات اللاعبين", 2, "PlayersToggle");
         playersToggle.ValueChanged += ToggleMuteStatus;
         var reminders = Text(sound, "التنبيهات", 34, GameStyle.Gold, TextAlign.Right, "RemindersHeading", bold: true);
-        reminders.Rect.TopLeft(30, 360, 680, 56);
+        reminders.Rect.TopLeft(30, 330, 680, 56);
         staminaToggle = Switch(sound, "امتلاء الطاقة", 4, "StaminaToggle");
         staminaToggle.ValueChanged += ToggleStaminaNotification;
         dailyToggle = Switch(sound, "المكافأة اليومية", 5, "DailyToggle");
@@ -60,9 +61,9 @@ public sealed class SettingsWindow : ModalPanel
         logoutButton = Action(account, "تسجيل الخروج", ButtonKind.Neutral, 1, "LogoutButton", () => Logout(false));
         deleteButton = Action(account, "حذف الحساب", ButtonKind.Primary, 2, "DeleteButton", DeleteAccount);
         var follow = Text(account, "تابعنا", 34, GameStyle.Gold, TextAlign.Right, "FollowHeading", bold: true);
-        follow.Rect.TopLeft(30, 420, 680, 56);
+        follow.Rect.TopLeft(30, 396, 680, 56);
         var linkRow = account.Add(new Node("Links"));
-        linkRow.Rect.TopLeft(30, 484, 680, 84);
+        linkRow.Rect.TopLeft(30, 456, 680, 84);
         var slot = 0;
         // Read from the right, as the rest of the screen.
         foreach (var (text, index) in new[] { ("يوتيوب", 1), ("إنستغرام", 2), ("إكس", 3), ("موقعنا", 4) })
@@ -73,7 +74,7 @@ public sealed class SettingsWindow : ModalPanel
             slot++;
         }
         var legal = account.Add(new Node("Legal"));
-        legal.Rect.TopLeft(30, 590, 680, 74);
+        legal.Rect.TopLeft(30, 556, 680, 74);
         var privacy = legal.Add(new Button("سياسة الخصوصية", ButtonKind.Light, "PrivacyLink") { FontSize = 28 });
         privacy.Rect.TopLeft(350, 0, 330, 74);
         privacy.Clicked += OpenPrivacyLink;
@@ -81,7 +82,7 @@ public sealed class SettingsWindow : ModalPanel
         terms.Rect.TopLeft(0, 0, 330, 74);
         terms.Clicked += OpenTermsAndConditionsLink;
         versionText = Text(account, "", 24, GameStyle.Secondary, TextAlign.Center, "Version");
-        versionText.Rect.TopLeft(30, 680, 680, 40);
+        versionText.Rect.TopLeft(30, 650, 680, 40);
 
         prompt = Add(new PromptPanel());
         toast = Add(new ToastPopup());
@@ -106,7 +107,7 @@ public sealed class SettingsWindow : ModalPanel
     Image Column(string name, string heading, float x)
     {
         var column = Inset(panel, name, 32);
-        column.Rect.TopLeft(x, 120, 740, 780);
+        column.Rect.TopLeft(x, 110, 740, 710);
         var label = Text(column, heading, 34, GameStyle.Gold, TextAlign.Right, name + "Heading", bold: true);
         label.Rect.TopLeft(30, 20, 680, 56);
         return column;
@@ -115,14 +116,14 @@ public sealed class SettingsWindow : ModalPanel
     static Toggle Switch(Node parent, string text, int row, string name)
     {
         var toggle = parent.Add(new Toggle(text, ToggleLook.Switch, false, name));
-        toggle.Rect.TopLeft(30, 90 + row * 90, 680, 76);
+        toggle.Rect.TopLeft(30, 90 + row * 80, 680, 70);
         return toggle;
     }
 
     static Button Action(Node parent, string text, ButtonKind kind, int row, string name, Action onClick)
     {
         var button = parent.Add(new Button(text, kind, name));
-        button.Rect.TopLeft(60, 96 + row * 106, 620, 92);
+        button.Rect.TopLeft(60, 90 + row * 100, 620, 88);
         button.Clicked += onClick;
         return button;
     }
@@ -133,9 +134,9 @@ public sealed class SettingsWindow : ModalPanel
         Parent?.Add(deleteWindow);
         versionText.Text = links.VersionText + "V" + links.AppVersion;
         var prefs = Preferences;
-        staminaToggle.SetIsOnWithoutNotify(prefs?.GetInt(PreferenceKeys.StaminaNotification, 1) != 0);
-        dailyToggle.SetIsOnWithoutNotify(prefs?.GetInt(PreferenceKeys.DailyNotification, 1) != 0);
-        adsToggle.SetIsOnWithoutNotify(prefs?.GetInt(PreferenceKeys.AdsNotification, 1) != 0);
+        staminaToggle.SetIsOnWithoutNotify(prefs?.GetInt(ReminderKind.Stamina.SwitchKey, 1) != 0);
+        dailyToggle.SetIsOnWithoutNotify(prefs?.GetInt(ReminderKind.Daily.SwitchKey, 1) != 0);
+        adsToggle.SetIsOnWithoutNotify(prefs?.GetInt(ReminderKind.Ads.SwitchKey, 1) != 0);
         deleteWindow.deleteButton.ResetHold();
     }
 
@@ -184,14 +185,23 @@ public sealed class SettingsWindow : ModalPanel
         SaveLoad.gameData.playPlayersSFX = state;
     }
 
-    public void ToggleStaminaNotification(bool state) => SetReminder(PreferenceKeys.StaminaNotification, state);
-    public void ToggleDailyNotification(bool state) => SetReminder(PreferenceKeys.DailyNotification, state);
-    public void ToggleAdsNotification(bool state) => SetReminder(PreferenceKeys.AdsNotification, state);
+    public void ToggleStaminaNotification(bool state) => SetReminder(ReminderKind.Stamina, state);
+    public void ToggleDailyNotification(bool state) => SetReminder(ReminderKind.Daily, state);
+    public void ToggleAdsNotification(bool state) => SetReminder(ReminderKind.Ads, state);
 
-    static void SetReminder(string key, bool state)
+    /// <summary>The reminder's switch; the notification controller also cancels a reminder switched off.</summary>
+    static void SetReminder(ReminderKind kind, bool state)
     {
         ButtonSound();
-        Preferences?.SetInt(key, state ? 1 : 0);
+        var controller = NotificationController.Instance;
+        if (controller is null)
+        {
+            Preferences?.SetInt(kind.SwitchKey, state ? 1 : 0);
+            return;
+        }
+        if (kind == ReminderKind.Stamina) controller.OnStaminaToggle(state);
+        else if (kind == ReminderKind.Daily) controller.OnDailyToggle(state);
+        else controller.OnAdsToggle(state);
     }
 
     public string LinkFor(int index) => index switch
