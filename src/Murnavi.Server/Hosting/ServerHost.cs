@@ -71,6 +71,7 @@ public static class ServerHost
         app.MapLeaderboardApi();
         app.MapSheetApi();
         app.MapAdminPage();
+        app.MapNewsPictures();
         app.MapAnalyticsPage();
         app.MapPushDelivery();
         app.MapRealtime();
