@@ -24,7 +24,7 @@ public sealed class PrizeTableWindow : ModalPanel
             var line = Inset(list, "Band " + from.ToString(CultureInfo.InvariantCulture), 24);
             line.LayoutElement = new LayoutElement { PreferredHeight = 88 };
             var places = from == to ? "المركز " + from.ToString(CultureInfo.InvariantCulture)
-                : "المراكز " + from.ToString(CultureInfo.InvariantCulture) + " - " + to.ToString(CultureInfo.InvariantCulture);
+                : "المراكز من " + from.ToString(CultureInfo.InvariantCulture) + " إلى " + to.ToString(CultureInfo.InvariantCulture);
             var label = Text(line, places, 34, SKColors.White, TextAlign.Right, "Places", bold: true);
             label.Rect.TopLeft(560, 0, 370, 88);
             var prize = BackendManager.LastWeekPrize(from);

@@ -30,13 +30,13 @@ public sealed class BindAccountWindow : ModalPanel
         form = panel.Add(new Node("Form"));
         form.Rect.Stretch(0, 110, 0, 0);
         var intro = Text(form, "احفظ تقدمك وادخل من أي جهاز ببريدك الإلكتروني", 30, GameStyle.Secondary, TextAlign.Center, "Intro");
-        intro.Rect.TopLeft(60, 10, 980, 50);
-        (usernameField, usernameError) = Field("UserName", "اسم المستخدم", 66);
-        (emailField, emailError) = Field("Email", "البريد الإلكتروني", 200);
+        intro.Rect.TopLeft(60, 0, 980, 46);
+        (usernameField, usernameError) = Field("UserName", "اسم المستخدم", 52);
+        (emailField, emailError) = Field("Email", "البريد الإلكتروني", 168);
         emailField.RightToLeft = false;
-        (passwordField, passwordError) = Field("Password", "كلمة المرور", 334);
+        (passwordField, passwordError) = Field("Password", "كلمة المرور", 284);
         passwordField.Password = true;
-        (confirmField, confirmError) = Field("PasswordConfirm", "تأكيد كلمة المرور", 468);
+        (confirmField, confirmError) = Field("PasswordConfirm", "تأكيد كلمة المرور", 400);
         confirmField.Password = true;
         bindButton = form.Add(new Button("اربط الحساب", ButtonKind.Primary, "BindButton"));
         bindButton.Rect.Place(new Vector2(0.5f, 1f), new Vector2(420, 116), new Vector2(0, -50));

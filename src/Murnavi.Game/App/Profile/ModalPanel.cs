@@ -55,6 +55,8 @@ public class ModalPanel : Window
         var open = _open.Value ??= [];
         open.Remove(this);
         open.Add(this);
+        // The window shown last is drawn over the others and takes the clicks.
+        SetAsLastSibling();
         base.Show();
     }
 
