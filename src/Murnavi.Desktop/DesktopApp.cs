@@ -29,6 +29,9 @@ public sealed class DesktopApp : IAsyncDisposable
         if (!string.IsNullOrWhiteSpace(options.DataFolder)) DataFolder.Current = options.DataFolder;
         var platform = new DesktopPlatform(options);
         RegisterScenes(runtime.Scenes, platform);
+        var data = string.IsNullOrWhiteSpace(options.DataFolder) ? DataFolder.Current : options.DataFolder;
+        Game.Platform.DeviceShare.Instance = new Platform.Device.DesktopShare(data, options.PicturesFolder, platform.OpenUrl);
+        Game.App.Profile.ProfileFeatures.Register();
         return new DesktopApp(runtime, platform);
     }
 

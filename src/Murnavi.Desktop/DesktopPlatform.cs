@@ -53,6 +53,9 @@ public sealed record DesktopAppOptions
 
     /// <summary>The answers spreadsheet's service-account key file; null: answers are not sent.</summary>
     public string? SheetCredentialsFile { get; init; }
+
+    /// <summary>Where screenshots are saved; null: the user's pictures folder, in the game's album.</summary>
+    public string? PicturesFolder { get; init; }
 }
 
 /// <summary>

@@ -33,6 +33,7 @@ public sealed partial class DDOL : Node, ISharedContainer
     public bool ftueSequence { get; set; }
 
     public readonly BackendManager backendManager = new();
+    public readonly PlayerStatisticsHandler playerStatisticsHandler = new();
     public readonly TopPanelWindow topPanelWindow;
     public readonly NameWindow nameWindow;
     public readonly DisconnectWindow disconnectWindow;
@@ -161,6 +162,7 @@ public sealed partial class DDOL : Node, ISharedContainer
             BuildVersion = _platform.BuildVersion,
         });
         backendManager.OnEnable();
+        playerStatisticsHandler.OnEnable();
         QuestionsManager.Instance = QuestionsManager;
         QuestionsManager.Log = EngineRoundLog.Instance;
         RemoteConfig = new RemoteConfigManager(network.Remote, backendManager, this);
@@ -190,6 +192,7 @@ public sealed partial class DDOL : Node, ISharedContainer
         if (BackendStarted)
         {
             RemoteConfig?.OnDisable();
+            playerStatisticsHandler.OnDisable();
             backendManager.OnDisable();
         }
         if (BackendManager.Instance == backendManager) BackendManager.ResetForNewRun();
