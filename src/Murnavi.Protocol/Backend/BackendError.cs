@@ -24,6 +24,7 @@ public enum BackendErrorCode
     FunctionNotFound = 1300,
     SealedPayloadInvalid = 1301,
     SpreadsheetNotFound = 1302,
+    GrantRefused = 1304,
     AccountDeleted = 1322,
 }
 

@@ -35,6 +35,7 @@ public sealed class ServerOptions
     public LeaderboardOptions Leaderboards { get; set; } = new();
     public SheetOptions Sheets { get; set; } = new();
     public Realtime.RealtimeOptions Realtime { get; set; } = new();
+    public TestingOptions Testing { get; set; } = new();
 
     public bool UsesPostgres => !string.IsNullOrWhiteSpace(DatabaseConnectionString);
 
@@ -62,6 +63,8 @@ public sealed class ServerOptions
         if (Limits.MaxRequestBodyBytes < 1024) problems.Add("Limits.MaxRequestBodyBytes must be at least 1024.");
         if (Leaderboards.DefaultPageSize is < 1 or > LeaderboardOptions.MaxPageSize)
             problems.Add($"Leaderboards.DefaultPageSize must be from 1 to {LeaderboardOptions.MaxPageSize}.");
+        if (Testing.TestClock && IPAddress.TryParse(BindAddress, out var bound) && !IPAddress.IsLoopback(bound))
+            problems.Add("Testing.TestClock lets any caller move the server's time: it is for test servers on a loopback BindAddress only.");
         if (problems.Count > 0) throw new InvalidOperationException("Invalid server settings: " + string.Join(" ", problems));
     }
 }
@@ -118,4 +121,13 @@ public sealed class SheetOptions
     /// <summary>Defaults to sheets-credential.json in the data folder; made by "murnavi-server sheet credential".</summary>
     public string? CredentialFile { get; set; }
     public int MaxCellChars { get; set; } = 50_000;
+}
+
+public sealed class TestingOptions
+{
+    /// <summary>
+    /// Serves POST /api/v1/test/clock, which moves the server's clock forwards. Off by default and
+    /// refused on any address but loopback: never on in a deployment.
+    /// </summary>
+    public bool TestClock { get; set; }
 }
