@@ -1,0 +1,143 @@
+using Murnavi.Engine.Core;
+using Murnavi.Game.Platform;
+using System.Collections;
+
+namespace Murnavi.Game.Ads;
+
+/// <summary>
+/// Loads, shows and reports rewarded adverts, one of each kind at a time. A new request of a kind
+/// replaces that kind's advert and callbacks. The reward is reported only when the advert says it
+/// was earned; closing it early reports the failure instead.
+/// </summary>
+public sealed class RewardAdManager(Node owner, IAdvertising sdk, AdvertSettings settings, AdAnalytics analytics, Func<string> accountId)
+{
+    sealed class Slot
+    {
+        public IRewardedAd? Ad;
+        public Action<AdReward, RewardAdType>? OnSuccess;
+        public Action? OnFail;
+        public Sequence? Waiting;
+        public bool Earned;
+    }
+
+    readonly Dictionary<RewardAdType, Slot> _slots = [];
+
+    Slot For(RewardAdType type) => _slots.TryGetValue(type, out var s) ? s : _slots[type] = new Slot();
+
+    public string UnitId(RewardAdType type) =>
+        !RewardAdKinds.IsKnown(type) ? AdvertSettings.UnexpectedPlatform
+        : settings.DevMode ? sdk.TestRewardedUnitId
+        : settings.UnitIds.TryGetValue(type, out var id) ? id : AdvertSettings.UnexpectedPlatform;
+
+    /// <summary>Whether an advert of the kind is loaded and not yet shown.</summary>
+    public bool IsLoaded(RewardAdType type) => _slots.TryGetValue(type, out var s) && s.Ad is not null;
+
+    public void ShowAd(RewardAdType type, Action<AdReward, RewardAdType>? onSuccess, Action? onFail)
+    {
+        if (!RewardAdKinds.IsKnown(type)) return;
+        var slot = For(type);
+        owner.StopSequence(slot.Waiting);
+        RequestAd(type);
+        slot.OnSuccess = onSuccess;
+        slot.OnFail = onFail;
+        slot.Earned = false;
+        slot.Waiting = owner.StartSequence(WaitAndShow(type, slot));
+    }
+
+    public void DestroyAd(RewardAdType type)
+    {
+        if (!_slots.TryGetValue(type, out var slot) || slot.Ad is null) return;
+        slot.Ad.Destroy();
+        slot.Ad = null;
+    }
+
+    IEnumerator WaitAndShow(RewardAdType type, Slot slot)
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            if (slot.Ad is not { } ad || !ad.CanShowAd()) continue;
+            Log.Info("Showing rewarded ad.");
+            ad.SetServerSideVerification(accountId(), RewardAdKinds.WireName(type));
+            ad.Show(reward =>
+            {
+                slot.Earned = true;
+                owner.StartSequence(Earned(type, slot, reward));
+            });
+            slot.Waiting = null;
+            yield break;
+        }
+    }
+
+    IEnumerator Earned(RewardAdType type, Slot slot, AdReward reward)
+    {
+        yield return Wait.EndOfFrame;
+        analytics.LogEvent(RewardAdKinds.EarnedEvent(type));
+        slot.OnSuccess?.Invoke(reward, type);
+    }
+
+    void RequestAd(RewardAdType type)
+    {
+        DestroyAd(type);
+        var slot = For(type);
+        sdk.LoadRewarded(UnitId(type), (ad, error) =>
+        {
+            if (error is not null || ad is null)
+            {
+                Log.Error(error is not null
+                    ? "Rewarded ad failed to load an ad with error : " + error
+                    : "Unexpected error: Rewarded load event fired with null ad and null error.");
+                // Nothing is on its way: the caller's button comes back rather than wait for ever.
+                owner.StopSequence(slot.Waiting);
+                slot.Waiting = null;
+                slot.OnFail?.Invoke();
+                return;
+            }
+            Log.Info("Rewarded ad loaded with response : " + ad.ResponseInfo);
+            slot.Ad = ad;
+            Register(ad, slot);
+        });
+    }
+
+    void Register(IRewardedAd ad, Slot slot)
+    {
+        ad.OnAdPaid += value => analytics.SendEvent("ad_impression", ImpressionParameters(ad.ResponseInfo, value));
+        ad.OnAdImpressionRecorded += () => Log.Info("Rewarded ad recorded an impression.");
+        ad.OnAdClicked += () => Log.Info("Rewarded ad was clicked.");
+        ad.OnAdFullScreenContentOpened += () => Log.Info("Rewarded ad full screen content opened.");
+        ad.OnAdFullScreenContentClosed += () =>
+        {
+            Log.Info("Rewarded ad full screen content closed.");
+            if (slot.Ad == ad) slot.Ad = null;
+            if (!slot.Earned) slot.OnFail?.Invoke();
+        };
+        ad.OnAdFullScreenContentFailed += error =>
+        {
+            Log.Error("Rewarded ad failed to open full screen content with error : " + error);
+            slot.OnFail?.Invoke();
+        };
+    }
+
+    /// <summary>The "ad_impression" parameters, in their order (a dictionary only added to enumerates in insertion order).</summary>
+    public static IReadOnlyDictionary<string, object> ImpressionParameters(AdResponseInfo source, AdValue value) =>
+        new Dictionary<string, object>
+        {
+            ["ad_platform"] = source.SourceName,
+            ["ad_source"] = source.SourceName,
+            ["ad_unit_name"] = source.SourceId,
+            ["ad_format"] = "rewarded",
+            ["value"] = (float)(value.ValueMicros / 1_000_000.0),
+            ["currency"] = value.CurrencyCode,
+        };
+}
+
+/// <summary>Where advert analytics go: the remote services by default, a recorder in tests.</summary>
+public sealed class AdAnalytics(Action<string> logEvent, Action<string, IReadOnlyDictionary<string, object>> sendEvent)
+{
+    public static AdAnalytics FromRemoteConfig() => new(
+        name => Backend.RemoteConfigManager.Instance?.LogEvent(name),
+        (name, p) => Backend.RemoteConfigManager.Instance?.SendEventWithParameters(name, p));
+
+    public void LogEvent(string name) => logEvent(name);
+    public void SendEvent(string name, IReadOnlyDictionary<string, object> parameters) => sendEvent(name, parameters);
+}
