@@ -18,6 +18,7 @@ public sealed class RewardAdManager(Node owner, IAdvertising sdk, AdvertSettings
         public Action? OnFail;
         public Sequence? Waiting;
         public bool Earned;
+        public AdFailure? Failure;
     }
 
     readonly Dictionary<RewardAdType, Slot> _slots = [];
@@ -28,6 +29,9 @@ public sealed class RewardAdManager(Node owner, IAdvertising sdk, AdvertSettings
         !RewardAdKinds.IsKnown(type) ? AdvertSettings.UnexpectedPlatform
         : settings.DevMode ? sdk.TestRewardedUnitId
         : settings.UnitIds.TryGetValue(type, out var id) ? id : AdvertSettings.UnexpectedPlatform;
+
+    /// <summary>Why the kind's last advert reported its failure, or null.</summary>
+    public AdFailure? LastFailure(RewardAdType type) => _slots.TryGetValue(type, out var s) ? s.Failure : null;
 
     /// <summary>Whether an advert of the kind is loaded and not yet shown.</summary>
     public bool IsLoaded(RewardAdType type) => _slots.TryGetValue(type, out var s) && s.Ad is not null;
@@ -41,6 +45,7 @@ public sealed class RewardAdManager(Node owner, IAdvertising sdk, AdvertSettings
         slot.OnSuccess = onSuccess;
         slot.OnFail = onFail;
         slot.Earned = false;
+        slot.Failure = null;
         slot.Waiting = owner.StartSequence(WaitAndShow(type, slot));
     }
 
@@ -90,7 +95,7 @@ public sealed class RewardAdManager(Node owner, IAdvertising sdk, AdvertSettings
                 // Nothing is on its way: the caller's button comes back rather than wait for ever.
                 owner.StopSequence(slot.Waiting);
                 slot.Waiting = null;
-                slot.OnFail?.Invoke();
+                Fail(slot, AdFailure.NotLoaded);
                 return;
             }
             Log.Info("Rewarded ad loaded with response : " + ad.ResponseInfo);
@@ -109,13 +114,19 @@ public sealed class RewardAdManager(Node owner, IAdvertising sdk, AdvertSettings
         {
             Log.Info("Rewarded ad full screen content closed.");
             if (slot.Ad == ad) slot.Ad = null;
-            if (!slot.Earned) slot.OnFail?.Invoke();
+            if (!slot.Earned) Fail(slot, AdFailure.ClosedEarly);
         };
         ad.OnAdFullScreenContentFailed += error =>
         {
             Log.Error("Rewarded ad failed to open full screen content with error : " + error);
-            slot.OnFail?.Invoke();
+            Fail(slot, AdFailure.FailedToOpen);
         };
+    }
+
+    static void Fail(Slot slot, AdFailure why)
+    {
+        slot.Failure = why;
+        slot.OnFail?.Invoke();
     }
 
     /// <summary>The "ad_impression" parameters, in their order (a dictionary only added to enumerates in insertion order).</summary>
@@ -141,3 +152,6 @@ public sealed class AdAnalytics(Action<string> logEvent, Action<string, IReadOnl
     public void LogEvent(string name) => logEvent(name);
     public void SendEvent(string name, IReadOnlyDictionary<string, object> parameters) => sendEvent(name, parameters);
 }
+
+/// <summary>Why an advert ended without a reward.</summary>
+public enum AdFailure { NotLoaded, FailedToOpen, ClosedEarly }

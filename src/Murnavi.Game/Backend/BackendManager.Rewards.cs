@@ -52,6 +52,23 @@ public sealed partial class BackendManager
     /// <summary>A time the server just answered with: the daily rules read it in place of an older one.</summary>
     public void NoteServerTime(DateTime serverTime) => _serverTime = serverTime;
 
+    /// <summary>Asks the server for its time now (the cached daily time is not fresh enough for advert cooldowns).</summary>
+    public void FetchServerTime(Action<DateTime> onTime, Action? onFail)
+    {
+        if (!loggedIn) { onFail?.Invoke(); return; }
+        Api.ExecuteLegacyScript(BackendFunctions.GetCurrentTime, result =>
+        {
+            var text = BackendJson.TryParse<ServerTimeClass>(result, "The server time")?.currentTime;
+            if (!BackendJson.TryParseDate(text, out var time)) { onFail?.Invoke(); return; }
+            NoteServerTime(time);
+            onTime(time);
+        }, error =>
+        {
+            ELog.Error("Error retrieving server time with error: " + error.Message);
+            onFail?.Invoke();
+        });
+    }
+
     /// <summary>The time the daily and advert rules read: the server's last known time.</summary>
     public DateTime ServerNow => KnownServerTime;
 

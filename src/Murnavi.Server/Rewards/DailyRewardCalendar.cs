@@ -108,7 +108,7 @@ public sealed class DailyRewardCalendar(IDatabase db, TimeProvider clock, Reward
 
     static string NextText(State s) => s.LastClaimMs is { } l ? "; the next day opens at " + Text(l + DayMs) : "";
 
-    static string Text(long ms) => Sql.FromUnixMs(ms).ToString("o", CultureInfo.InvariantCulture);
+    static string Text(long ms) => Sql.FromUnixMs(ms).UtcDateTime.ToString("o", CultureInfo.InvariantCulture);
 
     static BackendException Refused(string why) => new(BackendErrorCode.GrantRefused, "Daily reward refused: " + why + ".");
 
