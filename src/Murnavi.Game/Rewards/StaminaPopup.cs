@@ -51,8 +51,8 @@ public sealed class StaminaPopup : Window
 
         refillButton = card.Add(new Button(RefillText, ButtonKind.Primary, "RefillButton"));
         refillButton.Rect.TopLeft(580, 500, 440, 120);
-        priceText = refillButton.Add(new Label("", GameStyle.Title(30, SKColors.White), "Price"));
-        priceText.Rect.Place(new Vector2(0.5f, 1), new Vector2(300, 40), new Vector2(0, -4));
+        priceText = card.Add(new Label("", GameStyle.Title(38, GameStyle.Indigo), "Price"));
+        priceText.Rect.TopLeft(580, 630, 440, 56);
         refillButton.Clicked += Refill;
         refillState = new ButtonState(refillButton, priceText);
 
@@ -61,7 +61,7 @@ public sealed class StaminaPopup : Window
         adButton.Clicked += OnStaminaRewardAdButtonClicked;
 
         errorText = card.Add(new Label("", RewardScreens.ErrorStyle(30), "Error"));
-        errorText.Rect.TopLeft(80, 640, 940, 50);
+        errorText.Rect.TopLeft(80, 700, 940, 50);
         closeButton = card.Add(new Button("✕", ButtonKind.Neutral, "CloseButton"));
         closeButton.Rect.TopLeft(28, 28, 84, 84);
         closeButton.Clicked += Hide;
@@ -127,7 +127,8 @@ public sealed class StaminaPopup : Window
     public void OnStaminaRewardAdButtonClicked()
     {
         Hide();
-        StartSequence(RaiseAdvertLater());
+        // The popup's own sequences stop with its exit; the scene outlives it.
+        (Parent ?? this).StartSequence(RaiseAdvertLater());
     }
 
     IEnumerator RaiseAdvertLater()

@@ -20,7 +20,7 @@ namespace Murnavi.Platform.Adverts;
 public sealed class HouseAdvertView : Node, IPointerClickHandler
 {
     public const string ConfirmText = "إذا أغلقت الإعلان الآن فلن تحصل على المكافأة.";
-    static readonly SKColor Dim = new(0x10, 0x08, 0x30, 0xF0);
+    static readonly SKColor Dim = new(0x10, 0x08, 0x30, 0xFF);
     static readonly TextStyle TitleStyle = new() { FontSize = 60, Bold = true, Color = SKColors.White, Align = TextAlign.Center, Overflow = TextOverflow.ShrinkToFit, MinFontSize = 28 };
     static readonly TextStyle BodyStyle = new() { FontSize = 36, Color = new SKColor(0xCF, 0xC6, 0xF5), Align = TextAlign.Center, Overflow = TextOverflow.ShrinkToFit, MinFontSize = 20 };
     static readonly TextStyle PillStyle = new() { FontSize = 30, Bold = true, Color = SKColors.White, Align = TextAlign.Center, Overflow = TextOverflow.ShrinkToFit, MinFontSize = 16 };
@@ -39,7 +39,7 @@ public sealed class HouseAdvertView : Node, IPointerClickHandler
         Rect.Stretch();
 
         _stage = Add(new Node("Stage"));
-        _stage.Rect.Place(new Vector2(0.5f, 0.42f), new Vector2(1120, 784));
+        _stage.Rect.Place(new Vector2(0.5f, 0.4f), new Vector2(1000, 700));
         _frames = advert.Frames.Select((svg, i) =>
         {
             var frame = _stage.Add(new Image("Frame" + i) { Sprite = SvgSprite.FromText(svg), Color = SKColors.White, HitTarget = false });

@@ -10,6 +10,7 @@ using Murnavi.Game.Storage;
 using Murnavi.Platform.Adverts;
 using Murnavi.Platform.Backend;
 using Murnavi.Platform.Device;
+using Murnavi.Protocol.Backend;
 
 namespace Murnavi.EndToEnd.Tests.RewardsSupport;
 
@@ -33,6 +34,9 @@ public sealed class RewardsGame : IDisposable, IBackendScreens, ITopPanel, IAppL
     public StoreWindow Store { get; }
     public StaminaPopup Stamina { get; }
     public string AccountId => BackendManager.MyAccountId;
+
+    /// <summary>Every advert analytics event, in order.</summary>
+    public List<(string Name, IReadOnlyDictionary<string, object>? Parameters)> AdEvents { get; } = [];
 
     public RewardsGame(RewardsServer server, bool draw = false)
     {
@@ -73,7 +77,8 @@ public sealed class RewardsGame : IDisposable, IBackendScreens, ITopPanel, IAppL
 
         Network = new HouseAdvertising(_adapters.Http, Host.Runtime);
         Ads = Host.Runtime.PersistentRoot.Add(new AdsManager(Network, new AdvertSettings(), preferences, "rewards-install",
-            askConsent: answer => { answer(true); return true; }));
+            askConsent: answer => { ConsentQuestions++; answer(true); return true; },
+            analytics: new AdAnalytics(name => AdEvents.Add((name, null)), (name, p) => AdEvents.Add((name, p)))));
         var scene = Host.Scenes.Root;
         Store = scene.Add(new StoreWindow());
         Daily = scene.Add(new DailyRewardsWindow());
@@ -106,9 +111,11 @@ public sealed class RewardsGame : IDisposable, IBackendScreens, ITopPanel, IAppL
         }
     }
 
+    /// <summary>Clicks as a player would: once the window's entry animation has ended and the node takes clicks.</summary>
     public void Click(Node node)
     {
-        Host.Step();
+        Host.Advance(0.6f);
+        Assert.True(node.EffectiveInteractable, node.Name + " takes clicks");
         Host.Click(node);
         Host.Step();
     }
@@ -131,6 +138,26 @@ public sealed class RewardsGame : IDisposable, IBackendScreens, ITopPanel, IAppL
         Directory.CreateDirectory(folder);
         Host.Step();
         Host.SaveSnapshot(Path.Combine(folder, name + ".png"));
+    }
+
+    public int ConsentQuestions;
+
+    /// <summary>Starts an advert on the server the way a hacked client would, without showing it.</summary>
+    public AdvertStartResponse StartAdvertDirectly(string kind)
+    {
+        AdvertStartResponse? started = null;
+        _adapters.Http.Send<AdvertStartResponse>(HttpMethod.Post, RewardRoutes.AdvertStart, new AdvertStartRequest("house/test", kind), s => started = s, f => Assert.Fail(f.Report()));
+        Until(() => started is not null, "the advert ticket");
+        return started!;
+    }
+
+    /// <summary>A grant with an advert ticket, as any client could send it; answers whether the server granted it.</summary>
+    public bool GrantWithTicket(string ticket, string code, int amount)
+    {
+        bool? granted = null;
+        Gateway.GrantAdvertReward(ticket, code, amount, _ => granted = true, _ => granted = false);
+        Until(() => granted is not null, "the grant's answer");
+        return granted!.Value;
     }
 
     public void ShowNameWindow() { }
