@@ -77,6 +77,7 @@ public sealed class RewardAdManager(Node owner, IAdvertising sdk, AdvertSettings
     IEnumerator Earned(RewardAdType type, Slot slot, AdReward reward)
     {
         yield return Wait.EndOfFrame;
+        App.AudioManager.Instance?.PlaySFX(App.SFXType.AdvertEarned);
         analytics.LogEvent(RewardAdKinds.EarnedEvent(type));
         slot.OnSuccess?.Invoke(reward, type);
     }

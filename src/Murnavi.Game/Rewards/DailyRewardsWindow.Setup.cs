@@ -45,6 +45,7 @@ public sealed partial class DailyRewardsWindow
             Wire(day, day.rewardVIP, level, extra: true, claimed: entry?.claimedVip ?? false);
         }
         UpdateStatus(can);
+        if (can && IsCanvasEnabled()) AudioManager.Instance?.PlaySFX(SFXType.DayOpen);
     }
 
     void Fill(RewardButton button, string code, int amount)

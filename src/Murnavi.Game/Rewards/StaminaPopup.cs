@@ -94,6 +94,7 @@ public sealed class StaminaPopup : Window
     void Open()
     {
         errorText.Text = "";
+        AudioManager.Instance?.PlaySFX(SFXType.StaminaEmpty);
         Refresh();
         Show();
     }

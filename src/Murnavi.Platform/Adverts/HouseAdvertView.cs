@@ -113,6 +113,7 @@ public sealed class HouseAdvertView : Node, IPointerClickHandler
             // Asking whether to close stops the clock: the advert still has to be watched in full.
             while (confirm.ActiveSelf) yield return Wait.EndOfFrame;
             _remaining--;
+            if (_remaining is > 0 and <= 3) Murnavi.Game.App.AudioManager.Instance?.PlaySFX(Murnavi.Game.App.SFXType.AdvertTick);
             countdownText.Text = _remaining > 0 ? CountdownText(_remaining) : EarnedText;
         }
         Finished = true;
