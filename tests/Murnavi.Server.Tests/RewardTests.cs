@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Hosting;
 using Murnavi.Server.Tests.Support;
@@ -141,6 +142,15 @@ public abstract class RewardTests(bool postgres)
         var dbl = await Start(p, AdvertKinds.DoubleTickets);
         server.Clock.Advance(TimeSpan.FromMinutes(61));
         await ErrorAsync(await api.CallAsync(p, BackendFunctions.AddUserCurrency, Advert(dbl.Ticket, "TK", 100)), BackendErrorCode.GrantRefused);
+        // The result's doubling redeems a fresh one of its own kind, once.
+        var db = server.App.Services.GetRequiredService<Murnavi.Server.Storage.IDatabase>();
+        var redeemer = server.App.Services.GetRequiredService<Murnavi.Server.Core.IAdvertTickets>();
+        Task Redeem(string ticket, string type) => db.WriteAsync(async (c, tx) => { await redeemer.RedeemAsync(c, tx, p.AccountId, ticket, type, default); return 0; });
+        var fresh = await Start(p, AdvertKinds.DoubleTickets);
+        server.Clock.Advance(TimeSpan.FromSeconds(fresh.LengthSeconds));
+        Assert.Equal(BackendErrorCode.GrantRefused, (await Assert.ThrowsAsync<Murnavi.Server.Core.BackendException>(() => Redeem(fresh.Ticket, AdvertKinds.CoinsStore))).Code);
+        await Redeem(fresh.Ticket, AdvertKinds.DoubleTickets);
+        await Assert.ThrowsAsync<Murnavi.Server.Core.BackendException>(() => Redeem(fresh.Ticket, AdvertKinds.DoubleTickets));
         await ErrorAsync(await api.PostAsync(RewardRoutes.AdvertStart, new AdvertStartRequest("house/test", "Jackpot"), p.Ticket), BackendErrorCode.InvalidParams);
         await ErrorAsync(await api.CallAsync(p, BackendFunctions.AddUserCurrency, JsonSerializer.Serialize(new { CurrencyCode = "CN", Amount = 5, Reason = "Lottery" })), BackendErrorCode.InvalidParams);
     }

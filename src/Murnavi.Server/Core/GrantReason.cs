@@ -18,6 +18,13 @@ public interface IGrantReason
     Task<string> CheckAsync(DbConnection c, DbTransaction tx, GrantCheck grant, CancellationToken ct);
 }
 
+/// <summary>Advert tickets, redeemed inside a grant's transaction; served by the advert service.</summary>
+public interface IAdvertTickets
+{
+    /// <summary>Uses the ticket up, or throws 1304 when it is unknown, someone else's, used, expired or of another type.</summary>
+    Task RedeemAsync(DbConnection c, DbTransaction tx, string accountId, string ticket, string advertType, CancellationToken ct);
+}
+
 /// <summary>
 /// Grants that name a reason: the reason's check and the balance change commit in one transaction.
 /// A grant without a reason (or "Other") is left to the plain grant.

@@ -12,7 +12,7 @@ namespace Murnavi.Server.Rewards;
 /// length; a grant with it succeeds once, and only after that length has passed on the server's
 /// clock. The two store kinds also count against the advert allowance of their period.
 /// </summary>
-public sealed class AdvertTicketService(IDatabase db, TimeProvider clock, RewardContent content)
+public sealed class AdvertTicketService(IDatabase db, TimeProvider clock, RewardContent content) : IAdvertTickets
 {
     /// <summary>A ticket not used within this time is worth nothing.</summary>
     public static readonly TimeSpan TicketLifetime = TimeSpan.FromHours(1);
@@ -72,6 +72,13 @@ public sealed class AdvertTicketService(IDatabase db, TimeProvider clock, Reward
             throw Refused($"the advert has not run its length yet ({(t.Issued + t.Length - now) / 1000.0:0.#} s left)");
         await c.ExecAsync(tx, "UPDATE advert_tickets SET used_at = @t WHERE ticket = @k", ("@t", now), ("@k", key));
         return t.Kind;
+    }
+
+    /// <summary>Redeems a ticket of one kind for another reason's grant (the doubled tickets of a game's result).</summary>
+    public async Task RedeemAsync(DbConnection c, DbTransaction tx, string accountId, string ticket, string advertType, CancellationToken ct)
+    {
+        var kind = await UseAsync(c, tx, accountId, ticket);
+        if (kind != advertType) throw Refused($"the advert ticket is for a {kind} advert, not {advertType}");
     }
 
     /// <summary>

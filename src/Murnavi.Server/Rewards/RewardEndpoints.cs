@@ -13,6 +13,7 @@ public static class RewardEndpoints
         services.AddSingleton<RewardContent>();
         services.AddSingleton<DailyRewardCalendar>();
         services.AddSingleton<AdvertTicketService>();
+        services.AddSingleton<IAdvertTickets>(sp => sp.GetRequiredService<AdvertTicketService>());
         services.AddSingleton<ReasonedGrants>();
         services.AddSingleton<IGrantReason, DailyRewardGrantReason>();
         services.AddSingleton<IGrantReason, AdvertGrantReason>();
