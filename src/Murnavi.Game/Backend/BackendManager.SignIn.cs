@@ -24,7 +24,7 @@ public sealed partial class BackendManager
         }
         if (data.playerName.Length == 0)
         {
-            onHandleAutoLoginError?.Invoke();
+            onHandleAutoLoginError.Raise();
             return;
         }
         GuestLogin(onSuccess, onAutoLoginFail);
@@ -114,7 +114,7 @@ public sealed partial class BackendManager
         push?.Login(accountId);
         if (SaveLoad.gameData.email.Length > 0) push?.AddEmail(SaveLoad.gameData.email);
         loggedIn = true;
-        Raise(OnLoginSuccess);
+        Raise(_OnLoginSuccess.Value);
         LoginRetrieveAllData();
         GetPlayerStatistics();
         GetTitleNews();

@@ -4,6 +4,7 @@ using Murnavi.Protocol.Backend;
 using Murnavi.Server.Api;
 using Murnavi.Server.Core;
 using Murnavi.Server.Leaderboards;
+using Murnavi.Server.Notifications;
 using Murnavi.Server.Realtime;
 using Murnavi.Server.Rewards;
 using Murnavi.Server.Security;
@@ -79,6 +80,8 @@ public static class ServerHost
         app.MapSheetApi();
         app.MapRewardsApi(options);
         app.MapAdminPage();
+        app.MapAnalyticsPage();
+        app.MapPushDelivery();
         app.MapRealtime();
         extras.MapEndpoints?.Invoke(app);
         return app;
@@ -105,6 +108,7 @@ public static class ServerHost
         services.AddSingleton<RemoteConfigService>();
         services.AddSingleton<AnalyticsService>();
         services.AddSingleton<PushService>();
+        services.AddSingleton<PushHub>();
         services.AddSingleton<Seeder>();
         services.AddSingleton<Migrator>();
         services.AddSingleton<CloudFunctionRunner>();

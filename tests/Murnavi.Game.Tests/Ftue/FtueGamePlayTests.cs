@@ -3,7 +3,6 @@ using Murnavi.Game.Round;
 
 namespace Murnavi.Game.Tests.Ftue;
 
-[Collection(FtueCollection.Name)]
 public sealed class FtueGamePlayTests
 {
     [Fact]
@@ -133,8 +132,3 @@ public sealed class FtueGamePlayTests
     }
 }
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class FtueCollection
-{
-    public const string Name = "Game screens";
-}
