@@ -139,6 +139,7 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             TitleId = AppSettings.TitleId,
             ServerPublicKey = key,
         }, post, prefs, installation, _options.AnalyticsInterval);
+        var overlay = Engine.Core.EngineRuntime.Current ?? throw new InvalidOperationException("The adapters are made on a game's main thread.");
         var rooms = new RealtimeClient(new RealtimeClientOptions { PostToMainThread = post, Log = m => Log.Info("[Realtime] " + m) });
         return new NetworkServices
         {
@@ -147,6 +148,8 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             Remote = adapters.RemoteServices,
             Push = adapters.PushRegistry,
             Rooms = rooms,
+            Adverts = new Platform.Adverts.HouseAdvertising(adapters.Http, overlay),
+            InstallationId = installation,
             DownloadImage = url => DownloadAsync(address, url),
             Probe = ProbeAsync,
             Release = async () =>

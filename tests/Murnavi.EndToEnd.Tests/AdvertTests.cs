@@ -25,35 +25,35 @@ public sealed class AdvertTests(RewardsServer server)
     [InlineData(RewardAdType.CoinsStore, CurrencyCodes.Coins, 10, "mv_store_coinsRewardedAd")]
     [InlineData(RewardAdType.TicketsStore, CurrencyCodes.Tickets, 100, "mv_store_ticketsRewardedAd")]
     [InlineData(RewardAdType.StaminaStore, CurrencyCodes.Stamina, 1, "mv_menu_staminaRewardedAd")]
-    public void A_store_advert_watched_to_its_end_grows_the_server_balance_by_its_reward(RewardAdType type, string code, int amount, string earnedEvent)
+    public async Task A_store_advert_watched_to_its_end_grows_the_server_balance_by_its_reward(RewardAdType type, string code, int amount, string earnedEvent)
     {
-        using var game = new RewardsGame(server);
-        game.Store.Show();
+        await using var game = RewardsGame.Start(server);
+        game.Click(Murnavi.Game.App.MainMenuFeatures.StoreButton);
         game.Settle();
         int before = server.Balance(game.AccountId, code);
         if (type == RewardAdType.CoinsStore) game.Click(game.Store.coinsRewardButton);
-        else if (type == RewardAdType.TicketsStore) { game.Store.Show(2); game.Settle(); game.Click(game.Store.ticketsRewardButton); }
+        else if (type == RewardAdType.TicketsStore) { game.Click(game.Store.ticketsToggle); game.Click(game.Store.ticketsRewardButton); }
         else game.Store.OnStaminaRewardAdClick();
         var view = game.AdvertView();
-        Assert.Equal(1, game.ConsentQuestions);
+        Assert.True(game.Ads.ConsentAsked, "the consent question came first and its answer is kept");
         WatchToTheEnd(game, view);
         game.Until(() => server.Balance(game.AccountId, code) == before + amount, "the server's grant");
         game.Until(() => game.Gift.IsCanvasEnabled(), "the gift box");
         Assert.Equal("+ " + amount, game.Gift.giftAmount.Text);
-        Assert.Contains(game.AdEvents, e => e.Name == earnedEvent);
-        var impression = Assert.Single(game.AdEvents, e => e.Name == "ad_impression").Parameters!;
-        Assert.Equal(["ad_platform", "ad_source", "ad_unit_name", "ad_format", "value", "currency"], impression.Keys);
-        Assert.Equal((HouseAdvertising.AdapterName, "rewarded", 0f), ((string)impression["ad_platform"], (string)impression["ad_format"], (float)impression["value"]));
         game.Click(view.closeButton);
         game.Until(() => view.IsDestroyed, "the advert to close");
-        Assert.True(game.Ads.ConsentAsked);
+        // The analytics reached the server: the kind's event and the impression's revenue report.
+        game.Until(() => server.Events(game.AccountId).Any(e => e.Name == earnedEvent) && server.Events(game.AccountId).Any(e => e.Name == "ad_impression"), "the advert's analytics at the server");
+        var impression = server.Events(game.AccountId).Single(e => e.Name == "ad_impression").Parameters;
+        Assert.Contains(HouseAdvertising.AdapterName, impression, StringComparison.Ordinal);
+        Assert.Contains("rewarded", impression, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void Closed_early_earns_nothing_and_a_replayed_or_early_completion_is_refused()
+    public async Task Closed_early_earns_nothing_and_a_replayed_or_early_completion_is_refused()
     {
-        using var game = new RewardsGame(server);
-        game.Store.Show();
+        await using var game = RewardsGame.Start(server);
+        game.Click(Murnavi.Game.App.MainMenuFeatures.StoreButton);
         game.Settle();
         int coins = server.Balance(game.AccountId, CurrencyCodes.Coins);
         game.Click(game.Store.coinsRewardButton);
@@ -71,7 +71,7 @@ public sealed class AdvertTests(RewardsServer server)
         Assert.Equal(coins, server.Balance(game.AccountId, CurrencyCodes.Coins));
 
         // A client that reports the end at once, then the same ticket again once it is due.
-        var started = game.StartAdvertDirectly(AdvertKinds.CoinsStore);
+        var started = game.StartAdvertDirectly(AdvertKinds.CoinsStore, out _);
         Assert.False(game.GrantWithTicket(started.Ticket, CurrencyCodes.Coins, 10));
         server.MoveClock(TimeSpan.FromSeconds(started.LengthSeconds));
         Assert.False(game.GrantWithTicket(started.Ticket, CurrencyCodes.Coins, 1000));
@@ -81,9 +81,9 @@ public sealed class AdvertTests(RewardsServer server)
     }
 
     [Fact]
-    public void The_double_tickets_advert_hands_its_ticket_to_the_results_screen()
+    public async Task The_double_tickets_advert_hands_its_ticket_to_the_results_screen()
     {
-        using var game = new RewardsGame(server);
+        await using var game = RewardsGame.Start(server);
         AdReward? earned = null;
         game.Ads.ShowReward(RewardAdType.DoubleTickets, (reward, type) => earned = reward, () => Assert.Fail("no advert"));
         var view = game.AdvertView();
@@ -93,7 +93,7 @@ public sealed class AdvertTests(RewardsServer server)
         Assert.Matches("^[0-9a-f]{32}$", earned.VerificationToken);
         // Its reward is the game's own tickets, granted with the result; as a store grant it is refused.
         Assert.False(game.GrantWithTicket(earned.VerificationToken!, CurrencyCodes.Tickets, 100));
-        Assert.Contains(game.AdEvents, e => e.Name == "mv_game_doubleTicketsRewardedAd");
+        game.Until(() => server.Events(game.AccountId).Any(e => e.Name == "mv_game_doubleTicketsRewardedAd"), "the advert's analytics at the server");
     }
 
     [Fact]
@@ -107,13 +107,16 @@ public sealed class AdvertTests(RewardsServer server)
     }
 
     [Fact]
-    public void Screens_of_an_advert_being_shown()
+    public async Task Screens_of_an_advert_being_shown()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("MURNAVI_SHOTS"))) return;
-        using var game = new RewardsGame(server, draw: true);
-        game.Store.Show();
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Support.Shots.Variable))) return;
+        await using var game = RewardsGame.Start(server);
+        game.Click(Murnavi.Game.App.MainMenuFeatures.StoreButton);
         game.Settle();
         game.Click(game.Store.coinsRewardButton);
+        game.Until(() => game.Game.IsShown("AdsConsentWindow/AgreeButton"), "the consent question");
+        game.Host.Advance(0.6f);
+        game.Save("advert-consent");
         var view = game.AdvertView();
         game.Host.Advance(1.5f);
         game.Save("advert-playing");

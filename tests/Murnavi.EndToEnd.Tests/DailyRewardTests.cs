@@ -1,4 +1,5 @@
 using Murnavi.EndToEnd.Tests.RewardsSupport;
+using Murnavi.Game.App;
 using Murnavi.Game.Backend;
 using Murnavi.Game.Rewards;
 using Murnavi.Game.Storage;
@@ -6,15 +7,21 @@ using Murnavi.Protocol.Backend;
 
 namespace Murnavi.EndToEnd.Tests;
 
-/// <summary>The calendar window against the real server, whose test clock the tests move.</summary>
+/// <summary>The calendar, opened from the menu, against the real server whose test clock the tests move.</summary>
 [Collection(RewardsCollection.Name)]
 public sealed class DailyRewardTests(RewardsServer server)
 {
     static void Open(RewardsGame game)
     {
-        game.Daily.SetupAndShow();
-        game.Until(() => !game.Daily.loading.ActiveSelf, "the calendar from the server");
+        game.Click(MainMenuFeatures.DailyRewardButton);
+        game.Until(() => game.Daily.IsCanvasEnabled() && !game.Daily.loading.ActiveSelf, "the calendar from the server");
         game.Settle();
+    }
+
+    static void Close(RewardsGame game)
+    {
+        game.Click(game.Daily.closeButton);
+        game.Until(() => !game.Daily.IsCanvasEnabled(), "the calendar to close");
     }
 
     static RewardObject Day(RewardsGame game, int number) => game.Daily.rewardDays[number - 1];
@@ -29,14 +36,16 @@ public sealed class DailyRewardTests(RewardsServer server)
         game.Click(button.myButton);
         game.Until(() => game.Gift.IsCanvasEnabled() && server.Balance(game.AccountId, code) == before + amount, "the gift and the grant");
         Assert.Equal("+ " + amount, game.Gift.giftAmount.Text);
+        game.Click(game.Gift.okButton);
+        game.Until(() => !game.Gift.IsCanvasEnabled() && !game.Daily.loading.ActiveSelf, "the gift box to close");
         game.Settle();
-        game.Gift.Hide();
     }
 
     [Fact]
-    public void Day_one_then_refused_the_same_day_then_day_two_a_day_later_and_day_one_again_after_a_missed_day()
+    public async Task Day_one_then_refused_the_same_day_then_day_two_a_day_later_and_day_one_again_after_a_missed_day()
     {
-        using var game = new RewardsGame(server);
+        await using var game = RewardsGame.Start(server);
+        Assert.True(MainMenu.Instance!.dailyRewardNotif.ActiveSelf, "an unclaimed day shows the menu's badge");
         Open(game);
         Assert.False(Day(game, 1).lockCover.ActiveSelf);
         Assert.All(Enumerable.Range(2, 6), n => Assert.True(Day(game, n).lockCover.ActiveSelf));
@@ -48,13 +57,15 @@ public sealed class DailyRewardTests(RewardsServer server)
         Assert.False(Day(game, 1).rewardRegular.Claimable);
         Assert.True(Day(game, 2).lockCover.ActiveSelf);
         Assert.StartsWith(DailyRewardsWindow.NextRewardText + "23:59:", game.Daily.statusText.Text, StringComparison.Ordinal);
-        Assert.False(DailyRewardsWindow.BadgeVisible(DateTime.Now));
-        Assert.True(DailyRewardsWindow.BadgeVisible(DateTime.Now.AddDays(1)), "a new local day shows the badge, whatever the calendar says");
         // The other half of day 1 is still there the same day, and does not move the calendar.
         ClaimAndSeeTheGift(game, 1, extra: true);
         Assert.Equal(1, SaveLoad.gameData.daysCollectedDailyReward);
+        Close(game);
+        Assert.False(MainMenu.Instance!.dailyRewardNotif.ActiveSelf, "claimed today: no badge");
+        Assert.True(DailyRewardsWindow.BadgeVisible(DateTime.Now.AddDays(1)), "a new local day shows the badge, whatever the calendar says");
 
-        // A client whose clock says a day and more has passed opens day 2 on its own side: the server refuses it.
+        // A client whose clock says more than a day has passed opens day 2 on its own side: the server refuses it.
+        Open(game);
         int coinsBefore = server.Balance(game.AccountId, CurrencyCodes.Coins), ticketsBefore = server.Balance(game.AccountId, CurrencyCodes.Tickets);
         game.Gateway.NoteServerTime(BackendJson.ParseDateOrMin(SaveLoad.gameData.lastDailyRewardClaimTime).AddHours(30));
         game.Daily.Setup();
@@ -64,6 +75,7 @@ public sealed class DailyRewardTests(RewardsServer server)
         game.Until(() => Day(game, 2).lockCover.ActiveSelf, "the server's calendar shown again");
         game.Settle();
         Assert.Equal((coinsBefore, ticketsBefore), (server.Balance(game.AccountId, CurrencyCodes.Coins), server.Balance(game.AccountId, CurrencyCodes.Tickets)));
+        Close(game);
 
         server.MoveClock(TimeSpan.FromHours(25));
         Open(game);
@@ -71,6 +83,7 @@ public sealed class DailyRewardTests(RewardsServer server)
         Assert.True(Day(game, 2).todayGlow.ActiveSelf);
         ClaimAndSeeTheGift(game, 2, extra: false);
         Assert.Equal(2, SaveLoad.gameData.daysCollectedDailyReward);
+        Close(game);
 
         // Two full days without a claim: the calendar starts again at day 1.
         server.MoveClock(TimeSpan.FromHours(49));
@@ -83,9 +96,9 @@ public sealed class DailyRewardTests(RewardsServer server)
     }
 
     [Fact]
-    public void The_gift_box_shows_the_pile_for_the_amount_and_each_kind_its_picture()
+    public async Task The_gift_box_shows_the_pile_for_the_amount_and_each_kind_its_picture()
     {
-        using var game = new RewardsGame(server);
+        await using var game = RewardsGame.Start(server);
         foreach (var (amount, pile) in new[] { (1600, 1), (1601, 2), (4500, 2), (10000, 3), (23000, 4), (65000, 5), (65001, 6) })
         {
             Assert.Equal(pile, GiftBoxWindow.CoinPileFor(amount));
@@ -100,18 +113,23 @@ public sealed class DailyRewardTests(RewardsServer server)
     }
 
     [Fact]
-    public void Screens_of_the_calendar_and_the_gift_box()
+    public async Task Screens_of_the_calendar_and_the_gift_box()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("MURNAVI_SHOTS"))) return;
-        using var game = new RewardsGame(server, draw: true);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Support.Shots.Variable))) return;
+        await using var game = RewardsGame.Start(server);
+        game.Save("menu-with-daily-badge");
         Open(game);
         game.Host.Advance(1);
         game.Save("calendar-day1");
-        ClaimAndSeeTheGift(game, 1, extra: false);
+        var button = Day(game, 1).rewardRegular;
+        game.Click(button.myButton);
+        game.Until(() => game.Gift.IsCanvasEnabled(), "the gift box");
         game.Gift.ShowGiftBox(CurrencyType.Coins, 5000);
         game.Host.Advance(1);
         game.Save("gift-box-coins");
-        game.Gift.Hide();
+        game.Click(game.Gift.okButton);
+        game.Until(() => !game.Gift.IsCanvasEnabled() && !game.Daily.loading.ActiveSelf, "the gift box to close");
+        game.Settle();
         game.Host.Advance(1);
         game.Save("calendar-claimed");
     }

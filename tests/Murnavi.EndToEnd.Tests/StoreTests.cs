@@ -16,16 +16,16 @@ public sealed class StoreTests(RewardsServer server)
         game.Until(() => view.Finished, "the end of the advert");
         game.Click(view.closeButton);
         game.Until(() => view.IsDestroyed && game.Gift.IsCanvasEnabled(), "the reward");
-        game.Gift.Hide();
+        game.Click(game.Gift.okButton);
         game.Settle();
     }
 
     [Fact]
-    public void Exhausting_the_allowance_shows_the_cooldown_clock_until_the_period_has_passed()
+    public async Task Exhausting_the_allowance_shows_the_cooldown_clock_until_the_period_has_passed()
     {
-        using var game = new RewardsGame(server);
+        await using var game = RewardsGame.Start(server);
         game.Store.DeviceUtcNow = () => server.Now.UtcDateTime;
-        game.Store.Show();
+        game.Click(Murnavi.Game.App.MainMenuFeatures.StoreButton);
         game.Settle();
         Assert.Equal("10 قرش", game.Store.coins.rewardText.Text);
         Assert.True(game.Store.coinsRewardButton.Enabled);
@@ -39,7 +39,8 @@ public sealed class StoreTests(RewardsServer server)
         Assert.Equal(1, Murnavi.Game.Storage.SaveLoad.gameData.coinAdCount);
         Assert.True(game.Store.ticketsRewardButton.Enabled, "the tickets offer has its own allowance");
         // The server keeps the same allowance: a second coin advert cannot even start.
-        Assert.Throws<Xunit.Sdk.FailException>(() => game.StartAdvertDirectly(AdvertKinds.CoinsStore));
+        game.StartAdvertDirectly(AdvertKinds.CoinsStore, out var refused);
+        Assert.Equal((int)BackendErrorCode.GrantRefused, refused?.Code);
 
         server.MoveClock(TimeSpan.FromHours(18));
         game.Until(() => game.Store.coinsRewardButton.Enabled, "the offer back at the end of the period");
@@ -52,17 +53,20 @@ public sealed class StoreTests(RewardsServer server)
     }
 
     [Fact]
-    public void A_game_started_without_stamina_opens_the_popup_and_coins_refill_it()
+    public async Task A_game_started_without_stamina_opens_the_popup_and_coins_refill_it()
     {
-        using var game = new RewardsGame(server);
+        await using var game = RewardsGame.Start(server);
         var g = game.Gateway;
         g.SubtractUserVirtualCurrency(10, CurrencyCodes.Stamina, r => g.RedBalls = r.Balance);
         g.AddCoins(150);
         game.Until(() => g.RedBalls == 0 && g.Coins == 250, "no stamina and 250 coins");
 
-        Assert.False(StaminaPopup.CheckBeforeGame());
+        // The player presses play without stamina: the stamina popup opens in place of a game.
+        game.Click(Murnavi.Game.App.MainMenuFeatures.PlayButton);
         game.Until(() => game.Stamina.IsCanvasEnabled(), "the stamina popup");
-        Assert.Equal(StaminaDescription.MissingText + "10 كرات بسعر 200 قروش", game.Find<Murnavi.Engine.Ui.Label>(game.Stamina, "Description").Text);
+        Assert.Equal(Murnavi.Game.App.MainMenuScene.Name, game.Game.Scene);
+        Assert.False(game.Game.IsShown("WaitingWindow"));
+        Assert.Equal(StaminaDescription.MissingText + "10 كرات بسعر 200 قروش", game.Game.Label("StaminaPopup/Description"));
         Assert.Equal("200 <sprite=1>", game.Stamina.priceText.Text);
         Assert.True(game.Stamina.refillButton.Enabled);
 
@@ -91,40 +95,40 @@ public sealed class StoreTests(RewardsServer server)
     }
 
     [Fact]
-    public void The_stamina_popup_advert_grants_one_point_through_the_store()
+    public async Task The_stamina_popup_advert_grants_one_point_through_the_store()
     {
-        using var game = new RewardsGame(server);
+        await using var game = RewardsGame.Start(server);
         var g = game.Gateway;
         g.SubtractUserVirtualCurrency(10, CurrencyCodes.Stamina, r => g.RedBalls = r.Balance);
         game.Until(() => g.RedBalls == 0, "no stamina");
-        StaminaPopup.OnStaminaFinished();
+        game.Click(Murnavi.Game.App.MainMenuFeatures.PlayButton);
         game.Until(() => game.Stamina.IsCanvasEnabled(), "the popup");
         game.Click(game.Stamina.adButton);
         var view = game.AdvertView();
         server.MoveClock(TimeSpan.FromSeconds(7));
         game.Until(() => view.Finished, "the advert's end");
         game.Until(() => server.Balance(game.AccountId, CurrencyCodes.Stamina) == 1 && g.RedBalls == 1, "one stamina point");
-        Assert.Contains(game.AdEvents, e => e.Name == "mv_menu_staminaRewardedAd");
+        game.Until(() => server.Events(game.AccountId).Any(e => e.Name == "mv_menu_staminaRewardedAd"), "the advert's analytics at the server");
     }
 
     [Fact]
-    public void Screens_of_the_store_and_the_stamina_popup()
+    public async Task Screens_of_the_store_and_the_stamina_popup()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("MURNAVI_SHOTS"))) return;
-        using var game = new RewardsGame(server, draw: true);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Support.Shots.Variable))) return;
+        await using var game = RewardsGame.Start(server);
         game.Store.DeviceUtcNow = () => server.Now.UtcDateTime;
-        game.Store.Show();
+        game.Click(Murnavi.Game.App.MainMenuFeatures.StoreButton);
         game.Settle();
         game.Host.Advance(1);
         game.Save("store-coins");
         WatchCoins(game, server);
         game.Host.Advance(1.2f);
         game.Save("store-cooldown");
-        game.Store.Hide();
+        game.Click(game.Store.closeButton);
         var g = game.Gateway;
         g.SubtractUserVirtualCurrency(10, CurrencyCodes.Stamina, r => g.RedBalls = r.Balance);
         game.Until(() => g.RedBalls == 0, "no stamina");
-        StaminaPopup.OnStaminaFinished();
+        game.Click(Murnavi.Game.App.MainMenuFeatures.PlayButton);
         game.Host.Advance(1);
         game.Save("stamina-popup");
     }

@@ -104,11 +104,11 @@ public sealed partial class BackendManager
         {
             case CurrencyCodes.Coins:
                 Coins = balance;
-                if (amount > 0) OnPlayerCoinsIncreased?.Invoke(amount);
+                if (amount > 0) _OnPlayerCoinsIncreased.Value?.Invoke(amount);
                 break;
             case CurrencyCodes.Tickets:
                 Tickets = balance;
-                if (amount > 0) OnPlayerTicketsIncreased?.Invoke(amount);
+                if (amount > 0) _OnPlayerTicketsIncreased.Value?.Invoke(amount);
                 break;
             case CurrencyCodes.Crowns: crowns = balance; break;
             case CurrencyCodes.Stamina: RedBalls = balance; break;

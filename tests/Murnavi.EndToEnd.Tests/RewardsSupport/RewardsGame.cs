@@ -1,153 +1,100 @@
+using Murnavi.EndToEnd.Tests.Support;
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Hosting;
-using Murnavi.Engine.Ui;
-using Murnavi.Engine.Ui.Widgets;
 using Murnavi.Game.Ads;
+using Murnavi.Game.App;
 using Murnavi.Game.Backend;
-using Murnavi.Game.Platform;
 using Murnavi.Game.Rewards;
-using Murnavi.Game.Storage;
 using Murnavi.Platform.Adverts;
-using Murnavi.Platform.Backend;
-using Murnavi.Platform.Device;
 using Murnavi.Protocol.Backend;
 
 namespace Murnavi.EndToEnd.Tests.RewardsSupport;
 
 /// <summary>
-/// One player's game in a headless host against the shared server: the real gateway and HTTP
-/// adapters, the house-advert network, and the reward windows in a scene of their own.
+/// One player through the harness: the real game signed in as a new guest and on the main menu,
+/// and the reward windows as the menu's buttons opened them.
 /// </summary>
-public sealed class RewardsGame : IDisposable, IBackendScreens, ITopPanel, IAppLifecycle
+public sealed class RewardsGame : IAsyncDisposable
 {
-    readonly string _folder = Directory.CreateTempSubdirectory("murnavi-rewards-game-").FullName;
-    readonly BackendAdapters _adapters;
-    readonly RemoteConfigManager _remote;
-    int _ready;
+    RewardsGame(GameInstance game) => Game = game;
 
-    public HeadlessHost Host { get; }
-    public BackendManager Gateway { get; }
-    public HouseAdvertising Network { get; }
-    public AdsManager Ads { get; }
-    public GiftBoxWindow Gift { get; }
-    public DailyRewardsWindow Daily { get; }
-    public StoreWindow Store { get; }
-    public StaminaPopup Stamina { get; }
+    public GameInstance Game { get; }
+    public HeadlessHost Host => Game.Host;
+    public BackendManager Gateway => BackendManager.Instance!;
     public string AccountId => BackendManager.MyAccountId;
+    public RewardsFeature.Windows Windows => RewardsFeature.For(MainMenu.Instance!);
+    public DailyRewardsWindow Daily => Windows.Daily;
+    public StoreWindow Store => Windows.Store;
+    public StaminaPopup Stamina => Windows.Stamina;
+    public GiftBoxWindow Gift => Windows.Gift;
+    public AdsManager Ads => AdsManager.Instance!;
 
-    /// <summary>Every advert analytics event, in order.</summary>
-    public List<(string Name, IReadOnlyDictionary<string, object>? Parameters)> AdEvents { get; } = [];
-
-    public RewardsGame(RewardsServer server, bool draw = false)
+    public static RewardsGame Start(RewardsServer server)
     {
-        Host = new HeadlessHost(1280, 720) { DrawEveryFrame = draw };
-        Host.Runtime.MakeCurrent();
-        BackendManager.ResetForNewRun();
-        RemoteConfigManager.ResetForNewRun();
-        var files = new DesktopFileStore(_folder);
-        var preferences = new FilePreferences(files);
-        Gateway = new BackendManager();
-        SaveLoad.Use(new SaveLoadServices { Files = files, Secrets = new FileSecureStore(files), Uploads = Gateway, PlayerLevel = () => Gateway.Level });
-        SaveLoad.Load();
-        _adapters = new BackendAdapters(new BackendSettings
+        var game = GameInstance.Start(server.Fixture);
+        game.StepUntil(() => game.IsShown("AccountWindow"), "the account choice");
+        game.Click("ShowGuestButton");
+        game.TypeInto("GuestWindow/UsernameField", "p" + Guid.NewGuid().ToString("N")[..8]);
+        game.Click("GuestButton");
+        game.StepUntil(() => game.Scene == MainMenuScene.Name && MainMenu.Instance is not null && game.IsShown("PlayButton"), "the main menu");
+        game.StepUntil(() => AdsManager.Instance is { Initialised: true }, "the advert manager");
+        var made = new RewardsGame(game);
+        // The first menu of a run shows the news; the player closes them.
+        game.Wait(0.6f);
+        if (game.Find("NewsWindow/CloseButton") is { } close)
         {
-            ServerAddress = server.Address,
-            TitleId = "murnavi-test",
-            ServerPublicKey = Murnavi.Game.Backend.Encryption.SecurityUtils.BackendPublicKey,
-        }, Host.Runtime.MainThread.Post, preferences, "rewards-install", TimeSpan.FromMilliseconds(50));
-        Gateway.InitializeBackend(new BackendServices
-        {
-            Backend = _adapters.Backend,
-            Preferences = preferences,
-            Push = _adapters.PushRegistry,
-            Screens = this,
-            TopPanel = this,
-            App = this,
-            TitleId = "murnavi-test",
-            CanClaimDailyReward = DailyRewardsWindow.CanClaimDailyReward,
-        });
-        Gateway.OnEnable();
-        Gateway.onReadyEvent += () => _ready++;
-        _remote = new RemoteConfigManager(_adapters.RemoteServices, Gateway, this);
-        _remote.OnEnable();
-        _remote.Check();
-        SaveLoad.gameData.playerName = "p" + Guid.NewGuid().ToString("N")[..8];
-        Gateway.GuestLogin(null, null);
-        Until(() => _ready > 0, "the sign-in");
-
-        Network = new HouseAdvertising(_adapters.Http, Host.Runtime);
-        Ads = Host.Runtime.PersistentRoot.Add(new AdsManager(Network, new AdvertSettings(), preferences, "rewards-install",
-            askConsent: answer => { ConsentQuestions++; answer(true); return true; },
-            analytics: new AdAnalytics(name => AdEvents.Add((name, null)), (name, p) => AdEvents.Add((name, p)))));
-        var scene = Host.Scenes.Root;
-        Store = scene.Add(new StoreWindow());
-        Daily = scene.Add(new DailyRewardsWindow());
-        Stamina = scene.Add(new StaminaPopup());
-        Gift = scene.Add(new GiftBoxWindow());
-        Host.Step(2);
-    }
-
-    /// <summary>Steps frames, letting the network answer, until the condition holds.</summary>
-    public void Until(Func<bool> condition, string what, int timeoutMs = 15000)
-    {
-        var deadline = Environment.TickCount64 + timeoutMs;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline) Assert.Fail("Timed out waiting for " + what);
-            Host.Step();
-            Thread.Sleep(1);
+            made.Click(close);
+            game.StepUntil(() => !game.IsShown("NewsWindow/CloseButton"), "the news to close");
         }
+        return made;
     }
 
-    /// <summary>Lets every request in flight answer.</summary>
-    public void Settle(int quietMs = 300)
+    public void Until(Func<bool> condition, string what, double timeoutSeconds = 20) => Game.StepUntil(condition, what, timeoutSeconds);
+
+    /// <summary>Steps a while of wall time, so requests in flight answer.</summary>
+    public void Settle(int ms = 300)
     {
-        var until = Environment.TickCount64 + quietMs;
-        while (Environment.TickCount64 < until)
-        {
-            if (Host.Runtime.MainThread.Pending > 0) until = Environment.TickCount64 + quietMs;
-            Host.Step();
-            Thread.Sleep(1);
-        }
+        var until = Environment.TickCount64 + ms;
+        while (Environment.TickCount64 < until) Game.Step();
     }
 
-    /// <summary>Clicks as a player would: once the window's entry animation has ended and the node takes clicks.</summary>
+    /// <summary>Clicks as a player would: once the control is shown and takes input (a window's entry animation has ended).</summary>
     public void Click(Node node)
     {
-        Host.Advance(0.6f);
-        Assert.True(node.EffectiveInteractable, node.Name + " takes clicks");
-        Host.Click(node);
-        Host.Step();
+        Until(() => node.ActiveInHierarchy && node.EffectiveInteractable && !InAnimation(node), node.Name + " to take clicks");
+        Game.Click(node);
     }
 
-    public T Find<T>(Node under, string name) where T : Node =>
-        under.Descendants().OfType<T>().First(n => n.Name == name);
+    public void Click(string name) => Click(Game.Find(name) ?? throw new InvalidOperationException("nothing shown named " + name));
 
-    /// <summary>The house advert on screen, once it is there.</summary>
+    static bool InAnimation(Node node)
+    {
+        for (var n = node; n is not null; n = n.Parent)
+            if (n is Window { tween: { } t } && t.IsAnimating) return true;
+        return false;
+    }
+
+    /// <summary>The house advert on screen, once it is there; the first advert's consent question is answered "yes" on the way.</summary>
     public HouseAdvertView AdvertView()
     {
         HouseAdvertView? view = null;
-        Until(() => (view = Host.Runtime.OverlayRoot.Children.OfType<HouseAdvertView>().FirstOrDefault()) is not null, "the advert on screen");
+        Until(() =>
+        {
+            if (Game.Find("AdsConsentWindow/AgreeButton") is { } agree && agree.EffectiveInteractable && !InAnimation(agree)) Game.Click(agree);
+            return (view = Game.Runtime.OverlayRoot.Children.OfType<HouseAdvertView>().FirstOrDefault()) is not null;
+        }, "the advert on screen");
         return view!;
     }
 
-    public void Save(string name)
-    {
-        var folder = Environment.GetEnvironmentVariable("MURNAVI_SHOTS");
-        if (string.IsNullOrEmpty(folder)) return;
-        Directory.CreateDirectory(folder);
-        Host.Step();
-        Host.SaveSnapshot(Path.Combine(folder, name + ".png"));
-    }
-
-    public int ConsentQuestions;
-
     /// <summary>Starts an advert on the server the way a hacked client would, without showing it.</summary>
-    public AdvertStartResponse StartAdvertDirectly(string kind)
+    public AdvertStartResponse StartAdvertDirectly(string kind, out Murnavi.Game.Platform.BackendFailure? failure)
     {
         AdvertStartResponse? started = null;
-        _adapters.Http.Send<AdvertStartResponse>(HttpMethod.Post, RewardRoutes.AdvertStart, new AdvertStartRequest("house/test", kind), s => started = s, f => Assert.Fail(f.Report()));
-        Until(() => started is not null, "the advert ticket");
+        Murnavi.Game.Platform.BackendFailure? failed = null;
+        var http = ((Murnavi.Platform.Backend.HttpBackendService)DDOL.Instance!.Network!.Backend).Http;
+        http.Send<AdvertStartResponse>(HttpMethod.Post, RewardRoutes.AdvertStart, new AdvertStartRequest("house/test", kind), s => started = s, f => failed = f);
+        Until(() => started is not null || failed is not null, "the advert ticket");
+        failure = failed;
         return started!;
     }
 
@@ -160,29 +107,7 @@ public sealed class RewardsGame : IDisposable, IBackendScreens, ITopPanel, IAppL
         return granted!.Value;
     }
 
-    public void ShowNameWindow() { }
-    public void HideNameWindow() { }
-    public void ShowDisconnectWindow() { }
-    public void ShowBannedWindow() { }
-    public void ShowNews(IReadOnlyList<NewsData> news) { }
-    public void ShowForceUpdate() { }
-    public string NameInputText { get; set; } = "";
-    public void UpdateCurrencies(int tickets, int coins, int crowns, int stamina, int rechargeSeconds) { }
-    public void UpdateXp(int xp) { }
-    public void SetRank(int rank) { }
-    public void Restart() { }
-    public void Delay(float seconds, Action action) => Host.Runtime.MainThread.Post(action);
-    public void PlayLevelUpSound() { }
-    public void OpenUrl(string url) { }
+    public void Save(string name) => Shots.Take(Game, name);
 
-    public void Dispose()
-    {
-        Settle(100);
-        _remote.OnDisable();
-        Gateway.OnDisable();
-        _adapters.DisposeAsync().AsTask().Wait();
-        Host.Dispose();
-        BackendManager.ResetForNewRun();
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
+    public ValueTask DisposeAsync() => Game.DisposeAsync();
 }

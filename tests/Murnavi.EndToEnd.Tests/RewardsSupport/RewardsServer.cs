@@ -1,11 +1,7 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
-using Murnavi.Game.Backend;
+using Murnavi.EndToEnd.Tests.Support;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Core;
-using Murnavi.Server.Hosting;
-using Murnavi.Server.Security;
+using Murnavi.Server.Storage;
 using System.Net.Http.Json;
 
 namespace Murnavi.EndToEnd.Tests.RewardsSupport;
@@ -17,35 +13,26 @@ public sealed class RewardsCollection : ICollectionFixture<RewardsServer>
 }
 
 /// <summary>
-/// The real server in this process on a loopback port, with its test clock on: the tests move
-/// the server's time over HTTP, as a tester would, and the game never sees a fake.
+/// The harness's real server with its test clock on: the tests move the server's time over HTTP,
+/// as a tester would, and the game never sees a fake. The menu tutorial is switched off in the
+/// remote configuration, so the menu's buttons take clicks at once.
 /// </summary>
 public sealed class RewardsServer : IAsyncLifetime
 {
-    readonly string _data = Directory.CreateTempSubdirectory("murnavi-rewards-").FullName;
     readonly HttpClient _http = new();
-    public WebApplication App { get; private set; } = null!;
-    public Uri Address { get; private set; } = null!;
+    public ServerFixture Fixture { get; private set; } = null!;
 
     public async Task InitializeAsync()
     {
-        var options = new ServerOptions
+        Fixture = await ServerFixture.StartAsync(o =>
         {
-            Port = 0,
-            DataFolder = Path.Combine(_data, "server"),
-            ContentFolder = Path.Combine(_data, "no-content"),
-            Security = new SecurityOptions { Pbkdf2Iterations = 1000, SignInPermitsPerWindow = 10_000, SessionLifetime = TimeSpan.FromDays(365) },
-            Testing = new TestingOptions { TestClock = true },
-        };
-        App = ServerHost.Build(options, new ServerHostExtras { ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning) });
-        await App.StartAsync(options);
-        Address = App.BaseAddress();
-        _http.BaseAddress = Address;
-        Murnavi.Game.Backend.Encryption.SecurityUtils.BackendPublicKey = App.Services.GetRequiredService<ServerKeys>().PublicKeyText;
-        await App.Services.GetRequiredService<TitleService>().SetTitleDataAsync(BackendManager.QuestionsKey, """{"allQuestions":[]}""");
+            o.Testing.TestClock = true;
+            // The clock jumps by days; the sessions must outlive the jumps.
+            o.Security.SessionLifetime = TimeSpan.FromDays(365);
+        });
+        _http.BaseAddress = Fixture.Address;
+        await Fixture.Service<RemoteConfigService>().SetAsync("feature_FTUE_enabled", "false");
     }
-
-    public T Service<T>() where T : notnull => App.Services.GetRequiredService<T>();
 
     /// <summary>Moves the server's clock forwards through its test endpoint.</summary>
     public DateTimeOffset MoveClock(TimeSpan by)
@@ -58,15 +45,16 @@ public sealed class RewardsServer : IAsyncLifetime
     public DateTimeOffset Now => MoveClock(TimeSpan.Zero);
 
     public int Balance(string accountId, string code) =>
-        Service<CurrencyService>().GetInventoryAsync(accountId).Result.VirtualCurrency[code];
+        Fixture.Service<CurrencyService>().GetInventoryAsync(accountId).Result.VirtualCurrency[code];
 
-    public void SetConfig(string key, string value) => Service<RemoteConfigService>().SetAsync(key, value).Wait();
+    /// <summary>The analytics events the server received from the account, by name, in order.</summary>
+    public List<(string Name, string Parameters)> Events(string accountId) =>
+        Fixture.Service<IDatabase>().ReadAsync(c => c.QueryAsync(null, "SELECT name, parameters FROM analytics_events WHERE account_id = @a ORDER BY id",
+            r => (r.GetString(0), r.GetString(1)), ("@a", accountId))).Result;
 
     public async Task DisposeAsync()
     {
         _http.Dispose();
-        await App.StopAsync();
-        await App.DisposeAsync();
-        try { Directory.Delete(_data, true); } catch (IOException) { }
+        await Fixture.DisposeAsync();
     }
 }

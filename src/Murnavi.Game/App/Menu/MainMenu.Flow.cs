@@ -103,6 +103,8 @@ public sealed partial class MainMenu
             TutorialSearch();
             return;
         }
+        // A game costs stamina: without it the stamina popup opens instead.
+        if (!Rewards.RewardsFeature.CheckStaminaBeforeGame(this)) return;
         if (MainMenuFeatures.PublicPlay is { } play) play(this);
         else ShowPopup("قريباً", "اللعب مع الآخرين قادم قريباً!");
     }
