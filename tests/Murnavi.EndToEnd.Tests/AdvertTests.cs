@@ -37,6 +37,7 @@ public sealed class AdvertTests(RewardsServer server)
         var view = game.AdvertView();
         Assert.True(game.Ads.ConsentAsked, "the consent question came first and its answer is kept");
         WatchToTheEnd(game, view);
+        game.Save("advert-earned-" + type);
         game.Until(() => server.Balance(game.AccountId, code) == before + amount, "the server's grant");
         game.Until(() => game.Gift.IsCanvasEnabled(), "the gift box");
         Assert.Equal("+ " + amount, game.Gift.giftAmount.Text);
@@ -60,8 +61,10 @@ public sealed class AdvertTests(RewardsServer server)
         Assert.False(game.Store.coinsRewardButton.Enabled);
         var view = game.AdvertView();
         game.Host.Advance(2);
+        game.Save("advert-playing");
         game.Click(view.closeButton);
         Assert.True(view.confirm.ActiveSelf);
+        game.Save("advert-close-asked");
         Assert.False(view.Finished);
         game.Click(view.closeAnywayButton);
         game.Until(() => game.Store.errorText.Text == StoreWindow.ClosedEarlyText, "the early-close message");
@@ -104,27 +107,5 @@ public sealed class AdvertTests(RewardsServer server)
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", AdsUtility.CalculateMD5Hash("abc"));
         var value = RewardAdManager.ImpressionParameters(new AdResponseInfo("net", "unit-7", ""), new AdValue(2_500_000, "EUR"));
         Assert.Equal((2.5f, "EUR", "unit-7"), ((float)value["value"], (string)value["currency"], (string)value["ad_unit_name"]));
-    }
-
-    [Fact]
-    public async Task Screens_of_an_advert_being_shown()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Support.Shots.Variable))) return;
-        await using var game = RewardsGame.Start(server);
-        game.Click(Murnavi.Game.App.MainMenuFeatures.StoreButton);
-        game.Settle();
-        game.Click(game.Store.coinsRewardButton);
-        game.Until(() => game.Game.IsShown("AdsConsentWindow/AgreeButton"), "the consent question");
-        game.Host.Advance(0.6f);
-        game.Save("advert-consent");
-        var view = game.AdvertView();
-        game.Host.Advance(1.5f);
-        game.Save("advert-playing");
-        game.Click(view.closeButton);
-        game.Host.Advance(0.3f);
-        game.Save("advert-close-asked");
-        game.Click(view.keepWatchingButton);
-        WatchToTheEnd(game, view);
-        game.Save("advert-earned");
     }
 }

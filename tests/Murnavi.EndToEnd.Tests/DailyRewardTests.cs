@@ -36,6 +36,8 @@ public sealed class DailyRewardTests(RewardsServer server)
         game.Click(button.myButton);
         game.Until(() => game.Gift.IsCanvasEnabled() && server.Balance(game.AccountId, code) == before + amount, "the gift and the grant");
         Assert.Equal("+ " + amount, game.Gift.giftAmount.Text);
+        game.Host.Advance(0.6f);
+        game.Save($"gift-box-day{dayNumber}{(extra ? "-extra" : "")}");
         game.Click(game.Gift.okButton);
         game.Until(() => !game.Gift.IsCanvasEnabled() && !game.Daily.loading.ActiveSelf, "the gift box to close");
         game.Settle();
@@ -46,7 +48,9 @@ public sealed class DailyRewardTests(RewardsServer server)
     {
         await using var game = RewardsGame.Start(server);
         Assert.True(MainMenu.Instance!.dailyRewardNotif.ActiveSelf, "an unclaimed day shows the menu's badge");
+        game.Save("menu-with-daily-badge");
         Open(game);
+        game.Save("calendar-day1");
         Assert.False(Day(game, 1).lockCover.ActiveSelf);
         Assert.All(Enumerable.Range(2, 6), n => Assert.True(Day(game, n).lockCover.ActiveSelf));
         Assert.Equal("اليوم 1", Day(game, 1).levelText.Text);
@@ -57,6 +61,7 @@ public sealed class DailyRewardTests(RewardsServer server)
         Assert.False(Day(game, 1).rewardRegular.Claimable);
         Assert.True(Day(game, 2).lockCover.ActiveSelf);
         Assert.StartsWith(DailyRewardsWindow.NextRewardText + "23:59:", game.Daily.statusText.Text, StringComparison.Ordinal);
+        game.Save("calendar-claimed");
         // The other half of day 1 is still there the same day, and does not move the calendar.
         ClaimAndSeeTheGift(game, 1, extra: true);
         Assert.Equal(1, SaveLoad.gameData.daysCollectedDailyReward);
@@ -110,27 +115,5 @@ public sealed class DailyRewardTests(RewardsServer server)
         game.Gift.ShowGiftBox(CurrencyType.Ball, 1);
         Assert.Same(game.Gift.staminaImage, game.Gift.ShownPicture);
         Assert.Equal("+ 1", game.Gift.giftAmount.Text);
-    }
-
-    [Fact]
-    public async Task Screens_of_the_calendar_and_the_gift_box()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Support.Shots.Variable))) return;
-        await using var game = RewardsGame.Start(server);
-        game.Save("menu-with-daily-badge");
-        Open(game);
-        game.Host.Advance(1);
-        game.Save("calendar-day1");
-        var button = Day(game, 1).rewardRegular;
-        game.Click(button.myButton);
-        game.Until(() => game.Gift.IsCanvasEnabled(), "the gift box");
-        game.Gift.ShowGiftBox(CurrencyType.Coins, 5000);
-        game.Host.Advance(1);
-        game.Save("gift-box-coins");
-        game.Click(game.Gift.okButton);
-        game.Until(() => !game.Gift.IsCanvasEnabled() && !game.Daily.loading.ActiveSelf, "the gift box to close");
-        game.Settle();
-        game.Host.Advance(1);
-        game.Save("calendar-claimed");
     }
 }

@@ -28,6 +28,8 @@ public sealed class StoreTests(RewardsServer server)
         game.Click(Murnavi.Game.App.MainMenuFeatures.StoreButton);
         game.Settle();
         Assert.Equal("10 قرش", game.Store.coins.rewardText.Text);
+        game.Host.Advance(0.6f);
+        game.Save("store-coins");
         Assert.True(game.Store.coinsRewardButton.Enabled);
         Assert.False(game.Store.coins.cooldownImage.ActiveSelf);
 
@@ -36,6 +38,7 @@ public sealed class StoreTests(RewardsServer server)
         game.Until(() => game.Store.coins.cooldownImage.ActiveSelf, "the cooldown");
         Assert.False(game.Store.coinsRewardButton.Enabled);
         Assert.Matches("^17:59:[0-5][0-9]$", game.Store.coins.cooldownText.Text);
+        game.Save("store-cooldown");
         Assert.Equal(1, Murnavi.Game.Storage.SaveLoad.gameData.coinAdCount);
         Assert.True(game.Store.ticketsRewardButton.Enabled, "the tickets offer has its own allowance");
         // The server keeps the same allowance: a second coin advert cannot even start.
@@ -68,6 +71,8 @@ public sealed class StoreTests(RewardsServer server)
         Assert.False(game.Game.IsShown("WaitingWindow"));
         Assert.Equal(StaminaDescription.MissingText + "10 كرات بسعر 200 قروش", game.Game.Label("StaminaPopup/Description"));
         Assert.Equal("200 <sprite=1>", game.Stamina.priceText.Text);
+        game.Host.Advance(0.6f);
+        game.Save("stamina-popup");
         Assert.True(game.Stamina.refillButton.Enabled);
 
         game.Click(game.Stamina.refillButton);
@@ -109,27 +114,5 @@ public sealed class StoreTests(RewardsServer server)
         game.Until(() => view.Finished, "the advert's end");
         game.Until(() => server.Balance(game.AccountId, CurrencyCodes.Stamina) == 1 && g.RedBalls == 1, "one stamina point");
         game.Until(() => server.Events(game.AccountId).Any(e => e.Name == "mv_menu_staminaRewardedAd"), "the advert's analytics at the server");
-    }
-
-    [Fact]
-    public async Task Screens_of_the_store_and_the_stamina_popup()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Support.Shots.Variable))) return;
-        await using var game = RewardsGame.Start(server);
-        game.Store.DeviceUtcNow = () => server.Now.UtcDateTime;
-        game.Click(Murnavi.Game.App.MainMenuFeatures.StoreButton);
-        game.Settle();
-        game.Host.Advance(1);
-        game.Save("store-coins");
-        WatchCoins(game, server);
-        game.Host.Advance(1.2f);
-        game.Save("store-cooldown");
-        game.Click(game.Store.closeButton);
-        var g = game.Gateway;
-        g.SubtractUserVirtualCurrency(10, CurrencyCodes.Stamina, r => g.RedBalls = r.Balance);
-        game.Until(() => g.RedBalls == 0, "no stamina");
-        game.Click(Murnavi.Game.App.MainMenuFeatures.PlayButton);
-        game.Host.Advance(1);
-        game.Save("stamina-popup");
     }
 }
