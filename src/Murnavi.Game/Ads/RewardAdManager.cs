@@ -19,6 +19,7 @@ public sealed class RewardAdManager(Node owner, IAdvertising sdk, AdvertSettings
         public Sequence? Waiting;
         public bool Earned;
         public AdFailure? Failure;
+        public AdReward? LastEarned;
     }
 
     readonly Dictionary<RewardAdType, Slot> _slots = [];
@@ -33,6 +34,12 @@ public sealed class RewardAdManager(Node owner, IAdvertising sdk, AdvertSettings
     /// <summary>Why the kind's last advert reported its failure, or null.</summary>
     public AdFailure? LastFailure(RewardAdType type) => _slots.TryGetValue(type, out var s) ? s.Failure : null;
 
+    /// <summary>
+    /// The reward the kind's last advert earned, with its verification ticket: the results screen
+    /// names it when it grants the doubled tickets.
+    /// </summary>
+    public AdReward? LastEarned(RewardAdType type) => _slots.TryGetValue(type, out var s) ? s.LastEarned : null;
+
     /// <summary>Whether an advert of the kind is loaded and not yet shown.</summary>
     public bool IsLoaded(RewardAdType type) => _slots.TryGetValue(type, out var s) && s.Ad is not null;
 
@@ -41,12 +48,13 @@ public sealed class RewardAdManager(Node owner, IAdvertising sdk, AdvertSettings
         if (!RewardAdKinds.IsKnown(type)) return;
         var slot = For(type);
         owner.StopSequence(slot.Waiting);
-        RequestAd(type);
+        // The callbacks and the wait come first: a network may answer the load at once.
         slot.OnSuccess = onSuccess;
         slot.OnFail = onFail;
         slot.Earned = false;
         slot.Failure = null;
         slot.Waiting = owner.StartSequence(WaitAndShow(type, slot));
+        RequestAd(type);
     }
 
     public void DestroyAd(RewardAdType type)
@@ -67,6 +75,7 @@ public sealed class RewardAdManager(Node owner, IAdvertising sdk, AdvertSettings
             ad.Show(reward =>
             {
                 slot.Earned = true;
+                slot.LastEarned = reward;
                 owner.StartSequence(Earned(type, slot, reward));
             });
             slot.Waiting = null;
