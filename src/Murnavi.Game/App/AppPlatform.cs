@@ -8,6 +8,12 @@ public sealed record DeviceStores
     public required IFileStore Files { get; init; }
     public required IDevicePreferences Preferences { get; init; }
     public ISecureStore? Secrets { get; init; }
+
+    /// <summary>The desktop's notification service; null where there is none.</summary>
+    public IDesktopNotifier? Notifier { get; init; }
+
+    /// <summary>Reminders shown later, also while the game is closed; null where there are none.</summary>
+    public IReminderScheduler? Reminders { get; init; }
 }
 
 /// <summary>
@@ -22,16 +28,21 @@ public sealed record NetworkServices : IAsyncDisposable
     public IPushRegistry? Push { get; init; }
     public IRoomService? Rooms { get; init; }
 
+<<<<<<< HEAD
     /// <summary>The advert network (the server's house adverts on a desktop); null where there is none.</summary>
     public IAdvertising? Adverts { get; init; }
 
     /// <summary>This installation's stable id: the device id advertising lists test devices by.</summary>
     public string InstallationId { get; init; } = "";
+=======
+    /// <summary>Push messages for the signed-in account while the game runs.</summary>
+    public IPushInbox? PushInbox { get; init; }
+>>>>>>> main
 
     /// <summary>Downloads a picture for the news pages: the image bytes, or null on any failure.</summary>
     public Func<string, Task<byte[]?>>? DownloadImage { get; init; }
 
-    /// <summary>Whether the server answers now.</summary>
+    /// <summary>Whether the server of this connection answers now.</summary>
     public Func<Task<bool>>? Probe { get; init; }
 
     public Func<ValueTask>? Release { get; init; }
@@ -52,6 +63,12 @@ public interface IAppPlatform
     /// here) and builds the adapters. Completions of the adapters go through <paramref name="post"/>.
     /// </summary>
     Task<NetworkServices> ConnectAsync(Action<Action> post);
+
+    /// <summary>
+    /// Whether starting again would reach a server now: the configured one answers, or the machine's
+    /// own answers or can be hosted by this instance.
+    /// </summary>
+    Task<bool> CanConnectAsync();
 
     /// <summary>The app's version as shown ("1.0.0") and as compared with the forced-update rule.</summary>
     string VersionText { get; }

@@ -1,5 +1,7 @@
 using Murnavi.Engine.Core;
 using Murnavi.Game.Backend;
+using Murnavi.Game.Notifications;
+using Murnavi.Game.Platform;
 using Murnavi.Game.Round;
 using Murnavi.Game.Storage;
 using System.Collections;
@@ -43,6 +45,9 @@ public sealed partial class DDOL : Node, ISharedContainer
     public QuestionsManager QuestionsManager { get; } = new();
     public RemoteConfigManager? RemoteConfig { get; private set; }
     public GameManager GameManager { get; }
+    public PushController? pushController { get; private set; }
+    public NotificationController? notificationController { get; }
+    public RateUsUtils rateUs { get; }
 
     /// <summary>The rewarded adverts; the advert manager sets itself here. Without one every request fails at once.</summary>
     public IRewardedAdverts Adverts { get; set; } = new UnavailableAdverts();
@@ -78,6 +83,8 @@ public sealed partial class DDOL : Node, ISharedContainer
         bannedWindow = Add(new BannedWindow());
         forceUpdateWindow = Add(new ForceUpdateWindow());
         disconnectWindow = Add(new DisconnectWindow());
+        rateUs = Add(new RateUsUtils(Device.Preferences, platform.OpenUrl));
+        if (Device.Reminders is { } reminders) notificationController = Add(new NotificationController(Device.Preferences, reminders));
         if (platform.DeepLinks is { } links) Add(new Multiplayer.DeeplinkManager(links));
     }
 
@@ -133,11 +140,18 @@ public sealed partial class DDOL : Node, ISharedContainer
 
     void StartBackend(NetworkServices network)
     {
+        IPushRegistry? push = network.Push;
+        if (network.Push is { } registry && Device.Notifier is { } notifier)
+        {
+            pushController = new PushController(new PushServices(registry, notifier, network.PushInbox, Device.Preferences));
+            PushController.Instance = pushController;
+            push = new PushControllerRegistry(pushController, registry);
+        }
         backendManager.InitializeBackend(new BackendServices
         {
             Backend = network.Backend,
             Preferences = Device.Preferences,
-            Push = network.Push,
+            Push = push,
             Screens = this,
             TopPanel = topPanelWindow,
             App = this,
@@ -154,6 +168,19 @@ public sealed partial class DDOL : Node, ISharedContainer
         RemoteConfig.Check();
         // Without the remote services the loading sequence would wait for a configuration forever.
         if (network.Remote is null) backendManager.RemoteConfigLoaded();
+        pushController?.Initialize();
+    }
+
+    /// <summary>The gateway's sign-in and sign-out reach the push controller, which starts and stops the inbox with them.</summary>
+    sealed class PushControllerRegistry(PushController controller, IPushRegistry registry) : IPushRegistry
+    {
+        public void Login(string externalId) => controller.LoginPushUser(externalId);
+        public void Logout() => controller.LogoutPushUser();
+        public void AddEmail(string email) => registry.AddEmail(email);
+        public void AddAlias(string key, string value) => registry.AddAlias(key, value);
+        public void RemoveEmail(string email) => registry.RemoveEmail(email);
+        public void RemoveAlias(string key) => registry.RemoveAlias(key);
+        public void SetSubscription(bool optedIn) => registry.SetSubscription(optedIn);
     }
 
     protected override void OnDestroy()
@@ -167,6 +194,7 @@ public sealed partial class DDOL : Node, ISharedContainer
         if (BackendManager.Instance == backendManager) BackendManager.ResetForNewRun();
         if (RemoteConfigManager.Instance == RemoteConfig) RemoteConfigManager.ResetForNewRun();
         if (QuestionsManager.Instance == QuestionsManager) QuestionsManager.Instance = null;
+        if (pushController is not null && PushController.Instance == pushController) PushController.Instance = null;
         if (Window.ddol == this) Window.ddol = null;
         var network = Network;
         Network = null;

@@ -80,6 +80,7 @@ public static class ServerHost
         app.MapSheetApi();
         app.MapRewardsApi(options);
         app.MapAdminPage();
+        app.MapNewsPictures();
         app.MapAnalyticsPage();
         app.MapPushDelivery();
         app.MapRealtime();

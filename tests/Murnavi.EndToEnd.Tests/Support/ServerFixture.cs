@@ -65,7 +65,9 @@ public sealed class ServerFixture : IAsyncDisposable
         if (_app is null) return;
         var app = _app;
         _app = null;
-        await app.StopAsync();
+        // Open streams (push messages) would hold a graceful stop for its whole timeout.
+        using var quick = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+        await app.StopAsync(quick.Token);
         await app.DisposeAsync();
     }
 

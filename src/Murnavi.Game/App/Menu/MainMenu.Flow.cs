@@ -79,7 +79,32 @@ public sealed partial class MainMenu
         }
         else if (!IsFTUECompleted() && ShowFtue) ftueManager.StartFTUE();
         RemoteConfigManager.Instance?.LogEvent("mv_main_screen");
+        StartSequence(ConnectionCheck());
         Opened?.Invoke();
+    }
+
+    /// <summary>Seconds between the menu's connection checks.</summary>
+    public const float ConnectionCheckInterval = 5f;
+
+    // Every 5 seconds from the start: the room service reconnects when it dropped, and a server
+    // that no longer answers brings up the disconnect window.
+    IEnumerator ConnectionCheck()
+    {
+        while (true)
+        {
+            MainMenuFeatures.Reconnect?.Invoke(this);
+            if (ddol.Network?.Probe is { } probe && !ddol.disconnectWindow.startedShowing)
+            {
+                var answer = probe();
+                yield return Wait.Until(() => answer.IsCompleted);
+                if (!(answer.IsCompletedSuccessfully && answer.Result) && !ddol.disconnectWindow.startedShowing)
+                {
+                    Log.Warning("[MainMenu] The server does not answer");
+                    ddol.ShowDisconnectWindow();
+                }
+            }
+            yield return Wait.RealSeconds(ConnectionCheckInterval);
+        }
     }
 
     /// <summary>The key a last-week reward popup registers under.</summary>
