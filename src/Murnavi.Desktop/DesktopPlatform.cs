@@ -151,11 +151,8 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             TitleId = AppSettings.TitleId,
             ServerPublicKey = key,
         }, post, prefs, installation, _options.AnalyticsInterval);
-<<<<<<< HEAD
         var overlay = Engine.Core.EngineRuntime.Current ?? throw new InvalidOperationException("The adapters are made on a game's main thread.");
-=======
         var inbox = new SsePushInbox(adapters.Http, post);
->>>>>>> main
         var rooms = new RealtimeClient(new RealtimeClientOptions { PostToMainThread = post, Log = m => Log.Info("[Realtime] " + m) });
         return new NetworkServices
         {
@@ -164,12 +161,9 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             Remote = adapters.RemoteServices,
             Push = adapters.PushRegistry,
             Rooms = rooms,
-<<<<<<< HEAD
             Adverts = new Platform.Adverts.HouseAdvertising(adapters.Http, overlay),
             InstallationId = installation,
-=======
             PushInbox = inbox,
->>>>>>> main
             DownloadImage = url => DownloadAsync(address, url),
             Probe = () => AnswersAsync(address),
             Release = async () =>
