@@ -151,7 +151,7 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             TitleId = AppSettings.TitleId,
             ServerPublicKey = key,
         }, post, prefs, installation, _options.AnalyticsInterval);
-        var overlay = Engine.Core.EngineRuntime.Current ?? throw new InvalidOperationException("The adapters are made on a game's main thread.");
+        var runtime = Engine.Core.EngineRuntime.Current ?? throw new InvalidOperationException("The adapters are made on a game's main thread.");
         var inbox = new SsePushInbox(adapters.Http, post);
         var rooms = new RealtimeClient(new RealtimeClientOptions { PostToMainThread = post, Log = m => Log.Info("[Realtime] " + m) });
         return new NetworkServices
@@ -161,7 +161,7 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             Remote = adapters.RemoteServices,
             Push = adapters.PushRegistry,
             Rooms = rooms,
-            Adverts = new Platform.Adverts.HouseAdvertising(adapters.Http, overlay),
+            Adverts = new Platform.Adverts.HouseAdvertising(adapters.Http, runtime),
             InstallationId = installation,
             PushInbox = inbox,
             DownloadImage = url => DownloadAsync(address, url),
