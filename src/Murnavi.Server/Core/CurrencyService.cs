@@ -55,11 +55,11 @@ public sealed class CurrencyService(IDatabase db, ServerOptions options, TimePro
     private async Task<CurrencyBalance> ChangeAsync(string accountId, CurrencyChange change, int sign, CancellationToken ct)
     {
         var (code, amount) = ValidateChange(change);
-        return await db.WriteAsync((c, tx) => ChangeInAsync(c, tx, accountId, code, amount, sign), ct);
+        return await db.WriteAsync((c, tx) => ApplyAsync(c, tx, accountId, code, amount, sign), ct);
     }
 
-    /// <summary>One change inside the caller's transaction, so a grant and the check that allowed it commit together.</summary>
-    public async Task<CurrencyBalance> ChangeInAsync(DbConnection c, DbTransaction tx, string accountId, string code, int amount, int sign)
+    /// <summary>Changes one balance inside the caller's write transaction, the row read under lock.</summary>
+    public async Task<CurrencyBalance> ApplyAsync(DbConnection c, DbTransaction tx, string accountId, string code, int amount, int sign)
     {
         var now = clock.GetUtcNow().ToUnixMs();
         var stored = await c.QueryAsync(tx,

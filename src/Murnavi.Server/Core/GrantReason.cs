@@ -46,7 +46,7 @@ public sealed class ReasonedGrants(IDatabase db, IEnumerable<IGrantReason> reaso
         return await db.WriteAsync(async (c, tx) =>
         {
             await reason.CheckAsync(c, tx, new GrantCheck(accountId, name, code, amount, root, requestId), ct);
-            return await currencies.ChangeInAsync(c, tx, accountId, code, amount, +1);
+            return await currencies.ApplyAsync(c, tx, accountId, code, amount, +1);
         }, ct);
     }
 }

@@ -29,13 +29,13 @@ public sealed class ServerOptions
     public bool SeedOnStart { get; set; } = true;
     /// <summary>The operators' page shows account ids and typed answers: loopback clients only unless set.</summary>
     public bool AdminPageAllowRemote { get; set; }
+    public TestingOptions Testing { get; set; } = new();
     public SecurityOptions Security { get; set; } = new();
     public EconomyOptions Economy { get; set; } = new();
     public LimitOptions Limits { get; set; } = new();
     public LeaderboardOptions Leaderboards { get; set; } = new();
     public SheetOptions Sheets { get; set; } = new();
     public Realtime.RealtimeOptions Realtime { get; set; } = new();
-    public TestingOptions Testing { get; set; } = new();
 
     public bool UsesPostgres => !string.IsNullOrWhiteSpace(DatabaseConnectionString);
 
@@ -51,6 +51,8 @@ public sealed class ServerOptions
         if (Port is < 0 or > 65535) problems.Add($"Port must be between 0 and 65535 (got {Port}).");
         if (!IPAddress.TryParse(BindAddress, out _)) problems.Add($"BindAddress must be an IP address (got '{BindAddress}').");
         if (string.IsNullOrWhiteSpace(DataFolder)) problems.Add("DataFolder must be set.");
+        if (Testing.TestClock && IPAddress.TryParse(BindAddress, out var bound) && !IPAddress.IsLoopback(bound))
+            problems.Add("Testing.TestClock lets any caller move the server's time: it is for test servers on a loopback BindAddress only.");
         if (Security.Pbkdf2Iterations < 1) problems.Add("Security.Pbkdf2Iterations must be positive.");
         if (Security.SessionLifetime <= TimeSpan.Zero) problems.Add("Security.SessionLifetime must be positive.");
         if (Security.SignInPermitsPerWindow < 1) problems.Add("Security.SignInPermitsPerWindow must be positive.");
@@ -63,8 +65,6 @@ public sealed class ServerOptions
         if (Limits.MaxRequestBodyBytes < 1024) problems.Add("Limits.MaxRequestBodyBytes must be at least 1024.");
         if (Leaderboards.DefaultPageSize is < 1 or > LeaderboardOptions.MaxPageSize)
             problems.Add($"Leaderboards.DefaultPageSize must be from 1 to {LeaderboardOptions.MaxPageSize}.");
-        if (Testing.TestClock && IPAddress.TryParse(BindAddress, out var bound) && !IPAddress.IsLoopback(bound))
-            problems.Add("Testing.TestClock lets any caller move the server's time: it is for test servers on a loopback BindAddress only.");
         if (problems.Count > 0) throw new InvalidOperationException("Invalid server settings: " + string.Join(" ", problems));
     }
 }
@@ -121,13 +121,4 @@ public sealed class SheetOptions
     /// <summary>Defaults to sheets-credential.json in the data folder; made by "murnavi-server sheet credential".</summary>
     public string? CredentialFile { get; set; }
     public int MaxCellChars { get; set; } = 50_000;
-}
-
-public sealed class TestingOptions
-{
-    /// <summary>
-    /// Serves POST /api/v1/test/clock, which moves the server's clock forwards. Off by default and
-    /// refused on any address but loopback: never on in a deployment.
-    /// </summary>
-    public bool TestClock { get; set; }
 }
