@@ -115,4 +115,28 @@ public sealed class StoreTests(RewardsServer server)
         game.Until(() => server.Balance(game.AccountId, CurrencyCodes.Stamina) == 1 && g.RedBalls == 1, "one stamina point");
         game.Until(() => server.Events(game.AccountId).Any(e => e.Name == "mv_menu_staminaRewardedAd"), "the advert's analytics at the server");
     }
+
+    [Fact]
+    public async Task The_top_panels_plus_opens_the_store_on_its_tab_and_the_information_buttons_explain_each_currency()
+    {
+        await using var game = RewardsGame.Start(server);
+        game.Click("TicketsPlusButton");
+        game.Until(() => game.Store.IsCanvasEnabled() && game.Store.ticketsWindow.ActiveSelf, "the store on its tickets tab");
+        Assert.False(game.Store.coinsWindow.ActiveSelf);
+        Assert.True(game.Store.ticketsToggle.IsOn);
+        game.Click(game.Store.tickets.infoButton);
+        game.Until(() => game.Store.infoPopup.IsCanvasEnabled(), "the tickets information");
+        Assert.Equal((StoreWindow.TicketInfoTitle, StoreWindow.TicketInfoText), (game.Store.infoPopup.titleText!.Text, game.Store.infoPopup.textText!.Text));
+        game.Click(game.Store.infoPopup.okButton);
+        game.Click(game.Store.stickersToggle);
+        Assert.True(game.Store.stickersWindow.ActiveSelf);
+        game.Click(game.Store.infoSticker);
+        game.Until(() => game.Store.infoPopup.textText!.Text == StoreWindow.StickerInfoText, "the stickers information");
+        game.Click(game.Store.infoPopup.okButton);
+        game.Click(game.Store.closeButton);
+        game.Until(() => !game.Store.IsCanvasEnabled(), "the store to close");
+        game.Click("CoinsPlusButton");
+        game.Until(() => game.Store.IsCanvasEnabled() && game.Store.coinsWindow.ActiveSelf, "the store on its coins tab");
+    }
+
 }

@@ -169,6 +169,7 @@ public sealed partial class StoreWindow : Window
         SetRewardTexts();
         base.Show();
         RewardScreens.Menu.SetTopPanelInteractable(false);
+        RewardScreens.Menu.ShowExpPanel(false);
         var (page2, toggle, name, category) = parameter switch
         {
             2 => (ticketsWindow, ticketsToggle, "SHOP_SHOW_TICKETS", "tickets"),

@@ -48,6 +48,8 @@ public sealed partial class MainMenu
     protected override void OnStart()
     {
         AudioManager.Instance?.MainMusicPlay();
+        // The reward windows live with the menu: the store listens for the stamina popup's advert from now on.
+        Rewards.RewardsFeature.For(this);
         CheckDailyRewardsNotification();
         if (ddol.playAgain)
         {
