@@ -16,6 +16,7 @@ public static class AppScenes
         StarterScene.Register(scenes, platform);
         MainMenuScene.Register(scenes);
         Rewards.RewardsFeature.Register();
+        Multiplayer.MultiplayerStartup.Register(scenes);
         FtueGameScene.Register(scenes, () => DDOL.Instance is { IsDestroyed: false } root
             ? root.GameScreenServices()
             : LocalGameServices.Create(StandalonePlayerName));

@@ -6,6 +6,7 @@ using Murnavi.Server.Core;
 using Murnavi.Server.Leaderboards;
 using Murnavi.Server.Notifications;
 using Murnavi.Server.Realtime;
+using Murnavi.Server.Realtime.Practice;
 using Murnavi.Server.Rewards;
 using Murnavi.Server.Security;
 using Murnavi.Server.Sheets;
@@ -64,6 +65,7 @@ public static class ServerHost
         builder.Services.AddSingleton<IRealtimeTicketValidator>(sp => new DelegateTicketValidator(
             (user, ticket, ct) => sp.GetRequiredService<ISessionValidator>().ValidateAsync(user, ticket, ct)));
         builder.Services.AddRealtime(options.Realtime);
+        builder.Services.AddPracticeOpponent(options.Practice);
 
         var app = builder.Build();
         app.UseBackendErrors();
