@@ -65,6 +65,7 @@ public partial class GameCanvas : IRoundRealtimeView
         room.EventReceived += PlayerReconnectEvent;
         room.Disconnected += NoteLostConnection;
         AnswerManager.OnQuestionRoundFinished += SendAllPlayerAnswersToSheet;
+        AnswerManager.OnQuestionRoundFinished += ResetBoxHearts;
         OnGameFinished += SendAllPlayerAnswersToSheet;
         Collector.OnFinishedSendingAllPlayersAnswers += ResetPlayersAnswersList;
         RoomNetManager.OnPlayerJoinEvent += AddBoxForNewcomer;
@@ -78,6 +79,7 @@ public partial class GameCanvas : IRoundRealtimeView
         room.EventReceived -= PlayerReconnectEvent;
         room.Disconnected -= NoteLostConnection;
         AnswerManager.OnQuestionRoundFinished -= SendAllPlayerAnswersToSheet;
+        AnswerManager.OnQuestionRoundFinished -= ResetBoxHearts;
         OnGameFinished -= SendAllPlayerAnswersToSheet;
         Collector.OnFinishedSendingAllPlayersAnswers -= ResetPlayersAnswersList;
         RoomNetManager.OnPlayerJoinEvent -= AddBoxForNewcomer;
@@ -235,6 +237,12 @@ public partial class GameCanvas : IRoundRealtimeView
         UpdateScores(senderActor, total);
         if (playerBoxes.TryGetValue(senderActor, out PlayerBox? box))
             box.points.Text = total + " pt";
+    }
+
+    /// <summary>Every player starts a round with all five tries.</summary>
+    private void ResetBoxHearts()
+    {
+        foreach (var box in playerBoxes.Values) box.SetMistakes(0);
     }
 
     public void RPC_PlayerMadeMistake(int playerIndex, int roundIndex, int count)
