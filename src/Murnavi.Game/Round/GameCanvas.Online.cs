@@ -34,6 +34,7 @@ public partial class GameCanvas : IRoundRealtimeView
         ddol = Runtime!.PersistentRoot.Find(LocalSharedContainer.NodeName);
         Instance = this;
         services.TopPanel?.SetGameLayout();
+        Net?.Services.CheckOwnName?.Invoke();
         if (Net?.Services is { } mp)
         {
             gameMatchTimer = mp.Settings.RoundSeconds;
