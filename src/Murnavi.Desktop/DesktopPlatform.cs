@@ -3,6 +3,7 @@ using Murnavi.Game.App;
 using Murnavi.Game.Platform;
 using Murnavi.Platform.Backend;
 using Murnavi.Platform.Device;
+using Murnavi.Platform.Device.Notifications;
 using Murnavi.Platform.Realtime;
 using Murnavi.Platform.Sheets;
 using Murnavi.Protocol.Backend;
@@ -38,14 +39,23 @@ public sealed record DesktopAppOptions
     /// <summary>Where opened links go; null: the desktop's browser.</summary>
     public Action<string>? OpenUrl { get; init; }
 
+    /// <summary>The desktop notification service and reminder scheduler of a data folder; null: the desktop's own.</summary>
+    public Func<string, (IDesktopNotifier Notifier, IReminderScheduler Reminders)>? Notifications { get; init; }
+
     /// <summary>How long the game waits for the server before the disconnect window.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Invitation links handed to this instance; null: none.</summary>
+    public Game.Platform.IDeepLinks? DeepLinks { get; init; }
 
     /// <summary>How often queued analytics are sent; null: the adapter's default.</summary>
     public TimeSpan? AnalyticsInterval { get; init; }
 
     /// <summary>The answers spreadsheet's service-account key file; null: answers are not sent.</summary>
     public string? SheetCredentialsFile { get; init; }
+
+    /// <summary>Where screenshots are saved; null: the user's pictures folder, in the game's album.</summary>
+    public string? PicturesFolder { get; init; }
 }
 
 /// <summary>
@@ -78,13 +88,22 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
 
     public void ApplyProcessSettings(ProcessSettings settings) => Process = settings;
 
+    public Game.Platform.IDeepLinks? DeepLinks => _options.DeepLinks;
+
     public DeviceStores OpenDevice()
     {
         var files = string.IsNullOrWhiteSpace(_options.DataFolder) ? Platform.Device.DeviceServices.DataFolderStore() : new DesktopFileStore(Path.GetFullPath(_options.DataFolder));
         Directory.CreateDirectory(files.Root);
         var preferences = new FilePreferences(files);
-        Game.Platform.ISecureStore secrets = _options.SystemKeyring ? KeyringSecureStore.CreateDesktop(files) : new FileSecureStore(files);
-        return _device = new DeviceStores { Files = files, Preferences = preferences, Secrets = secrets };
+        ISecureStore secrets = _options.SystemKeyring ? KeyringSecureStore.CreateDesktop(files) : new FileSecureStore(files);
+        var (notifier, reminders) = _options.Notifications?.Invoke(files.Root) ?? DesktopOwnNotifications(files.Root);
+        return _device = new DeviceStores { Files = files, Preferences = preferences, Secrets = secrets, Notifier = notifier, Reminders = reminders };
+    }
+
+    static (IDesktopNotifier, IReminderScheduler) DesktopOwnNotifications(string dataFolder)
+    {
+        var adapters = DesktopNotifications.Create(dataFolder, DesktopNotifications.SelfCommand(dataFolder));
+        return (adapters.Notifier, adapters.Scheduler);
     }
 
     public void OpenUrl(string url)
@@ -139,6 +158,7 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             TitleId = AppSettings.TitleId,
             ServerPublicKey = key,
         }, post, prefs, installation, _options.AnalyticsInterval);
+        var inbox = new SsePushInbox(adapters.Http, post);
         var rooms = new RealtimeClient(new RealtimeClientOptions { PostToMainThread = post, Log = m => Log.Info("[Realtime] " + m) });
         var roomsAddress = new UriBuilder(address) { Scheme = address.Scheme == "https" ? "wss" : "ws", Path = "/realtime" }.Uri;
         return new NetworkServices
@@ -152,11 +172,13 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             Remote = adapters.RemoteServices,
             Push = adapters.PushRegistry,
             Rooms = rooms,
+            PushInbox = inbox,
             DownloadImage = url => DownloadAsync(address, url),
-            Probe = ProbeAsync,
+            Probe = () => AnswersAsync(address),
             Release = async () =>
             {
                 rooms.Disconnect();
+                inbox.Dispose();
                 await adapters.DisposeAsync().ConfigureAwait(false);
             },
         };
@@ -166,7 +188,7 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
     /// Whether a new start would reach a server: the configured one answers, or the embedded one
     /// answers at its address or is hosted by no one (so this instance can host it).
     /// </summary>
-    public async Task<bool> ProbeAsync()
+    public async Task<bool> CanConnectAsync()
     {
         if (_options.ServerAddress is { } configured) return await AnswersAsync(configured).ConfigureAwait(false);
         if (_hosted is not null) return await AnswersAsync(_hosted.Address).ConfigureAwait(false);
@@ -206,7 +228,10 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
     {
         try
         {
-            using var response = await Probing.GetAsync(new Uri(address, BackendRoutes.Health.TrimStart('/'))).ConfigureAwait(false);
+            // A fresh connection each time: a pooled one may still point at a server that has since restarted.
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(address, BackendRoutes.Health.TrimStart('/')));
+            request.Headers.ConnectionClose = true;
+            using var response = await Probing.SendAsync(request).ConfigureAwait(false);
             return response.IsSuccessStatusCode;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return false; }

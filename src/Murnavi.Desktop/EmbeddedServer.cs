@@ -122,7 +122,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     {
         try
         {
-            await _app.StopAsync().ConfigureAwait(false);
+            // Streams kept open by the games (push messages) would hold a graceful stop for half a minute.
+            using var quick = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+            await _app.StopAsync(quick.Token).ConfigureAwait(false);
             await _app.DisposeAsync().ConfigureAwait(false);
         }
         finally

@@ -8,6 +8,12 @@ public sealed record DeviceStores
     public required IFileStore Files { get; init; }
     public required IDevicePreferences Preferences { get; init; }
     public ISecureStore? Secrets { get; init; }
+
+    /// <summary>The desktop's notification service; null where there is none.</summary>
+    public IDesktopNotifier? Notifier { get; init; }
+
+    /// <summary>Reminders shown later, also while the game is closed; null where there are none.</summary>
+    public IReminderScheduler? Reminders { get; init; }
 }
 
 /// <summary>
@@ -22,6 +28,9 @@ public sealed record NetworkServices : IAsyncDisposable
     public IPushRegistry? Push { get; init; }
     public IRoomService? Rooms { get; init; }
 
+    /// <summary>Push messages for the signed-in account while the game runs.</summary>
+    public IPushInbox? PushInbox { get; init; }
+
     /// <summary>The room service's connect settings for a signed-in account id; null while there is no session.</summary>
     public Func<string, RoomConnectSettings?>? RoomSettings { get; init; }
 
@@ -33,7 +42,7 @@ public sealed record NetworkServices : IAsyncDisposable
     /// <summary>Downloads a picture for the news pages: the image bytes, or null on any failure.</summary>
     public Func<string, Task<byte[]?>>? DownloadImage { get; init; }
 
-    /// <summary>Whether the server answers now.</summary>
+    /// <summary>Whether the server of this connection answers now.</summary>
     public Func<Task<bool>>? Probe { get; init; }
 
     public Func<ValueTask>? Release { get; init; }
@@ -55,6 +64,12 @@ public interface IAppPlatform
     /// </summary>
     Task<NetworkServices> ConnectAsync(Action<Action> post);
 
+    /// <summary>
+    /// Whether starting again would reach a server now: the configured one answers, or the machine's
+    /// own answers or can be hosted by this instance.
+    /// </summary>
+    Task<bool> CanConnectAsync();
+
     /// <summary>The app's version as shown ("1.0.0") and as compared with the forced-update rule.</summary>
     string VersionText { get; }
 
@@ -65,6 +80,9 @@ public interface IAppPlatform
 
     /// <summary>The process settings of the game manager (background running, frame rate, screen sleep).</summary>
     void ApplyProcessSettings(ProcessSettings settings);
+
+    /// <summary>Invitation links that open the game; null where the platform has none.</summary>
+    IDeepLinks? DeepLinks => null;
 }
 
 /// <summary>The process settings the game manager applies when it is created.</summary>

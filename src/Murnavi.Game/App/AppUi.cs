@@ -58,7 +58,7 @@ public static class AppUi
         {
             FontSize = 28,
             Color = Error,
-            Align = TextAlign.End,
+            Align = TextAlign.Right,
             Overflow = TextOverflow.ShrinkToFit,
             MinFontSize = 16,
             Direction = TextDirection.RightToLeft,

@@ -1,5 +1,7 @@
 using Murnavi.Engine.Core;
 using Murnavi.Game.Backend;
+using Murnavi.Game.Notifications;
+using Murnavi.Game.Platform;
 using Murnavi.Game.Round;
 using Murnavi.Game.Storage;
 using System.Collections;
@@ -31,6 +33,7 @@ public sealed partial class DDOL : Node, ISharedContainer
     public bool ftueSequence { get; set; }
 
     public readonly BackendManager backendManager = new();
+    public readonly PlayerStatisticsHandler playerStatisticsHandler = new();
     public readonly TopPanelWindow topPanelWindow;
     public readonly NameWindow nameWindow;
     public readonly DisconnectWindow disconnectWindow;
@@ -43,6 +46,9 @@ public sealed partial class DDOL : Node, ISharedContainer
     public QuestionsManager QuestionsManager { get; } = new();
     public RemoteConfigManager? RemoteConfig { get; private set; }
     public GameManager GameManager { get; }
+    public PushController? pushController { get; private set; }
+    public NotificationController? notificationController { get; }
+    public RateUsUtils rateUs { get; }
 
     /// <summary>The rewarded adverts; the advert manager sets itself here. Without one every request fails at once.</summary>
     public IRewardedAdverts Adverts { get; set; } = new UnavailableAdverts();
@@ -71,6 +77,7 @@ public sealed partial class DDOL : Node, ISharedContainer
     {
         _platform = platform;
         Rect.Stretch();
+        AvatarCustomizer.AvatarFeature.Start();
         Device = platform.OpenDevice();
         GameManager = new GameManager(platform, Device.Preferences);
         topPanelWindow = Add(new TopPanelWindow());
@@ -78,6 +85,9 @@ public sealed partial class DDOL : Node, ISharedContainer
         bannedWindow = Add(new BannedWindow());
         forceUpdateWindow = Add(new ForceUpdateWindow());
         disconnectWindow = Add(new DisconnectWindow());
+        rateUs = Add(new RateUsUtils(Device.Preferences, platform.OpenUrl));
+        if (Device.Reminders is { } reminders) notificationController = Add(new NotificationController(Device.Preferences, reminders));
+        if (platform.DeepLinks is { } links) Add(new Multiplayer.DeeplinkManager(links));
     }
 
     /// <summary>
@@ -132,11 +142,18 @@ public sealed partial class DDOL : Node, ISharedContainer
 
     void StartBackend(NetworkServices network)
     {
+        IPushRegistry? push = network.Push;
+        if (network.Push is { } registry && Device.Notifier is { } notifier)
+        {
+            pushController = new PushController(new PushServices(registry, notifier, network.PushInbox, Device.Preferences));
+            PushController.Instance = pushController;
+            push = new PushControllerRegistry(pushController, registry);
+        }
         backendManager.InitializeBackend(new BackendServices
         {
             Backend = network.Backend,
             Preferences = Device.Preferences,
-            Push = network.Push,
+            Push = push,
             Screens = this,
             TopPanel = topPanelWindow,
             App = this,
@@ -145,6 +162,7 @@ public sealed partial class DDOL : Node, ISharedContainer
             BuildVersion = _platform.BuildVersion,
         });
         backendManager.OnEnable();
+        playerStatisticsHandler.OnEnable();
         QuestionsManager.Instance = QuestionsManager;
         QuestionsManager.Log = EngineRoundLog.Instance;
         RemoteConfig = new RemoteConfigManager(network.Remote, backendManager, this);
@@ -152,7 +170,20 @@ public sealed partial class DDOL : Node, ISharedContainer
         RemoteConfig.Check();
         // Without the remote services the loading sequence would wait for a configuration forever.
         if (network.Remote is null) backendManager.RemoteConfigLoaded();
+        pushController?.Initialize();
         Multiplayer.MultiplayerStartup.Start(this, network);
+    }
+
+    /// <summary>The gateway's sign-in and sign-out reach the push controller, which starts and stops the inbox with them.</summary>
+    sealed class PushControllerRegistry(PushController controller, IPushRegistry registry) : IPushRegistry
+    {
+        public void Login(string externalId) => controller.LoginPushUser(externalId);
+        public void Logout() => controller.LogoutPushUser();
+        public void AddEmail(string email) => registry.AddEmail(email);
+        public void AddAlias(string key, string value) => registry.AddAlias(key, value);
+        public void RemoveEmail(string email) => registry.RemoveEmail(email);
+        public void RemoveAlias(string key) => registry.RemoveAlias(key);
+        public void SetSubscription(bool optedIn) => registry.SetSubscription(optedIn);
     }
 
     protected override void OnDestroy()
@@ -161,11 +192,13 @@ public sealed partial class DDOL : Node, ISharedContainer
         if (BackendStarted)
         {
             RemoteConfig?.OnDisable();
+            playerStatisticsHandler.OnDisable();
             backendManager.OnDisable();
         }
         if (BackendManager.Instance == backendManager) BackendManager.ResetForNewRun();
         if (RemoteConfigManager.Instance == RemoteConfig) RemoteConfigManager.ResetForNewRun();
         if (QuestionsManager.Instance == QuestionsManager) QuestionsManager.Instance = null;
+        if (pushController is not null && PushController.Instance == pushController) PushController.Instance = null;
         if (Window.ddol == this) Window.ddol = null;
         var network = Network;
         Network = null;

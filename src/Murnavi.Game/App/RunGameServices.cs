@@ -20,6 +20,7 @@ public static class RunGameServices
             Adverts = root.Adverts,
             Share = new ClipboardShareSheet(),
             TopPanel = root.topPanelWindow,
+            Rating = new RatingPrompt(root.rateUs),
             Analytics = new RemoteConfigAnalytics(),
             Log = EngineRoundLog.Instance,
         };
@@ -47,6 +48,11 @@ public static class RunGameServices
         public void UpdateLevel() => gateway.UpdateLevel();
         public void UpdatePlayerDataUserData() => gateway.UpdatePlayerDataUserData(null);
         public void FinishedGameUpdate(int score) => gateway.FinishedGameUpdate(score);
+    }
+
+    sealed class RatingPrompt(Notifications.RateUsUtils rateUs) : IRatingPrompt
+    {
+        public void GameCompletedAndCount() => rateUs.GameCompletedAndCount();
     }
 
     sealed class RemoteConfigAnalytics : IRoundAnalytics

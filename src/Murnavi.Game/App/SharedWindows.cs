@@ -73,10 +73,7 @@ public sealed class DisconnectWindow : DimmedWindow
         retryButton.Enabled = false;
         _status.Text = "جاري الاتصال...";
         var queue = Runtime!.MainThread;
-        var probe = root.Network?.Probe;
-        // Without a connection (the server was never reached) starting again is the only way back.
-        var check = probe is null ? Task.FromResult(true) : probe();
-        check.ContinueWith(t => queue.Post(() =>
+        root.Platform.CanConnectAsync().ContinueWith(t => queue.Post(() =>
         {
             _checking = false;
             if (IsDestroyed) return;

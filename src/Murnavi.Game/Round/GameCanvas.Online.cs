@@ -237,7 +237,7 @@ public partial class GameCanvas : IRoundRealtimeView
     {
         UpdateScores(senderActor, total);
         if (playerBoxes.TryGetValue(senderActor, out PlayerBox? box))
-            box.points.Text = total + " pt";
+            box.points.Text = AnswerManager.PointsText(total);
     }
 
     /// <summary>Every player starts a round with all five tries.</summary>

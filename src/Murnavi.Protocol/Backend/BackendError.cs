@@ -25,6 +25,10 @@ public enum BackendErrorCode
     SealedPayloadInvalid = 1301,
     SpreadsheetNotFound = 1302,
     AccountDeleted = 1322,
+    ItemNotFound = 1400,
+    ItemNotForSale = 1401,
+    PriceChanged = 1402,
+    ItemAlreadyOwned = 1403,
 }
 
 /// <summary>The body of every error answer: the code, its name, the HTTP status and a message a developer can act on.</summary>

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Api;
+using Murnavi.Server.Avatar;
 using Murnavi.Server.Core;
 using Murnavi.Server.Leaderboards;
 using Murnavi.Server.Notifications;
@@ -73,6 +74,7 @@ public static class ServerHost
         app.MapLeaderboardApi();
         app.MapSheetApi();
         app.MapAdminPage();
+        app.MapNewsPictures();
         app.MapAnalyticsPage();
         app.MapPushDelivery();
         app.MapRealtime();
@@ -111,6 +113,7 @@ public static class ServerHost
         services.AddSingleton<ICloudFunction, ReduceUserCurrencyFunction>();
         services.AddSingleton<ICloudFunction, UpdateDisplayNameFunction>();
         services.AddSingleton<ICloudFunction, DeletePlayerFunction>();
+        services.AddAvatarShop();
         // Further cloud functions register as ICloudFunction singletons; "UpdateScore" comes with the leaderboards.
         services.AddLeaderboards();
         services.AddSheets();

@@ -110,6 +110,10 @@ public sealed class LeaderboardOptions
     /// <summary>The game tells players that points do not count while prizes are handed out; keep that true.</summary>
     public bool IgnoreScoresInResetWindow { get; set; } = true;
     public TimeSpan ResetCheckInterval { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>Least time between opening the weekly share and claiming its reward: the player was away sharing.</summary>
+    public TimeSpan ShareAwayTime { get; set; } = TimeSpan.FromSeconds(3);
+    /// <summary>An opened share older than this no longer earns the reward.</summary>
+    public TimeSpan ShareClaimWindow { get; set; } = TimeSpan.FromHours(1);
 }
 
 public sealed class SheetOptions

@@ -39,6 +39,9 @@ public sealed class GameInstance : IAsyncDisposable
 
     public List<string> OpenedUrls { get; } = [];
 
+    /// <summary>What the desktop would have shown as notifications (the session of a test has no notification service).</summary>
+    public static readonly RecordingNotifier Notifier = new();
+
     /// <summary>
     /// Starts a game. <paramref name="server"/> null: the embedded server in <paramref name="machineFolder"/>
     /// (which must then be given). <paramref name="dataFolder"/> null: a new temporary folder.
@@ -63,6 +66,8 @@ public sealed class GameInstance : IAsyncDisposable
             AnalyticsInterval = TimeSpan.FromMilliseconds(100),
             ConnectTimeout = TimeSpan.FromSeconds(10),
             OpenUrl = url => instance?.OpenedUrls.Add(url),
+            PicturesFolder = Path.Combine(dataFolder, "Pictures"),
+            Notifications = folder => (Notifier, new Murnavi.Platform.Device.Notifications.FileReminderScheduler(Path.Combine(folder, "reminders.json"), Notifier)),
         };
         var app = DesktopApp.Create(runtime, configure?.Invoke(options) ?? options);
         instance = new GameInstance(host, app, dataFolder, owns);
@@ -178,8 +183,10 @@ public sealed class GameInstance : IAsyncDisposable
         Click(node);
     }
 
+    /// <summary>Clicks a node once it takes input (a window's entry animation keeps its controls inert until it ends).</summary>
     public void Click(Node node)
     {
+        StepUntil(() => node.EffectiveInteractable && (node is not Button b || b.Enabled), "'" + node.Name + "' to take clicks", 10);
         Runtime.MakeCurrent();
         Host.Ui.Layout();
         Host.Click(node);
@@ -229,4 +236,12 @@ public sealed class GameInstance : IAsyncDisposable
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>Keeps the notifications a test instance would show on the desktop.</summary>
+public sealed class RecordingNotifier : Murnavi.Game.Platform.IDesktopNotifier
+{
+    readonly System.Collections.Concurrent.ConcurrentQueue<(string Title, string Text)> _shown = new();
+    public IReadOnlyCollection<(string Title, string Text)> Shown => _shown;
+    public void Show(string title, string text) => _shown.Enqueue((title, text));
 }

@@ -10,6 +10,7 @@ public static class Shots
         var folder = Environment.GetEnvironmentVariable(Variable);
         if (string.IsNullOrWhiteSpace(folder)) return;
         Directory.CreateDirectory(folder);
+        game.Wait(0.6f); // entry animations end
         game.Snapshot(Path.Combine(folder, name + ".png"));
     }
 }

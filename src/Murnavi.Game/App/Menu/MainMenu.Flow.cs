@@ -32,13 +32,21 @@ public sealed partial class MainMenu
     {
         ddol.NewsPresenter = newsWindow.ShowNews;
         SaveLoad.OnChosenPartsInitialized += UpdateCharacter;
+        Profile.ProfileWindow.OnNumOfRewardBadgeNotifChanged += UpdateProfileButtonBadgeNotification;
+        TopPanelWindow.OnShowLeaderboardWindow += OpenLeaderboard;
+        Leaderboards.LeaderboardWindow.CheckToShowExpPanel += CheckToShowExpPanel;
     }
 
     protected override void OnDisable()
     {
         if (ddol.NewsPresenter == newsWindow.ShowNews) ddol.NewsPresenter = null;
         SaveLoad.OnChosenPartsInitialized -= UpdateCharacter;
+        Profile.ProfileWindow.OnNumOfRewardBadgeNotifChanged -= UpdateProfileButtonBadgeNotification;
+        TopPanelWindow.OnShowLeaderboardWindow -= OpenLeaderboard;
+        Leaderboards.LeaderboardWindow.CheckToShowExpPanel -= CheckToShowExpPanel;
     }
+
+    void OpenLeaderboard() => Open(MainMenuFeatures.LeaderboardButton);
 
     protected override void OnDestroy()
     {
@@ -56,8 +64,9 @@ public sealed partial class MainMenu
         }
         UpdateCharacter();
         StartSequence(DrawWhenLoaded());
-        var lastWeek = Gateway.IsSignedIn ? Gateway.LastWeekRewards() : -1;
-        if (lastWeek > 0 && MainMenuFeatures.Opener(LastWeekRewardsKey) is { } lastWeekPopup) lastWeekPopup(this);
+        // The popup takes the waiting prize itself (LastWeekRewards hands it out once).
+        if (Gateway.IsSignedIn && Gateway.lastWeekRewards && MainMenuFeatures.Opener(LastWeekRewardsKey) is { } lastWeekPopup) lastWeekPopup(this);
+        Profile.ProfileWindow.RaiseRewardBadgeCount();
         TopPanelWindow.SetTopPanelInteractability(true);
         ddol.topPanelWindow.Show();
         if (!ddol.ftueSequence)
@@ -79,7 +88,32 @@ public sealed partial class MainMenu
         }
         else if (!IsFTUECompleted() && ShowFtue) ftueManager.StartFTUE();
         RemoteConfigManager.Instance?.LogEvent("mv_main_screen");
+        StartSequence(ConnectionCheck());
         Opened?.Invoke();
+    }
+
+    /// <summary>Seconds between the menu's connection checks.</summary>
+    public const float ConnectionCheckInterval = 5f;
+
+    // Every 5 seconds from the start: the room service reconnects when it dropped, and a server
+    // that no longer answers brings up the disconnect window.
+    IEnumerator ConnectionCheck()
+    {
+        while (true)
+        {
+            MainMenuFeatures.Reconnect?.Invoke(this);
+            if (ddol.Network?.Probe is { } probe && !ddol.disconnectWindow.startedShowing)
+            {
+                var answer = probe();
+                yield return Wait.Until(() => answer.IsCompleted);
+                if (!(answer.IsCompletedSuccessfully && answer.Result) && !ddol.disconnectWindow.startedShowing)
+                {
+                    Log.Warning("[MainMenu] The server does not answer");
+                    ddol.ShowDisconnectWindow();
+                }
+            }
+            yield return Wait.RealSeconds(ConnectionCheckInterval);
+        }
     }
 
     /// <summary>The key a last-week reward popup registers under.</summary>

@@ -39,7 +39,7 @@ public static class MenuFtueSteps
                 canvasObjects = { menu.playButton },
                 stepObjects =
                 {
-                    Bubble("PlayBubble", PlayText, null, center, new Vector2(900, 230), new Vector2(-380, -300)),
+                    Bubble("PlayBubble", PlayText, null, center, new Vector2(760, 260), new Vector2(-560, -170)),
                     Pointer("PlayPointer", new Vector2(0.58f, 0.5f), new Vector2(0, -190), 0),
                 },
             },

@@ -71,7 +71,7 @@ public sealed class TopPanelWindow : Window, ITopPanel, ITopPanelLayout
         track.Rect.Place(new Vector2(1, 0.5f), new Vector2(XpBarWidth, 30), new Vector2(-120, 14));
         xpBarFill = track.Add(new Image("XpFill") { Gradient = new Gradient(GameStyle.Gold, GameStyle.Coral, Vertical: false), Pill = true, HitTarget = false });
         xpBarFill.Rect.Place(new Vector2(1, 0.5f), new Vector2(0, 30));
-        xpText = experiencePanel.Add(new Label("0 / 0", GameStyle.Body(26, GameStyle.Secondary), "XpText"));
+        xpText = experiencePanel.Add(new Label("0 / 0", GameStyle.Body(26, GameStyle.Secondary) with { Direction = TextDirection.LeftToRight }, "XpText"));
         xpText.Rect.Place(new Vector2(1, 0.5f), new Vector2(XpBarWidth, 40), new Vector2(-120, -26));
         rankText = experiencePanel.Add(new Label("-", GameStyle.Title(36, GameStyle.Gold), "RankText"));
         rankText.Rect.Place(new Vector2(0, 0.5f), new Vector2(90, 70), new Vector2(10, 0));
@@ -88,7 +88,7 @@ public sealed class TopPanelWindow : Window, ITopPanel, ITopPanelLayout
             x -= width + 24;
             var image = pill.Add(new Image("Icon") { HitTarget = false }.WithSprite(icon));
             image.Rect.Place(new Vector2(1, 0.5f), new Vector2(76, 76), new Vector2(-6, 0));
-            var label = pill.Add(new Label("0", GameStyle.Title(38), name + "Text"));
+            var label = pill.Add(new Label("0", GameStyle.Title(38) with { Direction = TextDirection.LeftToRight }, name + "Text"));
             label.Rect.Stretch(60, 8, 86, 8);
             return (pill, label);
         }

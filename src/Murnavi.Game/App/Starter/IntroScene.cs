@@ -44,7 +44,7 @@ public sealed class IntroController : Node, IPointerClickHandler
         HitTarget = true;
         _emblem = Add(new Image("LogoEmblem") { HitTarget = false }.WithSprite(AppUi.Art + "logo.svg"));
         _emblem.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(520, 520), new Vector2(0, -90));
-        _name = Add(new Label("مرنافي", GameStyle.Title(150, GameStyle.Gold), "LogoName"));
+        _name = Add(new Label("مورنافي", GameStyle.Title(150, GameStyle.Gold), "LogoName"));
         _name.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 220), new Vector2(0, 260));
         for (var i = 0; i < _stars.Length; i++)
         {

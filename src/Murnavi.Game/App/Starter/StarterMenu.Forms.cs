@@ -172,7 +172,7 @@ public sealed partial class StarterMenu
             ShowOnly(lastWindow!);
             guestButton.Enabled = true;
             Show(guestUsernameError, code is 1009 or 1058 ? Shared.NameNotAvailable : origUsernameError);
-        });
+        }, claimName: true);
     }
 
     static void Show(Label label, string text)

@@ -67,7 +67,7 @@ public sealed partial class StarterMenu : Node
         versionText = Add(new Label("", GameStyle.Body(26, GameStyle.Secondary, Engine.Text.TextAlign.Left), "VersionText"));
         versionText.Rect.Place(new Vector2(0, 0), new Vector2(420, 50), new Vector2(48, -40));
         versionText.Rect.AnchorMin = versionText.Rect.AnchorMax = versionText.Rect.Pivot = new Vector2(0, 1);
-        versionText.Rect.Position = new Vector2(48, 30);
+        versionText.Rect.Position = new Vector2(48, -24);
         versionText.Text = VersionPrefix + ddol.Platform.VersionText;
 
         foreach (var w in new[] { accountWindow, loginWindow, signupWindow, guestWindow }) w.SetActive(false);
