@@ -54,6 +54,7 @@ public static class ServerHost
         // Rooms admit a player only with a live session of the account it claims to be.
         builder.Services.AddSingleton<IRealtimeTicketValidator>(sp => new DelegateTicketValidator(
             (user, ticket, ct) => sp.GetRequiredService<ISessionValidator>().ValidateAsync(user, ticket, ct)));
+        Cluster.ClusterHosting.UseRoomCluster(builder, options.Realtime);
         builder.Services.AddRealtime(options.Realtime);
 
         var app = builder.Build();

@@ -29,7 +29,10 @@ public sealed class StandaloneRealtimeHost : IAsyncDisposable
         builder.WebHost.UseUrls(url);
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton(tickets);
-        builder.Services.AddRealtime(configure);
+        var options = new RealtimeOptions();
+        configure?.Invoke(options);
+        Cluster.ClusterHosting.UseRoomCluster(builder, options);
+        builder.Services.AddRealtime(options);
         var app = builder.Build();
         app.MapRealtime();
         await app.StartAsync().ConfigureAwait(false);
