@@ -52,11 +52,13 @@ sealed class LoadClient(string user, LoadStats stats)
 {
     ClientWebSocket _ws = new();
     readonly SemaphoreSlim _sendGate = new(1, 1);
-    readonly TaskCompletionSource _welcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
     TaskCompletionSource<bool>? _joined;
+    TaskCompletionSource<RedirectMsg>? _redirect;
+    TaskCompletionSource _welcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public async Task ConnectAsync(Uri uri, CancellationToken ct)
+    public async Task ConnectAsync(Uri uri, CancellationToken ct, string? token = null)
     {
+        _welcome = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         // A connect storm can overflow the listen backlog now and then; try again a few times.
         for (var attempt = 1; ; attempt++)
         {
@@ -75,7 +77,7 @@ sealed class LoadClient(string user, LoadStats stats)
         }
         Interlocked.Increment(ref stats.Connections);
         _ = Task.Run(ReceiveLoopAsync, CancellationToken.None);
-        await SendAsync(RtJson.Serialize(new HelloMsg { AppId = "murnavi", AppVersion = "load", UserId = user, Ticket = "load-" + user, Nick = user }));
+        await SendAsync(RtJson.Serialize(new HelloMsg { AppId = "murnavi", AppVersion = "load", UserId = user, Ticket = "load-" + user, Nick = user, Token = token }));
         await _welcome.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
     }
 
@@ -89,9 +91,21 @@ sealed class LoadClient(string user, LoadStats stats)
 
     async Task<bool> EnterAsync(byte[] frame)
     {
-        _joined = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        await SendAsync(frame);
-        return await _joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        // In a cluster the answer may be a redirect: move to that room server and ask again there.
+        for (var hop = 0; hop < 3; hop++)
+        {
+            _joined = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _redirect = new TaskCompletionSource<RedirectMsg>(TaskCreationOptions.RunContinuationsAsynchronously);
+            await SendAsync(frame);
+            var answer = await Task.WhenAny(_joined.Task, _redirect.Task).WaitAsync(TimeSpan.FromSeconds(30));
+            if (answer == _joined.Task) return _joined.Task.Result;
+            var old = _ws;
+            var to = _redirect.Task.Result;
+            await ConnectAsync(new Uri(to.Url), CancellationToken.None, to.Token);
+            old.Abort();
+            old.Dispose();
+        }
+        return false;
     }
 
     public async Task SendLoopAsync(TimeSpan period, TimeSpan offset, CancellationToken ct)
@@ -136,6 +150,7 @@ sealed class LoadClient(string user, LoadStats stats)
 
     async Task ReceiveLoopAsync()
     {
+        var ws = _ws;
         var buffer = new byte[16 * 1024];
         try
         {
@@ -145,7 +160,7 @@ sealed class LoadClient(string user, LoadStats stats)
                 ValueWebSocketReceiveResult r;
                 do
                 {
-                    r = await _ws.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
+                    r = await ws.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
                     if (r.MessageType == WebSocketMessageType.Close) return;
                     count += r.Count;
                     if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
@@ -166,6 +181,7 @@ sealed class LoadClient(string user, LoadStats stats)
                     case WelcomeMsg: _welcome.TrySetResult(); break;
                     case JoinedMsg: _joined?.TrySetResult(true); break;
                     case JoinFailedMsg: _joined?.TrySetResult(false); break;
+                    case RedirectMsg moved: _redirect?.TrySetResult(moved); break;
                     case ErrorMsg e:
                         if (Interlocked.Increment(ref stats.Errors) <= 3) Console.Error.WriteLine($"server error {e.Code}: {e.Message}");
                         break;
@@ -174,7 +190,8 @@ sealed class LoadClient(string user, LoadStats stats)
         }
         catch (Exception)
         {
-            Interlocked.Increment(ref stats.Errors);
+            // A socket left behind after a redirect is no error.
+            if (ws == _ws) Interlocked.Increment(ref stats.Errors);
         }
         finally
         {

@@ -2,26 +2,28 @@ using System.Diagnostics;
 
 namespace Murnavi.Load.Realtime;
 
-sealed class LoadRun(LoadSettings settings, Uri uri)
+sealed class LoadRun(LoadSettings settings, Uri[] entries)
 {
     readonly LoadStats _stats = new();
 
     public async Task<int> RunAsync()
     {
         var total = settings.Rooms * settings.RoomSize;
-        Console.WriteLine($"target {uri}: {settings.Rooms} rooms x {settings.RoomSize} = {total} clients, {settings.CallsPerSecond} calls/s each");
+        Console.WriteLine($"target {string.Join(", ", entries.Select(e => e.ToString()))}: {settings.Rooms} rooms x {settings.RoomSize} = {total} clients, {settings.CallsPerSecond} calls/s each");
         // A fresh prefix per run, so a long-running server still holding the last run's rooms
         // (their members stay inactive for the time-to-live) does not refuse the names.
         var run = Guid.NewGuid().ToString("N")[..6];
         var clients = Enumerable.Range(0, total).Select(i => new LoadClient($"{run}-u{i}", _stats)).ToArray();
+        // Rooms spread over the entries, a room's members all at the same one (as friends who choose a room).
+        Uri EntryOf(int client) => entries[client / settings.RoomSize % entries.Length];
         var sw = Stopwatch.StartNew();
 
         using (var gate = new SemaphoreSlim(settings.ConnectConcurrency))
         {
-            await Task.WhenAll(clients.Select(async c =>
+            await Task.WhenAll(clients.Select(async (c, i) =>
             {
                 await gate.WaitAsync();
-                try { await c.ConnectAsync(uri, CancellationToken.None); }
+                try { await c.ConnectAsync(EntryOf(i), CancellationToken.None); }
                 finally { gate.Release(); }
             }));
         }
