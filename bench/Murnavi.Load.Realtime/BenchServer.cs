@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
 using Murnavi.Server.Realtime;
 
@@ -19,7 +20,11 @@ static class BenchServer
     public static Task<StandaloneRealtimeHost> StartAsync(int port, string bind = "127.0.0.1")
     {
         var settings = new ConfigurationBuilder().AddEnvironmentVariables("MURNAVI_").Build();
+        // MURNAVI_INLINE_IO=1: socket completions run the realtime code on the I/O thread that
+        // received them instead of a hop through the thread pool (safe here: nothing blocks).
+        var inline = Environment.GetEnvironmentVariable("MURNAVI_INLINE_IO") == "1";
         return StandaloneRealtimeHost.StartAsync($"http://{bind}:{port}", new LoadTickets(),
-            o => settings.GetSection("Realtime:Cluster").Bind(o.Cluster));
+            o => settings.GetSection("Realtime:Cluster").Bind(o.Cluster),
+            b => b.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = inline));
     }
 }

@@ -63,10 +63,24 @@ public static class ClusterHosting
         services.AddHostedService<DrainOnStop>();
     }
 
-    sealed class DrainOnStop(RoomCluster cluster) : IHostedService
+    /// <summary>
+    /// Drains before anything stops: the web server, stopped first, would otherwise wait for the
+    /// open sockets of the games being drained. When the games have ended, the remaining sockets
+    /// (players browsing or between games) are told goodbye and the stop goes on.
+    /// </summary>
+    sealed class DrainOnStop(RoomCluster cluster, RealtimeService rooms) : IHostedLifecycleService
     {
+        public Task StartingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
         public Task StartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
-        public Task StopAsync(CancellationToken cancellationToken) => cluster.DrainAsync(cancellationToken);
+        public async Task StoppingAsync(CancellationToken cancellationToken)
+        {
+            await cluster.DrainAsync(cancellationToken).ConfigureAwait(false);
+            rooms.SayGoodbye();
+        }
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

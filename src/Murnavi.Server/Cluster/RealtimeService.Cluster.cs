@@ -65,6 +65,9 @@ sealed partial class RealtimeService
         Join(s, j);
     }
 
+    /// <summary>After a drain: the connections still open (no game) are closed, so the stop need not wait for them.</summary>
+    internal void SayGoodbye() => CloseAll();
+
     /// <summary>The user connected to another room server: this connection is the stale one.</summary>
     internal void CloseReplaced(string userId, long sessionId)
     {

@@ -129,6 +129,9 @@ sealed class ClusterRig : IAsyncDisposable
         node.Process.WaitForExit();
     }
 
+    /// <summary>SIGTERM, as a service manager stops a server.</summary>
+    public static void Stop(Node node) => Process.Start("kill", ["-TERM", node.Process.Id.ToString()])!.WaitForExit();
+
     public async ValueTask DisposeAsync()
     {
         // For a failed run: MURNAVI_CLUSTER_LOGS names a folder that gets each server's output.

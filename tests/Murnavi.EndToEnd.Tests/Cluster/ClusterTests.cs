@@ -125,6 +125,40 @@ public sealed class ClusterTests
         foreach (var p in players.Append(browser).Concat(late)) p.Client.Disconnect();
     }
 
+    [NeedsRedisFact]
+    public async Task A_stopped_server_takes_no_new_rooms_and_lets_its_games_finish()
+    {
+        await using var rig = await ClusterRig.StartAsync(2);
+        var (first, second) = (rig.Nodes[0], rig.Nodes[1]);
+        var loop = new ClientLoop();
+        var guests = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => rig.GuestAsync(first)));
+        var players = guests.Select(g => new ClusterPlayer(loop, first.Rooms, g.User, g.Ticket)).ToArray();
+        foreach (var p in players) p.Client.Connect(p.Settings);
+        loop.Until(() => players.All(p => p.Client.IsConnectedAndReady), "connected", Wait);
+        // Both servers empty: the first room stays where it is asked for.
+        Assert.True(players[0].Client.CreateRoom("drained", new RoomOptions { MaxPlayers = Size }));
+        loop.Until(() => players[0].Client.InRoom, "created", Wait);
+        Assert.Equal(first.Rooms, players[0].Client.ServerAddress);
+        Assert.True(players[1].Client.JoinRoom("drained"));
+        loop.Until(() => players[1].Client.InRoom, "joined", Wait);
+
+        ClusterRig.Stop(first);
+        loop.Pump(TimeSpan.FromSeconds(1));
+        // The game there goes on...
+        players[0].Call();
+        loop.Until(() => players[1].Received.GetValueOrDefault(players[0].User) == 1, "a call in the draining server's room", Wait);
+        // ...while a new room made through it goes to the other server.
+        Assert.True(players[2].Client.CreateRoom("elsewhere", new RoomOptions { MaxPlayers = Size }));
+        loop.Until(() => players[2].Client.InRoom, "created elsewhere", Wait);
+        Assert.Equal(second.Rooms, players[2].Client.ServerAddress);
+        Assert.False(first.Process.HasExited);
+
+        // When its last game ends, it goes.
+        foreach (var p in players[..2]) p.Client.LeaveRoom();
+        Assert.True(first.Process.WaitForExit(TimeSpan.FromSeconds(15)), "the drained server did not stop");
+        foreach (var p in players) p.Client.Disconnect();
+    }
+
     static string Describe(IEnumerable<ClusterPlayer> players) => string.Join("\n", players.Where(p => !p.Client.InRoom).Take(5).Select(p =>
         $"{p.User} {p.Client.State} at {p.Client.ServerAddress}: disconnects [{string.Join(",", p.Disconnects)}] create failures [{string.Join(",", p.CreateFailures)}] join failures [{string.Join(",", p.JoinFailures)}]"));
 }
