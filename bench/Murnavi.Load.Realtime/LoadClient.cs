@@ -16,6 +16,8 @@ sealed class LoadStats
     public long Deliveries;
     public long Errors;
     public int Connections;
+    /// <summary>Connection attempts made again (refused, or no welcome in time).</summary>
+    public int Retries;
 
     static readonly long Start = Stopwatch.GetTimestamp();
     public static int NowUs => (int)Stopwatch.GetElapsedTime(Start).TotalMicroseconds;
@@ -58,27 +60,31 @@ sealed class LoadClient(string user, LoadStats stats)
 
     public async Task ConnectAsync(Uri uri, CancellationToken ct, string? token = null)
     {
-        _welcome = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        // A connect storm can overflow the listen backlog now and then; try again a few times.
+        // A connect storm can overflow the listen backlog, or on a busy machine outlast the
+        // server's hello timeout, now and then; try again a few times.
         for (var attempt = 1; ; attempt++)
         {
+            _welcome = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             _ws = new ClientWebSocket();
             _ws.Options.KeepAliveInterval = TimeSpan.Zero;
             try
             {
                 await _ws.ConnectAsync(uri, ct);
-                break;
+                Interlocked.Increment(ref stats.Connections);
+                _ = Task.Run(ReceiveLoopAsync, CancellationToken.None);
+                await SendAsync(RtJson.Serialize(new HelloMsg { AppId = "murnavi", AppVersion = "load", UserId = user, Ticket = "load-" + user, Nick = user, Token = token }));
+                await _welcome.Task.WaitAsync(TimeSpan.FromSeconds(15), ct);
+                if (Interlocked.Exchange(ref _keepingAlive, 1) == 0) _ = KeepAliveAsync();
+                return;
             }
-            catch (Exception e) when (attempt < 5 && e is WebSocketException or HttpRequestException or IOException)
+            catch (Exception e) when (attempt < 5 && e is WebSocketException or HttpRequestException or IOException or TimeoutException)
             {
+                Interlocked.Increment(ref stats.Retries);
+                _ws.Abort();
                 _ws.Dispose();
                 await Task.Delay(200 * attempt, ct);
             }
         }
-        Interlocked.Increment(ref stats.Connections);
-        _ = Task.Run(ReceiveLoopAsync, CancellationToken.None);
-        await SendAsync(RtJson.Serialize(new HelloMsg { AppId = "murnavi", AppVersion = "load", UserId = user, Ticket = "load-" + user, Nick = user, Token = token }));
-        await _welcome.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
     }
 
     public Task<bool> CreateAsync(string room, int size) => EnterAsync(RtJson.Serialize(new CreateRoomMsg
@@ -108,8 +114,26 @@ sealed class LoadClient(string user, LoadStats stats)
         return false;
     }
 
+    /// <summary>Pings once a second, as the game does, until the call loop (which pings too) takes over.</summary>
+    async Task KeepAliveAsync()
+    {
+        try
+        {
+            while (!Volatile.Read(ref _calling))
+            {
+                await Task.Delay(1000);
+                if (!Volatile.Read(ref _calling)) await SendAsync(RtJson.Serialize(new PingMsg { Ct = 0 }));
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException) { }
+    }
+
+    int _keepingAlive;
+    bool _calling;
+
     public async Task SendLoopAsync(TimeSpan period, TimeSpan offset, CancellationToken ct)
     {
+        Volatile.Write(ref _calling, true);
         try
         {
             await Task.Delay(offset, ct);
@@ -190,7 +214,7 @@ sealed class LoadClient(string user, LoadStats stats)
         }
         catch (Exception)
         {
-            // A socket left behind after a redirect is no error.
+            // A socket left behind after a redirect or a retried connect is no error.
             if (ws == _ws) Interlocked.Increment(ref stats.Errors);
         }
         finally

@@ -27,7 +27,7 @@ sealed class LoadRun(LoadSettings settings, Uri[] entries)
                 finally { gate.Release(); }
             }));
         }
-        Console.WriteLine($"connected {_stats.Connections} in {sw.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"connected {_stats.Connections} in {sw.Elapsed.TotalSeconds:F1} s ({_stats.Retries} attempts made again)");
 
         sw.Restart();
         var failures = 0;

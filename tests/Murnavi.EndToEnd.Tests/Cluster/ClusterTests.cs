@@ -9,7 +9,7 @@ namespace Murnavi.EndToEnd.Tests.Cluster;
 /// joins follow redirects, the lobby shows every room, a name is owned once cluster-wide, and the
 /// loss of one server (SIGKILL) takes only its own rooms.
 /// </summary>
-public sealed class ClusterTests
+public sealed class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     const int Rooms = 60;
     const int Size = 5;
@@ -99,6 +99,7 @@ public sealed class ClusterTests
         var limit = ClusterRig.FailureDetection + TimeSpan.FromSeconds(1.5);
         loop.Until(() => !browser.Client.RoomList.Any(e => deadNames.Contains(e.Name)), "the dead rooms gone from the lobby", limit - clock.Elapsed);
         var forgotten = clock.Elapsed;
+        output.WriteLine($"the lobby forgot the dead server's {deadNames.Count} rooms {forgotten.TotalSeconds:F1} s after the kill (limit {limit.TotalSeconds:F1} s)");
         Assert.True(forgotten <= limit, $"the lobby forgot the dead rooms after {forgotten.TotalSeconds:F1} s");
         Assert.Equal(spared.Length, browser.Client.RoomList.Count(e => e.Name.StartsWith("room-", StringComparison.Ordinal)));
 
