@@ -66,14 +66,14 @@ public sealed partial class BackendManager : ICoinPayments
     public void AddCoins(int coins) => AddUserVirtualCurrency(coins, CurrencyCodes.Coins, r =>
     {
         Coins = r.Balance;
-        if (coins > 0) OnPlayerCoinsIncreased?.Invoke(coins);
+        if (coins > 0) _OnPlayerCoinsIncreased.Value?.Invoke(coins);
         AfterChange();
     });
 
     public void AddTickets(int tickets) => AddUserVirtualCurrency(tickets, CurrencyCodes.Tickets, r =>
     {
         Tickets = r.Balance;
-        if (tickets > 0) OnPlayerTicketsIncreased?.Invoke(tickets);
+        if (tickets > 0) _OnPlayerTicketsIncreased.Value?.Invoke(tickets);
         AfterChange();
     });
 
@@ -90,7 +90,7 @@ public sealed partial class BackendManager : ICoinPayments
             Coins = r.Balance;
             AfterChange();
             onSuccess?.Invoke(true);
-            Raise(OnNumberOfCoinsUpdated);
+            Raise(_OnNumberOfCoinsUpdated.Value);
         }, onFailure);
 
     // The hint queue must hear of every deduction, refused or failed, or it would wait forever.

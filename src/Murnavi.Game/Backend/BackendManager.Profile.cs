@@ -44,8 +44,8 @@ public sealed partial class BackendManager
             SaveLoad.gameData.playerName = newName;
             SaveLoad.Save();
             afterKeeping();
-            Raise(OnUpdateSuccess);
-        }, () => Raise(OnUpdateFail));
+            Raise(_OnUpdateSuccess.Value);
+        }, () => Raise(_OnUpdateFail.Value));
     }
 
     /// <summary>
@@ -79,7 +79,7 @@ public sealed partial class BackendManager
                 return;
             }
             _serverTime = time;
-            ServerTimeEvent?.Invoke(time);
+            _ServerTimeEvent.Value?.Invoke(time);
             prefs.SetString(LastServerRetrievedKey, BackendJson.DateText(time));
             prefs.SetString(LastServerRetrieveTimeKey, BackendJson.DateText(LocalNow));
         }, error =>

@@ -24,6 +24,6 @@ public partial class GameCanvas
     {
         UpdateScores(senderActor, total);
         if (playerBoxes.TryGetValue(senderActor, out PlayerBox? box))
-            box.points.Text = total + " pt";
+            box.points.Text = AnswerManager.PointsText(total);
     }
 }

@@ -42,21 +42,28 @@ public partial class GameCanvas : Node, IGameScreen
     // ---- shared members ----
 
     /// <summary>The current game screen's controller.</summary>
-    public static GameCanvas? Instance { get; private set; }
+    static readonly RuntimeLocal<GameCanvas?> _instance = new();
+    public static GameCanvas? Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     /// <summary>True from the screen's start until the game finishes.</summary>
-    public static bool InGame { get; protected set; } = true;
+    static readonly RuntimeLocal<bool> _inGame = new(() => true);
+    public static bool InGame { get => _inGame.Value; protected set => _inGame.Value = value; }
 
     /// <summary>True when a countdown starts; false when a rejoin countdown ends.</summary>
-    public static event Action<bool>? OnRoundCountdownStart;
+    static readonly RuntimeLocal<Action<bool>?> _OnRoundCountdownStart = new();
+    public static event Action<bool>? OnRoundCountdownStart { add => _OnRoundCountdownStart.Value += value; remove => _OnRoundCountdownStart.Value -= value; }
 
-    public static event Action? OnNewRoundStarted;
+    static readonly RuntimeLocal<Action?> _OnNewRoundStarted = new();
 
-    public static event Action? OnGameFinished;
+    public static event Action? OnNewRoundStarted { add => _OnNewRoundStarted.Value += value; remove => _OnNewRoundStarted.Value -= value; }
 
-    protected static void RaiseRoundCountdownStart(bool started) => OnRoundCountdownStart?.Invoke(started);
-    protected static void RaiseNewRoundStarted() => OnNewRoundStarted?.Invoke();
-    protected static void RaiseGameFinished() => OnGameFinished?.Invoke();
+    static readonly RuntimeLocal<Action?> _OnGameFinished = new();
+
+    public static event Action? OnGameFinished { add => _OnGameFinished.Value += value; remove => _OnGameFinished.Value -= value; }
+
+    protected static void RaiseRoundCountdownStart(bool started) => _OnRoundCountdownStart.Value?.Invoke(started);
+    protected static void RaiseNewRoundStarted() => _OnNewRoundStarted.Value?.Invoke();
+    protected static void RaiseGameFinished() => _OnGameFinished.Value?.Invoke();
 
     // ---- fields ----
 

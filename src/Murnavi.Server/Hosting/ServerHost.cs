@@ -4,6 +4,7 @@ using Murnavi.Protocol.Backend;
 using Murnavi.Server.Api;
 using Murnavi.Server.Core;
 using Murnavi.Server.Leaderboards;
+using Murnavi.Server.Notifications;
 using Murnavi.Server.Realtime;
 using Murnavi.Server.Security;
 using Murnavi.Server.Sheets;
@@ -71,6 +72,9 @@ public static class ServerHost
         app.MapLeaderboardApi();
         app.MapSheetApi();
         app.MapAdminPage();
+        app.MapNewsPictures();
+        app.MapAnalyticsPage();
+        app.MapPushDelivery();
         app.MapRealtime();
         extras.MapEndpoints?.Invoke(app);
         return app;
@@ -97,6 +101,7 @@ public static class ServerHost
         services.AddSingleton<RemoteConfigService>();
         services.AddSingleton<AnalyticsService>();
         services.AddSingleton<PushService>();
+        services.AddSingleton<PushHub>();
         services.AddSingleton<Seeder>();
         services.AddSingleton<Migrator>();
         services.AddSingleton<CloudFunctionRunner>();

@@ -4,14 +4,13 @@ using Murnavi.Game.Storage;
 
 namespace Murnavi.Game.Tests.Backend;
 
-[Collection("SaveLoad")]
 public sealed class SignInTests : GatewayTestBase
 {
     [Fact]
     public void Automatic_sign_in_without_an_account_asks_the_screen_and_sends_nothing()
     {
         int asked = 0, calls = 0;
-        Gateway.onHandleAutoLoginError += () => asked++;
+        Gateway.onHandleAutoLoginError.RegisterListener(() => asked++);
         Gateway.AutoLogin(() => calls++, _ => calls++);
         Assert.Equal((1, 0), (asked, calls));
         Assert.Empty(Backend.Calls);

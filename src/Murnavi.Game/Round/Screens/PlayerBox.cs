@@ -35,7 +35,7 @@ public sealed class PlayerBox : Image, IPointerClickHandler
 
         playerName = Add(new Label("", GameStyle.Body(34, align: Murnavi.Engine.Text.TextAlign.Right, bold: true), "Name"));
         playerName.Rect.TopLeft(18, 16, 222, 56);
-        points = Add(new Label("0 pt", GameStyle.Body(32, GameStyle.Gold, Murnavi.Engine.Text.TextAlign.Right, bold: true), "Points"));
+        points = Add(new Label(AnswerManager.PointsText(0), GameStyle.Body(32, GameStyle.Gold, Murnavi.Engine.Text.TextAlign.Right, bold: true), "Points"));
         points.Rect.TopLeft(18, 70, 222, 46);
 
         muteText = Add(new Label("", GameStyle.Body(22, GameStyle.Secondary, Murnavi.Engine.Text.TextAlign.Left), "MuteSwitch"));
