@@ -6,6 +6,7 @@ using Murnavi.Load.Realtime;
 //   server only:   dotnet run -c Release -- serve --port 5199   (0 picks a free port)
 //   clients only:  dotnet run -c Release -- run --url ws://127.0.0.1:5199/realtime --rooms 2000
 //   both at once:  dotnet run -c Release -- run --rooms 200
+//   whole games:   dotnet run -c Release -- game --url ws://127.0.0.1:5199/realtime --rooms 2000 --server-pid PID
 //
 //   a cluster:     each room server started with MURNAVI_Realtime__Cluster__* set (docs/operations.md),
 //                  clients with --url listing entry servers; they follow the servers' redirects
@@ -37,5 +38,6 @@ if (settings.Serve)
     return 0;
 }
 await using var local = settings.Url is null ? await BenchServer.StartAsync(0) : null;
-Uri[] entries = settings.Urls.Length > 0 ? settings.Urls : [settings.Url ?? local!.Uri];
-return await new LoadRun(settings, entries).RunAsync();
+var uri = settings.Url ?? local!.Uri;
+Uri[] entries = settings.Urls.Length > 0 ? settings.Urls : [uri];
+return settings.Game ? await new GameRun(settings, uri).RunAsync() : await new LoadRun(settings, entries).RunAsync();

@@ -5,6 +5,7 @@ using Murnavi.Platform.Backend;
 using Murnavi.Platform.Device;
 using Murnavi.Platform.Device.Notifications;
 using Murnavi.Platform.Realtime;
+using Murnavi.Platform.Sheets;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Hosting;
 using System.Diagnostics;
@@ -49,6 +50,9 @@ public sealed record DesktopAppOptions
 
     /// <summary>How often queued analytics are sent; null: the adapter's default.</summary>
     public TimeSpan? AnalyticsInterval { get; init; }
+
+    /// <summary>The answers spreadsheet's service-account key file; null: answers are not sent.</summary>
+    public string? SheetCredentialsFile { get; init; }
 }
 
 /// <summary>
@@ -153,8 +157,13 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
         }, post, prefs, installation, _options.AnalyticsInterval);
         var inbox = new SsePushInbox(adapters.Http, post);
         var rooms = new RealtimeClient(new RealtimeClientOptions { PostToMainThread = post, Log = m => Log.Info("[Realtime] " + m) });
+        var roomsAddress = new UriBuilder(address) { Scheme = address.Scheme == "https" ? "wss" : "ws", Path = "/realtime" }.Uri;
         return new NetworkServices
         {
+            RoomSettings = account => adapters.Http.Ticket is { } ticket
+                ? new RoomConnectSettings(roomsAddress, AppSettings.RoomAppId, "v2", account, ticket)
+                : null,
+            Sheets = SheetsHttpApi.FromKeyFile(address, _options.SheetCredentialsFile),
             Backend = adapters.Backend,
             ServerAddress = address,
             Remote = adapters.RemoteServices,

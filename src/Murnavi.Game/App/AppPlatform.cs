@@ -31,6 +31,14 @@ public sealed record NetworkServices : IAsyncDisposable
     /// <summary>Push messages for the signed-in account while the game runs.</summary>
     public IPushInbox? PushInbox { get; init; }
 
+    /// <summary>The room service's connect settings for a signed-in account id; null while there is no session.</summary>
+    public Func<string, RoomConnectSettings?>? RoomSettings { get; init; }
+
+    /// <summary>The answers spreadsheet, when this run has its service-account credentials.</summary>
+    public ISheetsApi? Sheets { get; init; }
+
+    public string SpreadsheetId { get; init; } = "answers";
+
     /// <summary>Downloads a picture for the news pages: the image bytes, or null on any failure.</summary>
     public Func<string, Task<byte[]?>>? DownloadImage { get; init; }
 

@@ -168,6 +168,7 @@ public sealed partial class DDOL : Node, ISharedContainer
         // Without the remote services the loading sequence would wait for a configuration forever.
         if (network.Remote is null) backendManager.RemoteConfigLoaded();
         pushController?.Initialize();
+        Multiplayer.MultiplayerStartup.Start(this, network);
     }
 
     /// <summary>The gateway's sign-in and sign-out reach the push controller, which starts and stops the inbox with them.</summary>

@@ -6,6 +6,7 @@ using Murnavi.Server.Core;
 using Murnavi.Server.Leaderboards;
 using Murnavi.Server.Notifications;
 using Murnavi.Server.Realtime;
+using Murnavi.Server.Realtime.Practice;
 using Murnavi.Server.Security;
 using Murnavi.Server.Sheets;
 using Murnavi.Server.Storage;
@@ -57,6 +58,7 @@ public static class ServerHost
             (user, ticket, ct) => sp.GetRequiredService<ISessionValidator>().ValidateAsync(user, ticket, ct)));
         Cluster.ClusterHosting.UseRoomCluster(builder, options.Realtime);
         builder.Services.AddRealtime(options.Realtime);
+        builder.Services.AddPracticeOpponent(options.Practice);
 
         var app = builder.Build();
         app.UseBackendErrors();

@@ -35,6 +35,7 @@ public sealed class ServerOptions
     public LeaderboardOptions Leaderboards { get; set; } = new();
     public SheetOptions Sheets { get; set; } = new();
     public Realtime.RealtimeOptions Realtime { get; set; } = new();
+    public Realtime.Practice.PracticeOptions Practice { get; set; } = new();
 
     public bool UsesPostgres => !string.IsNullOrWhiteSpace(DatabaseConnectionString);
 

@@ -36,6 +36,8 @@ public sealed class ServerFixture : IAsyncDisposable
     {
         options.Security.Pbkdf2Iterations = 1000;
         options.Security.SignInPermitsPerWindow = 100_000;
+        // Tests match real players; the ones about the practice opponent turn it on.
+        options.Practice.Enabled = false;
     }
 
     public static async Task<ServerFixture> StartAsync(Action<ServerOptions>? configure = null)
