@@ -9,6 +9,11 @@ namespace Murnavi.Engine.Audio;
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend
 {
+    // raylib has one audio device per process, and opening it is not safe from two threads at once:
+    // with several games in one process (tests), the first one gets the device and the others are silent.
+    private static readonly object DeviceGate = new();
+    private static bool _deviceTaken;
+
     private readonly Dictionary<AudioClip, Sound> _uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly List<RaylibVoice> _voices = new();
     private bool _disposed;
@@ -21,20 +26,38 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default device; null when there is none or it fails to start.</summary>
     public static RaylibAudioBackend? TryOpen(Action<string>? log = null)
     {
-        try
+        lock (DeviceGate)
         {
-            Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady())
+            if (_deviceTaken)
             {
-                log?.Invoke("[Audio] No audio device; sound is silent");
+                log?.Invoke("[Audio] The sound device is in use by another game of this process; sound is silent");
                 return null;
             }
-            return new RaylibAudioBackend();
+            try
+            {
+                Raylib.InitAudioDevice();
+                if (!Raylib.IsAudioDeviceReady())
+                {
+                    log?.Invoke("[Audio] No audio device; sound is silent");
+                    return null;
+                }
+                _deviceTaken = true;
+                return new RaylibAudioBackend();
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                log?.Invoke("[Audio] Native audio unavailable (" + e.GetType().Name + "); sound is silent");
+                return null;
+            }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+    }
+
+    private static void ReleaseDevice()
+    {
+        lock (DeviceGate)
         {
-            log?.Invoke("[Audio] Native audio unavailable (" + e.GetType().Name + "); sound is silent");
-            return null;
+            Raylib.CloseAudioDevice();
+            _deviceTaken = false;
         }
     }
 
@@ -63,7 +86,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         foreach (var v in _voices.ToArray()) v.Dispose();
         foreach (var s in _uploaded.Values) Raylib.UnloadSound(s);
         _uploaded.Clear();
-        Raylib.CloseAudioDevice();
+        ReleaseDevice();
     }
 
     private sealed class RaylibVoice : IAudioVoice
