@@ -63,11 +63,8 @@ public sealed partial class MainMenu
         if (!ddol.ftueSequence)
         {
             newsButton.Enabled = Gateway.NewsListCount > 0;
-            if ((IsFTUECompleted() || !ShowFtue) && !Gateway.ShowedInitialNews && Gateway.NewsListCount > 0)
-            {
-                Gateway.ShowedInitialNews = true;
-                ShowNews();
-            }
+            // The news of this sign-in may still be on their way: they show once they are here.
+            StartSequence(ShowInitialNews());
         }
         newsButton.Clicked += ShowNews;
         buttonsParent.Rect.Position = buttonsInitPosition;
@@ -109,6 +106,17 @@ public sealed partial class MainMenu
 
     /// <summary>The key a last-week reward popup registers under.</summary>
     public const string LastWeekRewardsKey = "LastWeekRewards";
+
+    IEnumerator ShowInitialNews()
+    {
+        yield return Wait.Until(() => Gateway.NewsListCount > 0);
+        newsButton.Enabled = true;
+        if ((IsFTUECompleted() || !ShowFtue) && !Gateway.ShowedInitialNews)
+        {
+            Gateway.ShowedInitialNews = true;
+            ShowNews();
+        }
+    }
 
     static bool ShowFtue => RemoteConfigManager.Instance?.ShowFtue ?? false;
 
