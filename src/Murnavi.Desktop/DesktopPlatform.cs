@@ -117,9 +117,19 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
         }
     }
 
+    Task<(Uri Address, string Key)>? _early;
+
+    /// <summary>
+    /// Starts finding (or starting) the server now, while the intro plays, so the start-up screen
+    /// does not wait for it. The first connection takes the result.
+    /// </summary>
+    public void BeginConnecting() => _early ??= ResolveServerAsync();
+
     public async Task<NetworkServices> ConnectAsync(Action<Action> post)
     {
-        var (address, key) = await ResolveServerAsync().ConfigureAwait(false);
+        var early = _early;
+        _early = null;
+        (Uri address, string key) = early is { IsFaulted: false, IsCanceled: false } ? await early.ConfigureAwait(false) : await ResolveServerAsync().ConfigureAwait(false);
         // The adapters are made on the main thread: they set per-game state (the server's key).
         var made = new TaskCompletionSource<NetworkServices>(TaskCreationOptions.RunContinuationsAsynchronously);
         post(() =>

@@ -67,7 +67,13 @@ public sealed partial class MainMenu
             StartSequence(ShowInitialNews());
         }
         newsButton.Clicked += ShowNews;
-        buttonsParent.Rect.Position = buttonsInitPosition;
+        // During the weekly reset the block makes room for the reset notice.
+        if (LeaderboardCountdown.CheckIfMondayAndWithinFirst30MinutesUtc(out _))
+        {
+            MoveButtons(true);
+            _onCheckLeaderboardResetStatus.Value?.Invoke();
+        }
+        else MoveButtons(false);
         if (ddol.ftueSequence)
         {
             ddol.ftueSequence = false;
@@ -212,6 +218,18 @@ public sealed partial class MainMenu
     }
 
     public bool EnteringGame { get => _enteringGame; set => _enteringGame = value; }
+
+    /// <summary>The realtime manager reports the connection: the play and private-room buttons follow it.</summary>
+    public void ConnectedToRoomService(bool success)
+    {
+        playButton.Enabled = success;
+        privateRoomButton.Enabled = success;
+        if (success && ddol.playAgain)
+        {
+            ddol.playAgain = false;
+            Play();
+        }
+    }
 
     /// <summary>The practice game: straight into the game scene without matchmaking.</summary>
     public void PlayOffline()
