@@ -123,7 +123,22 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
     /// Starts finding (or starting) the server now, while the intro plays, so the start-up screen
     /// does not wait for it. The first connection takes the result.
     /// </summary>
-    public void BeginConnecting() => _early ??= ResolveServerAsync();
+    public void BeginConnecting() => _early ??= ResolveAndWarmAsync();
+
+    async Task<(Uri Address, string Key)> ResolveAndWarmAsync()
+    {
+        var found = await ResolveServerAsync().ConfigureAwait(false);
+        // A server that has just started in this process answers its first requests slowly while
+        // their code is compiled; asking now, during the intro, spares the sign-in that wait.
+        await AnswersAsync(found.Address).ConfigureAwait(false);
+        try
+        {
+            using var response = await Probing.GetAsync(new Uri(found.Address, BackendRoutes.RemoteConfig.TrimStart('/'))).ConfigureAwait(false);
+            await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+        return found;
+    }
 
     public async Task<NetworkServices> ConnectAsync(Action<Action> post)
     {

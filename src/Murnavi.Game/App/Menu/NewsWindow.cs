@@ -26,8 +26,6 @@ public sealed class NewsWindow : Window
         title.Rect.TopLeft(150, 24, 1000, 90);
         closeButton = panel.Add(new Button("", ButtonKind.Neutral, "CloseButton") { Icon = SpriteCache.Get("art/game/icon_close.svg") });
         closeButton.Rect.Place(new Vector2(0, 0), new Vector2(96, 96), new Vector2(30, 24));
-        closeButton.Rect.AnchorMin = closeButton.Rect.AnchorMax = closeButton.Rect.Pivot = new Vector2(0, 1);
-        closeButton.Rect.Position = new Vector2(30, -24);
         closeButton.Clicked += Hide;
         newsSetup = panel.Add(new NewsSetup());
         newsSetup.Rect.Stretch(40, 130, 40, 40);
@@ -111,13 +109,10 @@ public sealed class NewsItemSetup : Node
         picture = frame.Add(new Image("Picture") { HitTarget = false, PreserveAspect = true });
         picture.Rect.Stretch();
         messageText = AppUi.Body(this, "", "Message", 36);
-        messageText.Rect.Place(new Vector2(0.5f, 0), new Vector2(1100, 120), new Vector2(0, -130));
-        messageText.Rect.AnchorMin = messageText.Rect.AnchorMax = messageText.Rect.Pivot = new Vector2(0.5f, 0);
-        messageText.Rect.Position = new Vector2(0, 120);
+        // Under the picture: the message, then the link button.
+        messageText.Rect.Place(new Vector2(0.5f, 1), new Vector2(1100, 120), new Vector2(0, -118));
         button = AppUi.Button(this, "", "LinkButton", ButtonKind.Secondary);
-        button.Rect.Place(new Vector2(0.5f, 0), new Vector2(420, 100));
-        button.Rect.AnchorMin = button.Rect.AnchorMax = button.Rect.Pivot = new Vector2(0.5f, 0);
-        button.Rect.Position = new Vector2(0, 10);
+        button.Rect.Place(new Vector2(0.5f, 1), new Vector2(380, 96), new Vector2(0, -10));
         button.Clicked += () => { if (buttonLink.Length > 0) DDOL.Instance?.OpenUrl(buttonLink); };
     }
 
