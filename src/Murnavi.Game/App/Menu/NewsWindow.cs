@@ -22,6 +22,7 @@ public sealed class NewsWindow : Window
     {
         HitTarget = true;
         var panel = AppUi.Panel(this, new Vector2(1300, 900), "Panel", new Vector2(0, 40));
+        panel.Shadow = null; // over the dim a shadow adds nothing but a blur each frame
         var title = AppUi.Title(panel, "الأخبار", "Title", 56);
         title.Rect.TopLeft(150, 24, 1000, 90);
         closeButton = panel.Add(new Button("", ButtonKind.Neutral, "CloseButton") { Icon = SpriteCache.Get("art/game/icon_close.svg") });
@@ -104,8 +105,6 @@ public sealed class NewsItemSetup : Node
         ID = id;
         var frame = Add(new Image("PictureFrame") { Color = new SKColor(0x1E, 0x15, 0x4D), CornerRadius = 28, HitTarget = false });
         frame.Rect.Stretch(40, 0, 40, 250);
-        frame.ClipChildren = true;
-        frame.ClipRadius = 28;
         picture = frame.Add(new Image("Picture") { HitTarget = false, PreserveAspect = true });
         picture.Rect.Stretch();
         messageText = AppUi.Body(this, "", "Message", 36);
@@ -138,14 +137,15 @@ public sealed class NewsItemSetup : Node
         {
             if (IsDestroyed) return;
             var bytes = t.IsCompletedSuccessfully ? t.Result : null;
-            var image = bytes is null ? null : SKImage.FromEncodedData(bytes);
+            // Decoded once here: an image left encoded is decoded again at every frame it is drawn.
+            var image = bytes is null ? null : SKImage.FromEncodedData(bytes)?.ToRasterImage(ensurePixelData: true);
             if (image is null)
             {
                 Log.Error("[NewsItemSetup] The news picture could not be loaded: " + url);
                 return;
             }
             downloadedPicture = image;
-            picture.Sprite = new BitmapSprite(image);
+            picture.Sprite = new PictureSprite(image);
         }), TaskScheduler.Default);
     }
 }
