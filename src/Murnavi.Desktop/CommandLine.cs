@@ -17,6 +17,9 @@ internal sealed record CommandLine
     public bool Help { get; init; }
     /// <summary>Show the reminder of this kind through the desktop and exit (what a scheduled reminder runs).</summary>
     public int NotifyKind { get; init; }
+    /// <summary>An invitation link to open (what the desktop passes when a link is clicked).</summary>
+    public string? Link { get; init; }
+    public bool RegisterLinks { get; init; }
 
     public const string Usage = """
         murnavi [options]
@@ -30,6 +33,9 @@ internal sealed record CommandLine
           --quit-after N            close the window after N frames
           --window-capture OUT      with --quit-after: write what the window showed last to OUT (PNG)
           --notify KIND             show reminder KIND (1 stamina, 2 daily gift, 3 advert gifts) and exit
+          --link URL                open an invitation link (murnavi://join?private_room=CODE); a game
+                                    already running on the same data folder gets it instead
+          --register-links          make the desktop open invitation links with this game, then exit
           --help                    this text
         """;
 
@@ -53,7 +59,10 @@ internal sealed record CommandLine
                 "--window-capture" => c with { WindowCapturePath = Next("an output file") },
                 "--size" => ParseSize(c, Next("a size like 1280x720")),
                 "--notify" => c with { NotifyKind = NextInt("reminder kind") },
+                "--link" => c with { Link = Next("a link") },
+                "--register-links" => c with { RegisterLinks = true },
                 "--help" or "-h" => c with { Help = true },
+                _ when Murnavi.Platform.Device.Links.LinkRegistration.IsGameLink(a) => c with { Link = a },
                 _ when a.StartsWith("--data=", StringComparison.Ordinal) => c with { DataDir = a["--data=".Length..] },
                 _ => throw new ArgumentException($"unknown option {a}"),
             };

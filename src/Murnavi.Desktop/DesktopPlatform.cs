@@ -5,6 +5,7 @@ using Murnavi.Platform.Backend;
 using Murnavi.Platform.Device;
 using Murnavi.Platform.Device.Notifications;
 using Murnavi.Platform.Realtime;
+using Murnavi.Platform.Sheets;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Hosting;
 using System.Diagnostics;
@@ -44,8 +45,17 @@ public sealed record DesktopAppOptions
     /// <summary>How long the game waits for the server before the disconnect window.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>Invitation links handed to this instance; null: none.</summary>
+    public Game.Platform.IDeepLinks? DeepLinks { get; init; }
+
     /// <summary>How often queued analytics are sent; null: the adapter's default.</summary>
     public TimeSpan? AnalyticsInterval { get; init; }
+
+    /// <summary>The answers spreadsheet's service-account key file; null: answers are not sent.</summary>
+    public string? SheetCredentialsFile { get; init; }
+
+    /// <summary>Where screenshots are saved; null: the user's pictures folder, in the game's album.</summary>
+    public string? PicturesFolder { get; init; }
 }
 
 /// <summary>
@@ -77,6 +87,8 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
     public ProcessSettings? Process { get; private set; }
 
     public void ApplyProcessSettings(ProcessSettings settings) => Process = settings;
+
+    public Game.Platform.IDeepLinks? DeepLinks => _options.DeepLinks;
 
     public DeviceStores OpenDevice()
     {
@@ -171,15 +183,23 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             TitleId = AppSettings.TitleId,
             ServerPublicKey = key,
         }, post, prefs, installation, _options.AnalyticsInterval);
+        var runtime = Engine.Core.EngineRuntime.Current ?? throw new InvalidOperationException("The adapters are made on a game's main thread.");
         var inbox = new SsePushInbox(adapters.Http, post);
         var rooms = new RealtimeClient(new RealtimeClientOptions { PostToMainThread = post, Log = m => Log.Info("[Realtime] " + m) });
+        var roomsAddress = new UriBuilder(address) { Scheme = address.Scheme == "https" ? "wss" : "ws", Path = "/realtime" }.Uri;
         return new NetworkServices
         {
+            RoomSettings = account => adapters.Http.Ticket is { } ticket
+                ? new RoomConnectSettings(roomsAddress, AppSettings.RoomAppId, "v2", account, ticket)
+                : null,
+            Sheets = SheetsHttpApi.FromKeyFile(address, _options.SheetCredentialsFile),
             Backend = adapters.Backend,
             ServerAddress = address,
             Remote = adapters.RemoteServices,
             Push = adapters.PushRegistry,
             Rooms = rooms,
+            Adverts = new Platform.Adverts.HouseAdvertising(adapters.Http, runtime),
+            InstallationId = installation,
             PushInbox = inbox,
             DownloadImage = url => DownloadAsync(address, url),
             Probe = () => AnswersAsync(address),

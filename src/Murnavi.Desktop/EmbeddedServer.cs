@@ -67,6 +67,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             File.Delete(Path.Combine(folder, AddressFileName));
             var options = new ServerOptions { Port = 0, BindAddress = "127.0.0.1", DataFolder = folder };
+            // A lone player on this machine's server gets a practice opponent after a wait.
+            options.Practice.Enabled = true;
             configure?.Invoke(options);
             var app = ServerHost.Build(options, new ServerHostExtras
             {

@@ -48,7 +48,12 @@ public static class Program
 
     static int Run(CommandLine options)
     {
+        if (options.RegisterLinks) return Links.Register(DataFolder.Current);
         var runtime = new EngineRuntime();
+        var windowed = options.ScreenshotPath is null && options.Frames == 0;
+        var (links, handedOff) = windowed ? Links.Claim(runtime, DataFolder.Current, options.Link) : (null, false);
+        if (handedOff) return 0;
+        using var _ = links;
         Uri? server;
         string? key;
         try { (server, key) = ServerChoice.Resolve(options, DataFolder.Current); }
@@ -63,6 +68,7 @@ public static class Program
             ServerAddress = server,
             ServerKeyFile = key,
             VersionText = Version,
+            DeepLinks = links,
         });
         try
         {

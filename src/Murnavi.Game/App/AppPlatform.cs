@@ -28,8 +28,21 @@ public sealed record NetworkServices : IAsyncDisposable
     public IPushRegistry? Push { get; init; }
     public IRoomService? Rooms { get; init; }
 
+    /// <summary>The advert network (the server's house adverts on a desktop); null where there is none.</summary>
+    public IAdvertising? Adverts { get; init; }
+
+    /// <summary>This installation's stable id: the device id advertising lists test devices by.</summary>
+    public string InstallationId { get; init; } = "";
     /// <summary>Push messages for the signed-in account while the game runs.</summary>
     public IPushInbox? PushInbox { get; init; }
+
+    /// <summary>The room service's connect settings for a signed-in account id; null while there is no session.</summary>
+    public Func<string, RoomConnectSettings?>? RoomSettings { get; init; }
+
+    /// <summary>The answers spreadsheet, when this run has its service-account credentials.</summary>
+    public ISheetsApi? Sheets { get; init; }
+
+    public string SpreadsheetId { get; init; } = "answers";
 
     /// <summary>Downloads a picture for the news pages: the image bytes, or null on any failure.</summary>
     public Func<string, Task<byte[]?>>? DownloadImage { get; init; }
@@ -72,6 +85,9 @@ public interface IAppPlatform
 
     /// <summary>The process settings of the game manager (background running, frame rate, screen sleep).</summary>
     void ApplyProcessSettings(ProcessSettings settings);
+
+    /// <summary>Invitation links that open the game; null where the platform has none.</summary>
+    IDeepLinks? DeepLinks => null;
 }
 
 /// <summary>The process settings the game manager applies when it is created.</summary>

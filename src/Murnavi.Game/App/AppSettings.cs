@@ -7,6 +7,9 @@ public static class AppSettings
 {
     /// <summary>The backend title id the device sign-in sends.</summary>
     public const string TitleId = "murnavi";
+
+    /// <summary>The realtime room service's application id.</summary>
+    public const string RoomAppId = "murnavi";
 }
 
 /// <summary>

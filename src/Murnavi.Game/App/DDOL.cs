@@ -33,6 +33,7 @@ public sealed partial class DDOL : Node, ISharedContainer
     public bool ftueSequence { get; set; }
 
     public readonly BackendManager backendManager = new();
+    public readonly PlayerStatisticsHandler playerStatisticsHandler = new();
     public readonly TopPanelWindow topPanelWindow;
     public readonly NameWindow nameWindow;
     public readonly DisconnectWindow disconnectWindow;
@@ -76,6 +77,7 @@ public sealed partial class DDOL : Node, ISharedContainer
     {
         _platform = platform;
         Rect.Stretch();
+        AvatarCustomizer.AvatarFeature.Start();
         Device = platform.OpenDevice();
         GameManager = new GameManager(platform, Device.Preferences);
         topPanelWindow = Add(new TopPanelWindow());
@@ -85,6 +87,7 @@ public sealed partial class DDOL : Node, ISharedContainer
         disconnectWindow = Add(new DisconnectWindow());
         rateUs = Add(new RateUsUtils(Device.Preferences, platform.OpenUrl));
         if (Device.Reminders is { } reminders) notificationController = Add(new NotificationController(Device.Preferences, reminders));
+        if (platform.DeepLinks is { } links) Add(new Multiplayer.DeeplinkManager(links));
     }
 
     /// <summary>
@@ -159,14 +162,17 @@ public sealed partial class DDOL : Node, ISharedContainer
             BuildVersion = _platform.BuildVersion,
         });
         backendManager.OnEnable();
+        playerStatisticsHandler.OnEnable();
         QuestionsManager.Instance = QuestionsManager;
         QuestionsManager.Log = EngineRoundLog.Instance;
+        Rewards.RewardsFeature.StartAdverts(this, network.Adverts, network.InstallationId);
         RemoteConfig = new RemoteConfigManager(network.Remote, backendManager, this);
         RemoteConfig.OnEnable();
         RemoteConfig.Check();
         // Without the remote services the loading sequence would wait for a configuration forever.
         if (network.Remote is null) backendManager.RemoteConfigLoaded();
         pushController?.Initialize();
+        Multiplayer.MultiplayerStartup.Start(this, network);
     }
 
     /// <summary>The gateway's sign-in and sign-out reach the push controller, which starts and stops the inbox with them.</summary>
@@ -187,6 +193,7 @@ public sealed partial class DDOL : Node, ISharedContainer
         if (BackendStarted)
         {
             RemoteConfig?.OnDisable();
+            playerStatisticsHandler.OnDisable();
             backendManager.OnDisable();
         }
         if (BackendManager.Instance == backendManager) BackendManager.ResetForNewRun();

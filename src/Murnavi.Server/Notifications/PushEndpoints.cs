@@ -26,6 +26,8 @@ public static class PushEndpoints
     static async Task Stream(HttpContext http, PushHub hub)
     {
         var account = RequireSession.AccountId(http);
+        // Listening before the stream says so: a message sent once the game sees the stream open is never missed.
+        using var listener = hub.Subscribe(account);
         http.Response.Headers.ContentType = "text/event-stream; charset=utf-8";
         http.Response.Headers.CacheControl = "no-store";
         await http.Response.WriteAsync(": listening\n\n", http.RequestAborted);
@@ -46,7 +48,7 @@ public static class PushEndpoints
         }, CancellationToken.None);
         try
         {
-            await foreach (var message in hub.ListenAsync(account, ct))
+            await foreach (var message in listener.Reader.ReadAllAsync(ct))
             {
                 var line = "event: message\ndata: " + JsonSerializer.Serialize(message, Json) + "\n\n";
                 lock (http) http.Response.WriteAsync(line, ct).GetAwaiter().GetResult();

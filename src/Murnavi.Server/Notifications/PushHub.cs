@@ -16,22 +16,25 @@ public sealed class PushHub(PushService registry, ILogger<PushHub> log)
     public const int MaxText = 500;
     const int QueuePerListener = 32;
 
-    readonly ConcurrentDictionary<string, ConcurrentDictionary<Channel<PushMessage>, byte>> _listeners = new();
+    readonly ConcurrentDictionary<string, ConcurrentDictionary<Listener, byte>> _listeners = new();
 
-    /// <summary>Listens for the account's messages until the token ends.</summary>
-    public async IAsyncEnumerable<PushMessage> ListenAsync(string accountId, [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken ct)
+    /// <summary>One open stream: its queue, listed under the account until disposed.</summary>
+    public sealed class Listener(Channel<PushMessage> channel, Action<Listener> remove) : IDisposable
     {
-        var channel = Channel.CreateBounded<PushMessage>(new BoundedChannelOptions(QueuePerListener) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true });
+        public ChannelReader<PushMessage> Reader => channel.Reader;
+        internal ChannelWriter<PushMessage> Writer => channel.Writer;
+        public void Dispose() => remove(this);
+    }
+
+    /// <summary>Starts listening for the account's messages; every message sent from now on reaches it.</summary>
+    public Listener Subscribe(string accountId)
+    {
         var set = _listeners.GetOrAdd(accountId, _ => new());
-        set[channel] = 0;
-        try
-        {
-            await foreach (var message in channel.Reader.ReadAllAsync(ct)) yield return message;
-        }
-        finally
-        {
-            set.TryRemove(channel, out _);
-        }
+        var listener = new Listener(
+            Channel.CreateBounded<PushMessage>(new BoundedChannelOptions(QueuePerListener) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true }),
+            l => set.TryRemove(l, out _));
+        set[listener] = 0;
+        return listener;
     }
 
     /// <summary>Sends to one account, or to every listening account when none is named; answers how many streams got it.</summary>
@@ -46,8 +49,8 @@ public sealed class PushHub(PushService registry, ILogger<PushHub> log)
         {
             if (!_listeners.TryGetValue(account, out var set) || set.IsEmpty) continue;
             if (!(await registry.GetStateAsync(account, ct)).OptedIn) continue;
-            foreach (var channel in set.Keys)
-                if (channel.Writer.TryWrite(message)) delivered++;
+            foreach (var listener in set.Keys)
+                if (listener.Writer.TryWrite(message)) delivered++;
         }
         log.LogInformation("Push message sent to {Streams} stream(s)", delivered);
         return delivered;

@@ -47,7 +47,7 @@ public sealed class GameInstance : IAsyncDisposable
     /// (which must then be given). <paramref name="dataFolder"/> null: a new temporary folder.
     /// </summary>
     public static GameInstance Start(ServerFixture? server, string? dataFolder = null, string? machineFolder = null,
-        string firstScene = StarterScene.Name)
+        string firstScene = StarterScene.Name, Func<DesktopAppOptions, DesktopAppOptions>? configure = null)
     {
         if (server is null && machineFolder is null) throw new ArgumentException("an instance without a server needs a machine folder for the embedded one");
         var owns = dataFolder is null;
@@ -55,7 +55,7 @@ public sealed class GameInstance : IAsyncDisposable
         var runtime = new EngineRuntime();
         var host = new HeadlessHost(1280, 720, runtime) { DrawEveryFrame = false };
         GameInstance? instance = null;
-        var app = DesktopApp.Create(runtime, new DesktopAppOptions
+        var options = new DesktopAppOptions
         {
             DataFolder = dataFolder,
             ServerAddress = server?.Address,
@@ -66,8 +66,10 @@ public sealed class GameInstance : IAsyncDisposable
             AnalyticsInterval = TimeSpan.FromMilliseconds(100),
             ConnectTimeout = TimeSpan.FromSeconds(10),
             OpenUrl = url => instance?.OpenedUrls.Add(url),
+            PicturesFolder = Path.Combine(dataFolder, "Pictures"),
             Notifications = folder => (Notifier, new Murnavi.Platform.Device.Notifications.FileReminderScheduler(Path.Combine(folder, "reminders.json"), Notifier)),
-        });
+        };
+        var app = DesktopApp.Create(runtime, configure?.Invoke(options) ?? options);
         instance = new GameInstance(host, app, dataFolder, owns);
         runtime.MakeCurrent();
         host.LoadScene(firstScene);

@@ -44,6 +44,9 @@ public static class MainMenuFeatures
     /// <summary>Draws the player's avatar into the menu's character spot; the avatar feature sets it.</summary>
     public static Action<Murnavi.Engine.Ui.Image, Storage.ChosenParts>? DrawCharacter { get; set; }
 
+    /// <summary>Opens the private-lobby window and joins the room of the code (an invitation link); the private rooms set it.</summary>
+    public static Action<MainMenu, string>? JoinPrivateRoom { get; set; }
+
     /// <summary>Reconnects the room service when the menu regains focus; the realtime manager sets it.</summary>
     public static Action<MainMenu>? Reconnect { get; set; }
 }
