@@ -71,6 +71,8 @@ public sealed partial class MainMenu
         Profile.ProfileWindow.RaiseRewardBadgeCount();
         TopPanelWindow.SetTopPanelInteractability(true);
         ddol.topPanelWindow.Show();
+        // A search or a game may have left it hidden.
+        CheckToShowExpPanel();
         if (!ddol.ftueSequence)
         {
             newsButton.Enabled = Gateway.NewsListCount > 0;
