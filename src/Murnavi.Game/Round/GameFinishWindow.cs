@@ -207,5 +207,8 @@ public sealed partial class GameFinishWindow : Window
     // Nearly opaque: the board behind must not show past the panel's edges.
     private static readonly SKPaint DimPaint = new() { Color = new SKColor(0x14, 0x0C, 0x38, 0xF2) };
 
+    // The dim is one fixed colour over the rectangle.
+    protected override void AddPaintState(ref HashCode state) { }
+
     protected override void OnDraw(SKCanvas canvas) => canvas.DrawRect(0, 0, Rect.Width, Rect.Height, DimPaint);
 }
