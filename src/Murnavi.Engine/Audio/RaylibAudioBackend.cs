@@ -9,14 +9,13 @@ namespace Murnavi.Engine.Audio;
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend
 {
-    // raylib has one audio device per process, and opening it is not safe from two threads at once:
-    // with several games in one process (tests), the first one gets the device and the others are silent.
-    private static readonly object DeviceGate = new();
-    private static bool _deviceTaken;
-
     private readonly Dictionary<AudioClip, Sound> _uploaded = new(ReferenceEqualityComparer.Instance);
     private readonly List<RaylibVoice> _voices = new();
     private bool _disposed;
+
+    // The native audio device is one per process: several games of one process (tests) must not
+    // open it at once, which crashes the native library. The first takes it; the others are silent.
+    private static int _deviceTaken;
 
     private RaylibAudioBackend() { }
 
@@ -26,38 +25,28 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default device; null when there is none or it fails to start.</summary>
     public static RaylibAudioBackend? TryOpen(Action<string>? log = null)
     {
-        lock (DeviceGate)
+        if (Interlocked.CompareExchange(ref _deviceTaken, 1, 0) != 0)
         {
-            if (_deviceTaken)
-            {
-                log?.Invoke("[Audio] The sound device is in use by another game of this process; sound is silent");
-                return null;
-            }
-            try
-            {
-                Raylib.InitAudioDevice();
-                if (!Raylib.IsAudioDeviceReady())
-                {
-                    log?.Invoke("[Audio] No audio device; sound is silent");
-                    return null;
-                }
-                _deviceTaken = true;
-                return new RaylibAudioBackend();
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
-            {
-                log?.Invoke("[Audio] Native audio unavailable (" + e.GetType().Name + "); sound is silent");
-                return null;
-            }
+            log?.Invoke("[Audio] The sound device is in use by another game of this process; sound is silent");
+            return null;
         }
-    }
-
-    private static void ReleaseDevice()
-    {
-        lock (DeviceGate)
+        try
         {
-            Raylib.CloseAudioDevice();
-            _deviceTaken = false;
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                log?.Invoke("[Audio] No audio device; sound is silent");
+                Raylib.CloseAudioDevice();
+                Volatile.Write(ref _deviceTaken, 0);
+                return null;
+            }
+            return new RaylibAudioBackend();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            log?.Invoke("[Audio] Native audio unavailable (" + e.GetType().Name + "); sound is silent");
+            Volatile.Write(ref _deviceTaken, 0);
+            return null;
         }
     }
 
@@ -86,7 +75,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
         foreach (var v in _voices.ToArray()) v.Dispose();
         foreach (var s in _uploaded.Values) Raylib.UnloadSound(s);
         _uploaded.Clear();
-        ReleaseDevice();
+        Raylib.CloseAudioDevice();
+        Volatile.Write(ref _deviceTaken, 0);
     }
 
     private sealed class RaylibVoice : IAudioVoice
