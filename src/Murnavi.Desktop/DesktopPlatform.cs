@@ -142,6 +142,9 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
         return await made.Task.ConfigureAwait(false);
     }
 
+    /// <summary>The analytics events the server has not acknowledged yet, kept across runs in the data folder.</summary>
+    public const string AnalyticsJournalFile = "analytics-journal.log";
+
     NetworkServices Build(Uri address, string key, Action<Action> post)
     {
         var device = _device ?? OpenDevice();
@@ -157,7 +160,7 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             ServerAddress = address,
             TitleId = AppSettings.TitleId,
             ServerPublicKey = key,
-        }, post, prefs, installation, _options.AnalyticsInterval);
+        }, post, prefs, installation, _options.AnalyticsInterval, device.Files is DesktopFileStore store ? Path.Combine(store.Root, AnalyticsJournalFile) : null);
         var inbox = new SsePushInbox(adapters.Http, post);
         var rooms = new RealtimeClient(new RealtimeClientOptions { PostToMainThread = post, Log = m => Log.Info("[Realtime] " + m) });
         var roomsAddress = new UriBuilder(address) { Scheme = address.Scheme == "https" ? "wss" : "ws", Path = "/realtime" }.Uri;
