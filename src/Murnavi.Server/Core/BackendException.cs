@@ -10,7 +10,7 @@ public sealed class BackendException(BackendErrorCode code, string message) : Ex
     public int HttpStatus => Code switch
     {
         BackendErrorCode.AccountNotFound => 404,
-        BackendErrorCode.AccountBanned or BackendErrorCode.NotAuthorized => 403,
+        BackendErrorCode.AccountBanned or BackendErrorCode.NotAuthorized or BackendErrorCode.GrantRefused => 403,
         BackendErrorCode.InvalidUsernameOrPassword or BackendErrorCode.InvalidEmailOrPassword
             or BackendErrorCode.NotAuthenticated => 401,
         BackendErrorCode.EmailAddressNotAvailable or BackendErrorCode.UsernameNotAvailable
