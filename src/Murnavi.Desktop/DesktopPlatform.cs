@@ -143,7 +143,7 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
     }
 
     /// <summary>The analytics events the server has not acknowledged yet, kept across runs in the data folder.</summary>
-    public const string AnalyticsJournalFile = "analytics-journal.log";
+    public const string AnalyticsJournalFile = "analytics.journal";
 
     NetworkServices Build(Uri address, string key, Action<Action> post)
     {

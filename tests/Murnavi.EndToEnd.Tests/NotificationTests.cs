@@ -119,6 +119,12 @@ public sealed class NotificationTests
         game.Click(settings.dailyToggle);
         Assert.Equal(before, desktop.Scheduler.Calls.Count);
         Assert.Equal(1, prefs.GetInt("MVDailyPushNotification"));
+
+        // Quitting schedules them as going to the background does.
+        before = desktop.Scheduler.Calls.Count;
+        game.Runtime.MakeCurrent();
+        game.Runtime.NotifyQuit();
+        Assert.Equal(["schedule 1 r8", "schedule 2 r9", "schedule 3 r10"], desktop.Scheduler.Calls.Skip(before));
     }
 
     [Fact]
