@@ -167,6 +167,9 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
         return await made.Task.ConfigureAwait(false);
     }
 
+    /// <summary>The analytics events the server has not acknowledged yet, kept across runs in the data folder.</summary>
+    public const string AnalyticsJournalFile = "analytics.journal";
+
     NetworkServices Build(Uri address, string key, Action<Action> post)
     {
         var device = _device ?? OpenDevice();
@@ -182,7 +185,7 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             ServerAddress = address,
             TitleId = AppSettings.TitleId,
             ServerPublicKey = key,
-        }, post, prefs, installation, _options.AnalyticsInterval);
+        }, post, prefs, installation, _options.AnalyticsInterval, device.Files is DesktopFileStore store ? Path.Combine(store.Root, AnalyticsJournalFile) : null);
         var runtime = Engine.Core.EngineRuntime.Current ?? throw new InvalidOperationException("The adapters are made on a game's main thread.");
         var inbox = new SsePushInbox(adapters.Http, post);
         var rooms = new RealtimeClient(new RealtimeClientOptions { PostToMainThread = post, Log = m => Log.Info("[Realtime] " + m) });
