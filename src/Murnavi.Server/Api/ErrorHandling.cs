@@ -62,6 +62,7 @@ public static class ErrorHandling
     public static Task Write(HttpContext http, BackendError error)
     {
         http.Response.StatusCode = error.HttpStatus;
+        if (error.RetryAfterSeconds is { } wait) http.Response.Headers.RetryAfter = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return http.Response.WriteAsJsonAsync(error);
     }
 

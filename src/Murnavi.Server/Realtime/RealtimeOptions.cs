@@ -14,6 +14,12 @@ public sealed class RealtimeOptions
     public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     public int MaxSessions { get; set; } = 20_000;
+    /// <summary>The call each player sends with its own final score when its game ends; the room records it as a finish report.</summary>
+    public string FinishCall { get; set; } = "RPC_PlayerFinished";
+    /// <summary>Reports within this time of a game's first report belong to that game.</summary>
+    public TimeSpan GameFinishWindow { get; set; } = TimeSpan.FromMinutes(2);
+    /// <summary>Highest final score a finish report may carry (the leaderboard takes scores below 400).</summary>
+    public int MaxFinishScore { get; set; } = 399;
     public int MaxFrameBytes { get; set; } = 64 * 1024;
     /// <summary>Frames waiting to be written to one client; a client that falls this far behind is disconnected.</summary>
     public int OutgoingQueueCapacity { get; set; } = 512;

@@ -15,7 +15,8 @@ sealed partial class RealtimeService(
     RealtimeOptions options,
     IRealtimeTicketValidator validator,
     IHostApplicationLifetime lifetime,
-    ILogger<RealtimeService> log) : BackgroundService
+    ILogger<RealtimeService> log,
+    IGameRecorder? recorder = null) : BackgroundService
 {
     readonly ConcurrentDictionary<long, RtSession> _sessions = new();
     readonly ConcurrentDictionary<string, RtSession> _byUser = new(StringComparer.Ordinal);
@@ -82,10 +83,12 @@ sealed partial class RealtimeService(
         catch (JsonException e)
         {
             var type = RtJson.PeekType(frame.Span);
+            // The refusal names the request it refuses, when the frame says which.
+            var rid = PeekRid(frame.Span);
             if (type is not null && !RtJson.IsKnownType(type))
-                s.SendError(RtErrors.UnknownMessageType, $"unknown message type \"{Clip(type)}\"", of: Clip(type));
+                s.Send(new ErrorMsg { Code = RtErrors.UnknownMessageType, Message = $"unknown message type \"{Clip(type)}\"", Of = Clip(type), Rid = rid });
             else
-                s.SendError(RtErrors.MalformedMessage, "malformed message: " + Clip(e.Message), of: type);
+                s.Send(new ErrorMsg { Code = RtErrors.MalformedMessage, Message = DescribeMalformed(e), Of = type, Rid = rid });
             return;
         }
         if (!s.Authenticated)
@@ -201,7 +204,7 @@ sealed partial class RealtimeService(
         if (Directory.Count >= options.MaxRooms) { fail(RtErrors.ServerFull, "too many rooms"); return; }
         if (!s.CreateBucket.TryTake(Clock.ElapsedMs)) { fail(RtErrors.RateLimited, "too many rooms created; wait a minute"); return; }
         var ctx = new RoomContext(options, Clock, Directory, Directory.LobbyFor(s.AppVersion),
-            (room, e) => log.LogError(e, "realtime room {Room} failed a request", room));
+            (room, e) => log.LogError(e, "realtime room {Room} failed a request", room), recorder ?? NoGameRecorder.Instance);
         var room = new Room(s.AppVersion, c.Room, ctx);
         if (!Directory.TryAdd(room))
         {
@@ -292,7 +295,9 @@ sealed partial class RealtimeService(
         var handshake = (long)options.HandshakeTimeout.TotalMilliseconds;
         foreach (var s in _sessions.Values)
         {
-            if (!s.Authenticated && now - s.CreatedMs > handshake) s.Abort();
+            // A connection that never said hello gets the farewell and a close frame like any other.
+            if (!s.Authenticated && now - s.CreatedMs > handshake)
+                s.Close(RtErrors.ServerTimeout, "no hello in time", TimeSpan.FromMilliseconds(200));
             else if (now - s.LastReceivedMs > silence)
                 s.Close(RtErrors.ServerTimeout, "nothing heard from the client in time", TimeSpan.FromMilliseconds(200));
         }

@@ -211,7 +211,12 @@ public sealed class ProtocolSafetyTests
     {
         await using var host = await RealtimeHost.StartAsync(o => o.HandshakeTimeout = TimeSpan.FromMilliseconds(300));
         await using var idle = await RawClient.ConnectAsync(host.Uri);
+        // The farewell and a close frame, not a cut connection.
+        var bye = await idle.ExpectAsync("bye", timeoutMs: 3000);
+        Assert.Equal(RtErrors.ServerTimeout, bye.GetProperty("code").GetInt32());
         Assert.True(await idle.WaitClosedAsync(3000));
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, idle.CloseStatus);
+        for (var waited = 0; host.Service.SessionCount > 0 && waited < 3000; waited += 20) await Task.Delay(20);
         Assert.Equal(0, host.Service.SessionCount);
     }
 

@@ -23,6 +23,7 @@ sealed class RawClient : IAsyncDisposable
     }
 
     public WebSocketState State => _ws.State;
+    public WebSocketCloseStatus? CloseStatus => _ws.CloseStatus;
 
     public Task SendAsync(object message) => SendTextAsync(JsonSerializer.Serialize(message));
 

@@ -71,16 +71,35 @@ public sealed class ApiClient(Uri baseAddress, string serverPublicKey) : IDispos
     public static Player NewPlayer(string accountId, string ticket) =>
         new(accountId, ticket, Envelope.CreateKeyPair(), Envelope.CreateKeyPair());
 
-    public string Seal(Player player, string payload) => Envelope.Seal(payload, player.Transmitter, serverPublicKey);
+    /// <summary>Seals a payload as the game does: bound to the player's account, with a new request id (unless it names its own).</summary>
+    public string Seal(Player player, string payload, string? requestId = null) =>
+        SealRaw(player, Bind(payload, player.AccountId, requestId ?? NewRequestId()));
+
+    /// <summary>Seals the payload exactly as given.</summary>
+    public string SealRaw(Player player, string payload) => Envelope.Seal(payload, player.Transmitter, serverPublicKey);
+
+    public static string NewRequestId() => Guid.NewGuid().ToString("N");
+
+    /// <summary>The payload object with "$accountId" and "$requestId" first; other texts unchanged.</summary>
+    public static string Bind(string payload, string accountId, string requestId)
+    {
+        System.Text.Json.Nodes.JsonNode? node;
+        try { node = System.Text.Json.Nodes.JsonNode.Parse(payload); }
+        catch (JsonException) { return payload; }
+        if (node is not System.Text.Json.Nodes.JsonObject o || o.ContainsKey("$accountId")) return payload;
+        var bound = new System.Text.Json.Nodes.JsonObject { ["$accountId"] = accountId, ["$requestId"] = requestId };
+        foreach (var (k, v) in o.ToList()) { o.Remove(k); bound[k] = v; }
+        return bound.ToJsonString();
+    }
 
     /// <summary>Calls a cloud function as the game does; accountId defaults to the player's own.</summary>
-    public Task<HttpResponseMessage> CallAsync(Player player, string function, string payload, string? accountId = null, string? sealedData = null, bool withPublicKey = false) =>
+    public Task<HttpResponseMessage> CallAsync(Player player, string function, string payload, string? accountId = null, string? sealedData = null, bool withPublicKey = false, string? requestId = null) =>
         PostAsync(BackendRoutes.FunctionPath(function),
-            new FunctionRequest(accountId ?? player.AccountId, sealedData ?? Seal(player, payload), withPublicKey ? player.ReceiverPublicKey : null),
+            new FunctionRequest(accountId ?? player.AccountId, sealedData ?? Seal(player, payload, requestId), withPublicKey ? player.ReceiverPublicKey : null),
             player.Ticket);
 
-    public async Task<JsonElement> ResultAsync(Player player, string function, string payload, bool withPublicKey = false) =>
-        (await OkAsync<FunctionResponse>(await CallAsync(player, function, payload, withPublicKey: withPublicKey))).FunctionResult;
+    public async Task<JsonElement> ResultAsync(Player player, string function, string payload, bool withPublicKey = false, string? requestId = null) =>
+        (await OkAsync<FunctionResponse>(await CallAsync(player, function, payload, withPublicKey: withPublicKey, requestId: requestId))).FunctionResult;
 
     public async Task<int> BalanceAsync(Player player, string code) =>
         (await OkAsync<InventoryResponse>(await GetAsync(BackendRoutes.Inventory, player.Ticket))).VirtualCurrency[code];

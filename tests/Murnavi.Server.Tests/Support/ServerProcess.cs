@@ -31,6 +31,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
         info.Environment["MURNAVI_Security__Pbkdf2Iterations"] = "1000";
         info.Environment["MURNAVI_Security__SignInPermitsPerWindow"] = "100000";
         info.Environment["Logging__LogLevel__Default"] = "Information";
+        foreach (var code in new[] { "CN", "TK", "CR", "RB" }) info.Environment["MURNAVI_Grants__DailyUnchecked__" + code] = "100000000";
         if (postgres is not null) info.Environment["MURNAVI_DatabaseConnectionString"] = postgres;
         var process = Process.Start(info)!;
         var found = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
