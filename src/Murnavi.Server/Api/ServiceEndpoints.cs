@@ -29,11 +29,11 @@ public static class ServiceEndpoints
     }
 
     private static async Task<Ok<AnalyticsBatchResponse>> Ingest(AnalyticsBatch body, HttpContext http, SessionService sessions, AnalyticsService analytics, CancellationToken ct) =>
-        TypedResults.Ok(new AnalyticsBatchResponse(await analytics.IngestAsync(await RequireSession.OptionalAccountAsync(http, sessions), body, ct)));
+        TypedResults.Ok(new AnalyticsBatchResponse(await analytics.IngestAsync(await RequireSession.OptionalAccountAsync(http, sessions), body, ct, http.Connection.RemoteIpAddress?.ToString())));
 
     private static async Task<NoContent> Crash(CrashReport body, HttpContext http, SessionService sessions, AnalyticsService analytics, CancellationToken ct)
     {
-        await analytics.CrashAsync(await RequireSession.OptionalAccountAsync(http, sessions), body, ct);
+        await analytics.CrashAsync(await RequireSession.OptionalAccountAsync(http, sessions), body, ct, http.Connection.RemoteIpAddress?.ToString());
         return TypedResults.NoContent();
     }
 

@@ -45,6 +45,7 @@ public sealed class CloudFunctionRunner(IEnumerable<ICloudFunction> functions, S
         var opened = BackendSeal.OpenFromClient(Validation.Required(request.Data, "data"), keys.Key);
         if (!opened.Verified)
             throw new BackendException(BackendErrorCode.SealedPayloadInvalid, "The sealed 'data' could not be opened or did not verify.");
+        if (Api.InputChecks.PayloadProblem(opened.PayloadText) is { } problem) throw BackendException.Invalid(problem);
         var sealedRequest = SealedRequest.Read(opened.PayloadText);
         // The account inside the signed payload, not only the one beside it: an envelope made for
         // one account cannot be sent with another account's ticket.

@@ -41,6 +41,8 @@ public static class ServerHost
             Args = extras.Args,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        if (options.Logs.ToFile)
+            builder.Logging.AddProvider(new RollingFileLoggerProvider(Path.Combine(options.DataFolder, "logs"), "murnavi-server", options.Logs.MaxFileBytes, options.Logs.MaxFiles));
         extras.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -58,8 +60,10 @@ public static class ServerHost
 
         var app = builder.Build();
         app.UseBackendErrors();
+        app.UseRefusals();
         app.UseBackendStatusPages();
         app.UseBodyLimit(options.Limits.MaxRequestBodyBytes);
+        app.UseInputChecks();
         app.UseRateLimiter();
         app.MapOpenApi();
         app.MapGet(BackendRoutes.Health, () => TypedResults.Ok("ok")).WithName("Health");
@@ -101,6 +105,7 @@ public static class ServerHost
         services.AddSingleton<Migrator>();
         services.AddSingleton<CloudFunctionRunner>();
         services.AddSingleton<RequestLedger>();
+        services.AddSingleton<RefusalLog>();
         services.AddSingleton<GrantService>();
         services.AddSingleton<GameResultStore>();
         services.AddSingleton<IGrantReason, GameResultReason>();

@@ -162,6 +162,12 @@ public sealed class LimitOptions
     public int MaxUserDataKeysPerCall { get; set; } = 20;
     public int MaxAnalyticsEventsPerBatch { get; set; } = 500;
     public int MaxCrashReportChars { get; set; } = 64_000;
+    /// <summary>Analytics events plus user properties per account (or per address without one) and minute.</summary>
+    public int AnalyticsEventsPerMinute { get; set; } = 1_000;
+    public int CrashReportsPerMinute { get; set; } = 10;
+    /// <summary>User-data keys one account may hold, and the characters of all its values together.</summary>
+    public int MaxUserDataKeysPerAccount { get; set; } = 64;
+    public long MaxUserDataCharsPerAccount { get; set; } = 2_000_000;
     public int MaxNewsItems { get; set; } = 50;
 }
 
@@ -182,4 +188,6 @@ public sealed class SheetOptions
     /// <summary>Defaults to sheets-credential.json in the data folder; made by "murnavi-server sheet credential".</summary>
     public string? CredentialFile { get; set; }
     public int MaxCellChars { get; set; } = 50_000;
+    /// <summary>Filled cells one spreadsheet may hold; a write beyond it is refused whole.</summary>
+    public long MaxCellsPerSheet { get; set; } = 2_000_000;
 }

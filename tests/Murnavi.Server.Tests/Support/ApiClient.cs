@@ -26,6 +26,14 @@ public sealed class ApiClient(Uri baseAddress, string serverPublicKey) : IDispos
     public Task<HttpResponseMessage> PostAsync(string path, object? body, string? ticket = null) =>
         SendAsync(HttpMethod.Post, path, body, ticket);
 
+    public async Task<HttpResponseMessage> PostBytesAsync(string path, byte[] body, string? ticket = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/')) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        if (ticket is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        return await Http.SendAsync(request);
+    }
+
     public Task<HttpResponseMessage> GetAsync(string path, string? ticket = null) => SendAsync(HttpMethod.Get, path, null, ticket);
 
     public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, object? body, string? ticket)
@@ -80,16 +88,13 @@ public sealed class ApiClient(Uri baseAddress, string serverPublicKey) : IDispos
 
     public static string NewRequestId() => Guid.NewGuid().ToString("N");
 
-    /// <summary>The payload object with "$accountId" and "$requestId" first; other texts unchanged.</summary>
+    /// <summary>The payload object with "$accountId" and "$requestId" put first, by text, so bad input stays as it was; other texts unchanged.</summary>
     public static string Bind(string payload, string accountId, string requestId)
     {
-        System.Text.Json.Nodes.JsonNode? node;
-        try { node = System.Text.Json.Nodes.JsonNode.Parse(payload); }
-        catch (JsonException) { return payload; }
-        if (node is not System.Text.Json.Nodes.JsonObject o || o.ContainsKey("$accountId")) return payload;
-        var bound = new System.Text.Json.Nodes.JsonObject { ["$accountId"] = accountId, ["$requestId"] = requestId };
-        foreach (var (k, v) in o.ToList()) { o.Remove(k); bound[k] = v; }
-        return bound.ToJsonString();
+        var body = payload.TrimStart();
+        if (!body.StartsWith('{') || body.Contains("\"$accountId\"", StringComparison.Ordinal)) return payload;
+        var rest = body[1..].TrimStart();
+        return $"{{\"$accountId\":\"{accountId}\",\"$requestId\":\"{requestId}\"" + (rest.StartsWith('}') ? "" : ",") + rest;
     }
 
     /// <summary>Calls a cloud function as the game does; accountId defaults to the player's own.</summary>
