@@ -24,6 +24,13 @@ sealed class RawClient : IAsyncDisposable
 
     public WebSocketState State => _ws.State;
     public WebSocketCloseStatus? CloseStatus => _ws.CloseStatus;
+    /// <summary>Every message received since the last call, skipped ones included.</summary>
+    public List<JsonElement> TakeSeen()
+    {
+        var seen = _seen.ToList();
+        _seen.Clear();
+        return seen;
+    }
 
     public Task SendAsync(object message) => SendTextAsync(JsonSerializer.Serialize(message));
 
