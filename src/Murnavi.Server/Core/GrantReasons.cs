@@ -112,7 +112,8 @@ public sealed class LevelRewardReason(ServerOptions options) : IGrantReason
             {
                 using var doc = JsonDocument.Parse(value);
                 var root = doc.RootElement;
-                if (key == "PlayerData" && root.ValueKind == JsonValueKind.Object && root.TryGetProperty("Xp", out var xp) && xp.TryGetInt64(out var n)) return n;
+                if (key == "PlayerData" && root.ValueKind == JsonValueKind.Object && root.TryGetProperty("Xp", out var xp)
+                    && xp.ValueKind == JsonValueKind.Number && xp.TryGetInt64(out var n)) return n;
                 if (key == "XP" && root.ValueKind == JsonValueKind.Number && root.TryGetInt64(out var old)) return old;
             }
             catch (JsonException) { }
