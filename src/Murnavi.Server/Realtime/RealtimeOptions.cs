@@ -14,6 +14,10 @@ public sealed class RealtimeOptions
     public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     public int MaxSessions { get; set; } = 20_000;
+    /// <summary>Open files kept free of connections, for the database, the log files and the listener.</summary>
+    public int OpenFileReserve { get; set; } = 256;
+    /// <summary>New connections are refused while the process's memory load is at or above this share of what it may use.</summary>
+    public int MemoryLoadRefusePercent { get; set; } = 90;
     /// <summary>The call each player sends with its own final score when its game ends; the room records it as a finish report.</summary>
     public string FinishCall { get; set; } = "RPC_PlayerFinished";
     /// <summary>Reports within this time of a game's first report belong to that game.</summary>

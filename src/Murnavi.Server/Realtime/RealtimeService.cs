@@ -22,6 +22,8 @@ sealed partial class RealtimeService(
     readonly ConcurrentDictionary<string, RtSession> _byUser = new(StringComparer.Ordinal);
     long _nextSessionId;
 
+    readonly AdmissionGuard _admission = new(options, log);
+
     internal ServerClock Clock { get; } = new();
     internal RoomDirectory Directory { get; } = new();
     public int SessionCount => _sessions.Count;
@@ -30,9 +32,12 @@ sealed partial class RealtimeService(
     internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted)
     {
         var session = new RtSession(Interlocked.Increment(ref _nextSessionId), ws, options, Clock.ElapsedMs);
-        if (_sessions.Count >= options.MaxSessions)
+        if (_admission.Refusal(_sessions.Count, Clock.ElapsedMs) is not null)
         {
-            session.Close(RtErrors.ServerFull, "server full");
+            // Served no further: the farewell, the close handshake (a short grace) and the socket is freed.
+            session.Close(RtErrors.ServerFull, "server full", TimeSpan.FromMilliseconds(500));
+            await session.RunAsync((_, _) => ValueTask.CompletedTask, () => Clock.ElapsedMs, aborted).ConfigureAwait(false);
+            return;
         }
         _sessions[session.Id] = session;
         try

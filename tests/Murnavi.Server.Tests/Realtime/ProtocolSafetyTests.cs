@@ -38,6 +38,25 @@ public sealed class ProtocolSafetyTests
     };
 
     [Theory]
+    [InlineData("{\"t\":\"rpc\",\"view\":1,\"method\":\"M\",\"args\":[1.5],\"target\":0,\"rid\":3}", RtErrors.MalformedMessage, 3)]
+    [InlineData("{\"t\":\"frobnicate\",\"rid\":5}", RtErrors.UnknownMessageType, 5)]
+    [InlineData("{\"t\":\"rpc\",\"view\":\"one\",\"rid\":7}", RtErrors.MalformedMessage, 7)]
+    [InlineData("{\"t\":\"setPlayer\",\"nick\":5,\"rid\":8}", RtErrors.MalformedMessage, 8)]
+    public async Task A_refused_malformed_frame_keeps_its_rid_and_names_no_types_of_the_server(string frame, int code, int rid)
+    {
+        await using var host = await RealtimeHost.StartAsync();
+        await using var a = await RawClient.ConnectAsync(host.Uri, "a");
+        await a.SendTextAsync(frame);
+        var error = await a.ExpectAsync("error");
+        Assert.Equal(code, error.GetProperty("code").GetInt32());
+        Assert.Equal(rid, error.GetProperty("rid").GetInt32());
+        var message = error.GetProperty("message").GetString()!;
+        Assert.DoesNotContain("Murnavi.", message, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", message, StringComparison.Ordinal);
+        Assert.DoesNotContain("`", message, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [MemberData(nameof(BadFrames))]
     public async Task A_bad_frame_gets_an_error_and_changes_nothing_for_the_others(string frame, int code)
     {
@@ -218,6 +237,24 @@ public sealed class ProtocolSafetyTests
         Assert.Equal(WebSocketCloseStatus.NormalClosure, idle.CloseStatus);
         for (var waited = 0; host.Service.SessionCount > 0 && waited < 3000; waited += 20) await Task.Delay(20);
         Assert.Equal(0, host.Service.SessionCount);
+    }
+
+    [Fact]
+    public async Task A_frame_that_never_finishes_ends_in_a_timeout_farewell_and_others_are_untouched()
+    {
+        await using var host = await RealtimeHost.StartAsync(o => o.ClientSilenceTimeout = TimeSpan.FromMilliseconds(600));
+        await using var half = await RawClient.ConnectAsync(host.Uri, "half");
+        await using var other = await RawClient.ConnectAsync(host.Uri, "other");
+        await half.SendPartAsync("{\"t\":\"rpc\",\"view\":1,\"meth");
+        var pings = Task.Run(async () =>
+        {
+            for (var i = 0; i < 20; i++) { await other.SendAsync(new { t = "ping", ct = i }); await Task.Delay(50); }
+        });
+        var bye = await half.ExpectAsync("bye", timeoutMs: 5000);
+        Assert.Equal(RtErrors.ServerTimeout, bye.GetProperty("code").GetInt32());
+        await pings;
+        await other.ExpectAsync("pong", p => p.GetProperty("ct").GetInt64() == 19);
+        Assert.Equal(WebSocketState.Open, other.State);
     }
 
     [Fact]

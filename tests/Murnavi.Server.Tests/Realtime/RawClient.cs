@@ -37,6 +37,10 @@ sealed class RawClient : IAsyncDisposable
     public Task SendTextAsync(string text) =>
         _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
 
+    /// <summary>The first part of a frame, with the rest never sent.</summary>
+    public Task SendPartAsync(string text) =>
+        _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, false, CancellationToken.None);
+
     public Task SendBytesAsync(byte[] bytes, WebSocketMessageType type = WebSocketMessageType.Text) =>
         _ws.SendAsync(bytes, type, true, CancellationToken.None);
 
@@ -50,6 +54,15 @@ sealed class RawClient : IAsyncDisposable
             _seen.Add(m);
             if (m.GetProperty("t").GetString() == type && (where is null || where(m))) return m;
         }
+    }
+
+    /// <summary>The next message of any type, or null when the socket closed first.</summary>
+    public async Task<JsonElement?> NextAsync(int timeoutMs = 5000)
+    {
+        using var cts = new CancellationTokenSource(timeoutMs);
+        var m = await ReceiveAsync(cts.Token);
+        if (m is { } e) _seen.Add(e);
+        return m;
     }
 
     /// <summary>Every message that arrives within the window.</summary>
