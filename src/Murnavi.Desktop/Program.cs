@@ -32,6 +32,7 @@ public static class Program
             return 0;
         }
 
+        if (StartupChecks.Failed(options.DataDir, options.ScreenshotPath, Console.Error)) return StartupChecks.ExitCode;
         DataFolder.Current = DataFolder.Resolve(options.DataDir);
         Log.OpenFile(Path.Combine(DataFolder.Current, "engine.log"));
         try
