@@ -29,6 +29,7 @@ public class DesktopBadPathTests
     }
 
     [UnprivilegedFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_data_folder_that_cannot_be_read_is_named()
     {
         var folder = Directory.CreateTempSubdirectory("murnavi-noread").FullName;
