@@ -30,6 +30,9 @@ public sealed class RealtimeOptions
     /// <summary>Sustained messages per second a client may send, and the burst above it.</summary>
     public double MessagesPerSecond { get; set; } = 30;
     public int MessageBurst { get; set; } = 90;
+    /// <summary>Messages beyond the rate within <see cref="FloodWindow"/> after which a client is cut (bye code 5).</summary>
+    public int FloodCutAfter { get; set; } = 600;
+    public TimeSpan FloodWindow { get; set; } = TimeSpan.FromSeconds(10);
 
     public int MaxRooms { get; set; } = 10_000;
     /// <summary>Rooms one connection may create per minute, so nobody fills the server with empty rooms.</summary>

@@ -77,7 +77,9 @@ sealed partial class RealtimeService(
     {
         if (!s.Bucket.TryTake(Clock.ElapsedMs))
         {
-            s.SendError(RtErrors.RateLimited, "too many messages; slow down");
+            var (answer, cut) = s.Flood.Refused(Clock.ElapsedMs, options.FloodCutAfter, (long)options.FloodWindow.TotalMilliseconds);
+            if (cut) s.Close(RtErrors.RateLimited, "too many messages: disconnected");
+            else if (answer) s.Send(new ErrorMsg { Code = RtErrors.RateLimited, Message = "too many messages; slow down (further ones this second are dropped unanswered)", Rid = PeekRid(frame.Span) });
             return;
         }
         RtMessage m;

@@ -131,7 +131,39 @@ public sealed class ProtocolSafetyTests
         var pongs = replies.Count(m => m.GetProperty("t").GetString() == "pong");
         var limited = replies.Count(m => m.GetProperty("t").GetString() == "error" && m.GetProperty("code").GetInt32() == RtErrors.RateLimited);
         Assert.InRange(pongs, 9, 14);
-        Assert.Equal(40, pongs + limited);
+        // Refusals are answered once a second, not once per message, so a flood cannot make the server write as fast as it reads.
+        Assert.InRange(limited, 1, 2);
+    }
+
+    [Fact]
+    public async Task A_client_that_keeps_flooding_is_cut_and_its_room_partner_is_served()
+    {
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.MessagesPerSecond = 20;
+            o.MessageBurst = 20;
+            o.FloodCutAfter = 200;
+        });
+        var (a, b) = await TwoInRoomAsync(host, "flooded");
+        await using var _a = a;
+        await using var _b = b;
+        var flood = Task.Run(async () =>
+        {
+            try
+            {
+                for (var i = 0; i < 2000 && a.State == WebSocketState.Open; i++)
+                    await a.SendAsync(new { t = "rpc", view = 1, method = "Flood", args = new object[] { i }, target = 1 });
+            }
+            catch (WebSocketException) { }
+        });
+        var bye = await a.ExpectAsync("bye", timeoutMs: 10_000);
+        Assert.Equal(RtErrors.RateLimited, bye.GetProperty("code").GetInt32());
+        await flood;
+        await b.SendAsync(new { t = "ping", ct = 99 });
+        await b.ExpectAsync("pong", p => p.GetProperty("ct").GetInt64() == 99, timeoutMs: 5000);
+        // What got through to the partner stayed within the rate: the burst and little more.
+        var calls = b.TakeSeen().Count(m => m.GetProperty("t").GetString() == "call");
+        Assert.InRange(calls, 1, 60);
     }
 
     [Fact]
