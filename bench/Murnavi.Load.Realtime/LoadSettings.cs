@@ -3,6 +3,14 @@ namespace Murnavi.Load.Realtime;
 sealed record LoadSettings
 {
     public bool Serve { get; init; }
+    /// <summary>Whole public games with the game's calls, in place of a fixed rate of bare calls.</summary>
+    public bool Game { get; init; }
+    public int RoundSeconds { get; init; } = 60;
+    public int WaitBetweenRounds { get; init; } = 5;
+    public double MinThink { get; init; } = 2;
+    public double MaxThink { get; init; } = 6;
+    /// <summary>The server's process id, to report its CPU (Linux).</summary>
+    public int? ServerPid { get; init; }
     public int Port { get; init; } = 5199;
     public Uri? Url { get; init; }
     public int Rooms { get; init; } = 2000;
@@ -16,6 +24,8 @@ sealed record LoadSettings
 
     public const string Usage = """
         usage: Murnavi.Load.Realtime serve [--port N] [--health on]
+               Murnavi.Load.Realtime game [--url ws://host:port/realtime] [--rooms N] [--size N] [--round-seconds s]
+                                          [--wait-between s] [--think-min s] [--think-max s] [--server-pid N]
                Murnavi.Load.Realtime run [--url ws://host:port/realtime] [--rooms N] [--size N]
                                          [--rate calls-per-second-per-client] [--warmup s] [--seconds s]
                                          [--connect-concurrency N] [--health on]
@@ -23,8 +33,8 @@ sealed record LoadSettings
 
     public static LoadSettings? Parse(string[] args)
     {
-        if (args.Length == 0 || args[0] is not ("serve" or "run")) return null;
-        var s = new LoadSettings { Serve = args[0] == "serve" };
+        if (args.Length == 0 || args[0] is not ("serve" or "run" or "game")) return null;
+        var s = new LoadSettings { Serve = args[0] == "serve", Game = args[0] == "game" };
         for (var i = 1; i < args.Length; i += 2)
         {
             if (i + 1 >= args.Length) return null;
@@ -39,6 +49,11 @@ sealed record LoadSettings
                 "--warmup" => s with { WarmupSeconds = int.Parse(v) },
                 "--seconds" => s with { Seconds = int.Parse(v) },
                 "--connect-concurrency" => s with { ConnectConcurrency = int.Parse(v) },
+                "--round-seconds" => s with { RoundSeconds = int.Parse(v) },
+                "--wait-between" => s with { WaitBetweenRounds = int.Parse(v) },
+                "--think-min" => s with { MinThink = double.Parse(v, System.Globalization.CultureInfo.InvariantCulture) },
+                "--think-max" => s with { MaxThink = double.Parse(v, System.Globalization.CultureInfo.InvariantCulture) },
+                "--server-pid" => s with { ServerPid = int.Parse(v) },
                 "--health" => s with { Health = v is "on" or "true" or "1" },
                 _ => null,
             };

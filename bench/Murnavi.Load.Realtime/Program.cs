@@ -6,6 +6,7 @@ using Murnavi.Load.Realtime;
 //   server only:   dotnet run -c Release -- serve --port 5199   (0 picks a free port)
 //   clients only:  dotnet run -c Release -- run --url ws://127.0.0.1:5199/realtime --rooms 2000
 //   both at once:  dotnet run -c Release -- run --rooms 200
+//   whole games:   dotnet run -c Release -- game --url ws://127.0.0.1:5199/realtime --rooms 2000 --server-pid PID
 //
 // Every connection needs a file descriptor on each side; raise the limit first (ulimit -n 65536)
 // or run the server and the clients as two processes, as above, so each stays near 10,000.
@@ -35,4 +36,4 @@ if (settings.Serve)
 }
 await using var local = settings.Url is null ? await BenchServer.StartAsync(0) : null;
 var uri = settings.Url ?? local!.Uri;
-return await new LoadRun(settings, uri).RunAsync();
+return settings.Game ? await new GameRun(settings, uri).RunAsync() : await new LoadRun(settings, uri).RunAsync();

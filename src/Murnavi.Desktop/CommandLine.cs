@@ -5,6 +5,8 @@ internal sealed record CommandLine
 {
     public string? Scene { get; init; }
     public string? DataDir { get; init; }
+    public string? Server { get; init; }
+    public string? ServerKeyFile { get; init; }
     public string? ScreenshotScene { get; init; }
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; }
@@ -13,16 +15,27 @@ internal sealed record CommandLine
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Help { get; init; }
+    /// <summary>Show the reminder of this kind through the desktop and exit (what a scheduled reminder runs).</summary>
+    public int NotifyKind { get; init; }
+    /// <summary>An invitation link to open (what the desktop passes when a link is clicked).</summary>
+    public string? Link { get; init; }
+    public bool RegisterLinks { get; init; }
 
     public const string Usage = """
         murnavi [options]
           --scene NAME              open this scene first
           --data DIR                keep the player's files in DIR instead of the platform's data folder
+          --server URL              play on this server instead of the machine's own (also MURNAVI_SERVER)
+          --server-key FILE         that server's public-key file, its server-public.json (also MURNAVI_SERVER_KEY)
           --screenshot SCENE OUT    run without a window, open SCENE, let it settle, write OUT (PNG)
           --frames N                run N frames of the first scene without a window and print frame times
           --size WxH                window or off-screen size in pixels (default 1280x720)
           --quit-after N            close the window after N frames
           --window-capture OUT      with --quit-after: write what the window showed last to OUT (PNG)
+          --notify KIND             show reminder KIND (1 stamina, 2 daily gift, 3 advert gifts) and exit
+          --link URL                open an invitation link (murnavi://join?private_room=CODE); a game
+                                    already running on the same data folder gets it instead
+          --register-links          make the desktop open invitation links with this game, then exit
           --help                    this text
         """;
 
@@ -38,12 +51,18 @@ internal sealed record CommandLine
             {
                 "--scene" => c with { Scene = Next("a scene name") },
                 "--data" => c with { DataDir = Next("a folder") },
+                "--server" => c with { Server = Next("a server address") },
+                "--server-key" => c with { ServerKeyFile = Next("a key file") },
                 "--screenshot" => c with { ScreenshotScene = Next("a scene name"), ScreenshotPath = Next("an output file") },
                 "--frames" => c with { Frames = NextInt("frame count") },
                 "--quit-after" => c with { QuitAfterFrames = NextInt("frame count") },
                 "--window-capture" => c with { WindowCapturePath = Next("an output file") },
                 "--size" => ParseSize(c, Next("a size like 1280x720")),
+                "--notify" => c with { NotifyKind = NextInt("reminder kind") },
+                "--link" => c with { Link = Next("a link") },
+                "--register-links" => c with { RegisterLinks = true },
                 "--help" or "-h" => c with { Help = true },
+                _ when Murnavi.Platform.Device.Links.LinkRegistration.IsGameLink(a) => c with { Link = a },
                 _ when a.StartsWith("--data=", StringComparison.Ordinal) => c with { DataDir = a["--data=".Length..] },
                 _ => throw new ArgumentException($"unknown option {a}"),
             };

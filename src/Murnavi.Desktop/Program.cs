@@ -1,8 +1,5 @@
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Hosting;
-using Murnavi.Game.App.Showcase;
-using Murnavi.Game.App.Tutorial;
-using Murnavi.Game.Round;
 using System.Diagnostics;
 using System.Globalization;
 
@@ -10,11 +7,8 @@ namespace Murnavi.Desktop;
 
 public static class Program
 {
-    /// <summary>Scene opened when none is named: the tutorial game, until the start-up screens exist.</summary>
-    public const string FirstScene = FtueGameScene.Name;
-
-    /// <summary>The local player of a run that starts in the tutorial game.</summary>
-    public const string LocalPlayerName = "لاعب جديد";
+    /// <summary>Scene opened when none is named: the intro, which leads to start-up.</summary>
+    public const string FirstScene = DesktopApp.FirstScene;
 
     public static int Main(string[] args)
     {
@@ -29,16 +23,56 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine("scenes: " + string.Join(", ", SceneNames()));
             return 0;
         }
 
         if (StartupChecks.Failed(options.DataDir, options.ScreenshotPath, Console.Error)) return StartupChecks.ExitCode;
         DataFolder.Current = DataFolder.Resolve(options.DataDir);
+        if (options.NotifyKind > 0) return Reminder.Show(options.NotifyKind, DataFolder.Current);
         Log.OpenFile(Path.Combine(DataFolder.Current, "engine.log"));
         try
         {
-            var runtime = new EngineRuntime();
-            RegisterScenes(runtime.Scenes);
+            return Run(options);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "fatal");
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    static int Run(CommandLine options)
+    {
+        if (options.RegisterLinks) return Links.Register(DataFolder.Current);
+        var runtime = new EngineRuntime();
+        var windowed = options.ScreenshotPath is null && options.Frames == 0;
+        var (links, handedOff) = windowed ? Links.Claim(runtime, DataFolder.Current, options.Link) : (null, false);
+        if (handedOff) return 0;
+        using var _ = links;
+        Uri? server;
+        string? key;
+        try { (server, key) = ServerChoice.Resolve(options, DataFolder.Current); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        var app = DesktopApp.Create(runtime, new DesktopAppOptions
+        {
+            DataFolder = DataFolder.Current,
+            ServerAddress = server,
+            ServerKeyFile = key,
+            VersionText = Version,
+            DeepLinks = links,
+        });
+        try
+        {
             var scene = options.ScreenshotScene ?? options.Scene ?? FirstScene;
             if (!runtime.Scenes.IsRegistered(scene))
             {
@@ -55,24 +89,25 @@ public static class Program
                 Height = options.Height,
                 QuitAfterFrames = options.QuitAfterFrames,
                 CapturePath = options.WindowCapturePath,
+                TargetFps = app.Platform.Process?.TargetFrameRate ?? 60,
             }).Run();
             return 0;
         }
-        catch (Exception e)
-        {
-            Log.Exception(e, "fatal");
-            return 1;
-        }
         finally
         {
-            Log.CloseFile();
+            app.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
         }
     }
 
-    internal static void RegisterScenes(SceneManager scenes)
+    /// <summary>The app's version as shown on the start-up screen.</summary>
+    public static string Version => typeof(Program).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "1.0.0";
+
+    /// <summary>Every scene the game can open, for --help.</summary>
+    public static IEnumerable<string> SceneNames()
     {
-        ShowcaseScene.Register(scenes);
-        FtueGameScene.Register(scenes, () => LocalGameServices.Create(LocalPlayerName));
+        var runtime = new EngineRuntime();
+        DesktopApp.RegisterScenes(runtime.Scenes, new DesktopPlatform(new DesktopAppOptions()));
+        return runtime.Scenes.Names;
     }
 
     private static int Screenshot(EngineRuntime runtime, string scene, CommandLine options)

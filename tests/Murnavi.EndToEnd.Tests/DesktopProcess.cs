@@ -21,6 +21,9 @@ internal sealed class DesktopProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // The machine's own server of a run lives in the run's folder, never in the user's.
+        psi.Environment["MURNAVI_SERVER_DATA"] = Path.Combine(DataDir, "machine-server");
+        psi.Environment.Remove("MURNAVI_SERVER");
         if (wrapper != null)
         {
             psi.ArgumentList.Add("-a");

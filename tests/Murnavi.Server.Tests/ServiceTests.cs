@@ -39,9 +39,13 @@ public abstract class ServiceTests<TBackend>(TBackend backend) where TBackend : 
         Assert.Equal(0, JsonDocument.Parse(info.TitleData["ForceUpdate"]).RootElement.GetProperty("android").GetInt32());
 
         var news = await OkAsync<NewsResponse>(await Api.GetAsync(BackendRoutes.News, player.Ticket));
-        var body = JsonDocument.Parse(Assert.Single(news.News).Body).RootElement;
-        foreach (var member in new[] { "imageUrl", "message", "buttonText", "buttonUrl" })
-            Assert.Equal(JsonValueKind.String, body.GetProperty(member).ValueKind);
+        Assert.Equal(3, news.News.Count);
+        foreach (var item in news.News)
+        {
+            var body = JsonDocument.Parse(item.Body).RootElement;
+            foreach (var member in new[] { "imageUrl", "message", "buttonText", "buttonUrl" })
+                Assert.Equal(JsonValueKind.String, body.GetProperty(member).ValueKind);
+        }
     }
 
     [BackendFact]

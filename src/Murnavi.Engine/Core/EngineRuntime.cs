@@ -7,8 +7,9 @@ namespace Murnavi.Engine.Core;
 /// </summary>
 public sealed partial class EngineRuntime
 {
-    [ThreadStatic] private static EngineRuntime? _threadCurrent;
-    private static EngineRuntime? _lastCreated;
+    // The current runtime follows the flow of work, not the thread: it survives an await in a test
+    // and is never seen by a test running beside it in the same process.
+    private static readonly AsyncLocal<EngineRuntime?> _current = new();
 
     private readonly List<Node> _roots = [];
     private readonly List<Node> _pendingStarts = [];
@@ -28,10 +29,11 @@ public sealed partial class EngineRuntime
     }
 
     /// <summary>
-    /// The runtime of the calling thread, else the one made last. Code that only ever runs inside
-    /// nodes should prefer <see cref="Node.Runtime"/>.
+    /// The runtime of the calling flow of work: the one whose frame is running, else the one made
+    /// current last in this flow (by its host, or by a test between frames). Null where none was.
+    /// Code that only ever runs inside nodes should prefer <see cref="Node.Runtime"/>.
     /// </summary>
-    public static EngineRuntime? Current => _threadCurrent ?? _lastCreated;
+    public static EngineRuntime? Current => _current.Value;
 
     public Time Time { get; }
     public SceneManager Scenes { get; }
@@ -58,11 +60,13 @@ public sealed partial class EngineRuntime
     /// <summary>The values of every <see cref="RuntimeLocal{T}"/> for this runtime.</summary>
     internal Dictionary<object, object?> Locals { get; } = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Binds this runtime (and its main-thread queue) to the calling thread.</summary>
+    /// <summary>
+    /// Makes this runtime the current one of the calling flow of work and binds its main-thread
+    /// queue to the calling thread.
+    /// </summary>
     public void MakeCurrent()
     {
-        _threadCurrent = this;
-        _lastCreated = this;
+        _current.Value = this;
         MainThread.BindToCurrentThread();
     }
 
@@ -74,7 +78,7 @@ public sealed partial class EngineRuntime
     {
         // Several runtimes may share a thread (two players in one test): whichever runs a frame
         // is the one static game state resolves to.
-        if (_threadCurrent != this) MakeCurrent();
+        if (_current.Value != this || !MainThread.IsMainThread) MakeCurrent();
         InFrame = true;
         MainThread.Drain();
         Scenes.ApplyPending();
@@ -114,6 +118,16 @@ public sealed partial class EngineRuntime
         RunPass(paused ? Node.Pass.Pause : Node.Pass.Resume);
         PauseChanged?.Invoke(paused);
     }
+
+    /// <summary>The host reports that the application is ending: every active node hears it once.</summary>
+    public void NotifyQuit()
+    {
+        if (HasQuit) return;
+        HasQuit = true;
+        RunPass(Node.Pass.Quit);
+    }
+
+    public bool HasQuit { get; private set; }
 
     public void SetFocused(bool focused)
     {

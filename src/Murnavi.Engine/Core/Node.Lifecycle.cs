@@ -39,6 +39,9 @@ public partial class Node
     /// <summary>The application's window gained (true) or lost (false) the focus.</summary>
     protected virtual void OnApplicationFocus(bool focused) { }
 
+    /// <summary>The application is about to end (its window closed); the last chance to keep or schedule anything.</summary>
+    protected virtual void OnApplicationQuit() { }
+
     private void InvokeEnable()
     {
         if (!_created)
@@ -81,7 +84,7 @@ public partial class Node
         catch (Exception e) { Log.Exception(e, $"{Name}.OnStart"); }
     }
 
-    internal enum Pass { Update, FixedUpdate, LateUpdate, Pause, Resume, Focus, Blur }
+    internal enum Pass { Update, FixedUpdate, LateUpdate, Pause, Resume, Focus, Blur, Quit }
 
     /// <summary>Runs one pass over this active subtree, parents before children.</summary>
     internal void RunPass(Pass pass)
@@ -98,6 +101,7 @@ public partial class Node
                 case Pass.Resume: OnApplicationPause(false); break;
                 case Pass.Focus: OnApplicationFocus(true); break;
                 case Pass.Blur: OnApplicationFocus(false); break;
+                case Pass.Quit: OnApplicationQuit(); break;
             }
         }
         catch (Exception e) { Log.Exception(e, $"{Name}.{pass}"); }

@@ -80,6 +80,7 @@ public sealed unsafe class WindowHost
                 Present();
                 if (_quitPending) _quit = true;
             }
+            _runtime.NotifyQuit();
         }
         finally
         {

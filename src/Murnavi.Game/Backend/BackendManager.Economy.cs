@@ -66,14 +66,14 @@ public sealed partial class BackendManager : ICoinPayments
     public void AddCoins(int coins) => AddUserVirtualCurrency(coins, CurrencyCodes.Coins, r =>
     {
         Coins = r.Balance;
-        if (coins > 0) OnPlayerCoinsIncreased?.Invoke(coins);
+        if (coins > 0) _OnPlayerCoinsIncreased.Value?.Invoke(coins);
         AfterChange();
     });
 
     public void AddTickets(int tickets) => AddUserVirtualCurrency(tickets, CurrencyCodes.Tickets, r =>
     {
         Tickets = r.Balance;
-        if (tickets > 0) OnPlayerTicketsIncreased?.Invoke(tickets);
+        if (tickets > 0) _OnPlayerTicketsIncreased.Value?.Invoke(tickets);
         AfterChange();
     });
 
@@ -81,14 +81,14 @@ public sealed partial class BackendManager : ICoinPayments
     public void AddTickets(int tickets, GrantReason reason) => Grant(CurrencyCodes.Tickets, tickets, reason, r =>
     {
         Tickets = r.Balance;
-        if (tickets > 0) OnPlayerTicketsIncreased?.Invoke(tickets);
+        if (tickets > 0) _OnPlayerTicketsIncreased.Value?.Invoke(tickets);
         AfterChange();
     });
 
     public void AddCoins(int coins, GrantReason reason) => Grant(CurrencyCodes.Coins, coins, reason, r =>
     {
         Coins = r.Balance;
-        if (coins > 0) OnPlayerCoinsIncreased?.Invoke(coins);
+        if (coins > 0) _OnPlayerCoinsIncreased.Value?.Invoke(coins);
         AfterChange();
     });
 
@@ -108,7 +108,7 @@ public sealed partial class BackendManager : ICoinPayments
         {
             Coins = r.Balance;
             AfterChange();
-            Raise(OnNumberOfCoinsUpdated);
+            Raise(_OnNumberOfCoinsUpdated.Value);
             Grant(CurrencyCodes.Stamina, stamina, GrantReason.Purchase(payment), g =>
             {
                 RedBalls = g.Balance;
@@ -131,7 +131,7 @@ public sealed partial class BackendManager : ICoinPayments
             Coins = r.Balance;
             AfterChange();
             onSuccess?.Invoke(true);
-            Raise(OnNumberOfCoinsUpdated);
+            Raise(_OnNumberOfCoinsUpdated.Value);
         }, onFailure);
 
     // The hint queue must hear of every deduction, refused or failed, or it would wait forever.

@@ -31,7 +31,7 @@ public sealed partial class BackendManager
     public void UpdateLevel()
     {
         Level = GetLevel(xp);
-        Raise(OnPlayerLevelUpdated);
+        Raise(_OnPlayerLevelUpdated.Value);
     }
 
     public int GetMaxXP()

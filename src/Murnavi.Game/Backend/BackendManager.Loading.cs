@@ -52,7 +52,7 @@ public sealed partial class BackendManager
     void CheckReady()
     {
         if (!IsReady) return;
-        onReadyEvent?.Invoke();
+        onReadyEvent.Raise();
         SaveLoad.InvokeOnChosenPartsInitialized();
         RaisePlayerDataUpdated();
     }

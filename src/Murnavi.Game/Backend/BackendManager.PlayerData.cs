@@ -76,7 +76,7 @@ public sealed partial class BackendManager
         var statistics = BackendJson.TryParse<PlayerStatistics>(Doc(UserDataKeys.PlayerStatistics), UserDataKeys.PlayerStatistics);
         if (statistics is not null)
         {
-            OnPlayerStatisticsRetrieved?.Invoke(statistics);
+            _OnPlayerStatisticsRetrieved.Value?.Invoke(statistics);
             data.PlayerStatistics = statistics;
         }
         else

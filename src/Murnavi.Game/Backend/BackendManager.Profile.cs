@@ -13,7 +13,8 @@ public sealed partial class BackendManager
 {
     public const string LastServerRetrievedKey = PreferenceKeys.LastServerRetrieved;
     public const string LastServerRetrieveTimeKey = PreferenceKeys.LastServerRetrieveTime;
-    const int RenameTicketCost = 10000;
+    /// <summary>The tickets a new name costs; the backend takes them with the rename.</summary>
+    public const int RenameTicketCost = 10000;
 
     public void UpdateUserDisplayName(string? value, Action? onSuccess, Action? onFail)
     {
@@ -27,8 +28,6 @@ public sealed partial class BackendManager
             else onSuccess?.Invoke();
         }, () => onFail?.Invoke());
     }
-
-    public void UpdatePlayerName(string newName) => Rename(newName, () => PayTickets(RenameTicketCost));
 
     public void ForceUpdatePlayerName() => Rename(Services.Screens.NameInputText, () => Services.Screens.HideNameWindow());
 
@@ -44,8 +43,8 @@ public sealed partial class BackendManager
             SaveLoad.gameData.playerName = newName;
             SaveLoad.Save();
             afterKeeping();
-            Raise(OnUpdateSuccess);
-        }, () => Raise(OnUpdateFail));
+            Raise(_OnUpdateSuccess.Value);
+        }, () => Raise(_OnUpdateFail.Value));
     }
 
     /// <summary>
@@ -79,7 +78,7 @@ public sealed partial class BackendManager
                 return;
             }
             _serverTime = time;
-            ServerTimeEvent?.Invoke(time);
+            _ServerTimeEvent.Value?.Invoke(time);
             prefs.SetString(LastServerRetrievedKey, BackendJson.DateText(time));
             prefs.SetString(LastServerRetrieveTimeKey, BackendJson.DateText(LocalNow));
         }, error =>

@@ -24,7 +24,7 @@ public sealed partial class BackendManager
         }
         if (data.playerName.Length == 0)
         {
-            onHandleAutoLoginError?.Invoke();
+            onHandleAutoLoginError.Raise();
             return;
         }
         GuestLogin(onSuccess, onAutoLoginFail);
@@ -41,15 +41,42 @@ public sealed partial class BackendManager
         }, error => OnSignInError(error, onFail));
     }
 
-    public void GuestLogin(Action? onSuccess, Action<int>? onFail)
+    /// <param name="claimName">The player has just chosen the local name: the sign-in finishes only once
+    /// the backend takes it as the display name, and a name in use fails the sign-in with its code,
+    /// rather than entering the game under a name the backend refused.</param>
+    public void GuestLogin(Action? onSuccess, Action<int>? onFail, bool claimName = false)
     {
         Api.SignInWithDevice(DeviceUniqueIdentifier(), Services.TitleId, true, result =>
         {
-            if (result.NewlyCreated) PushLocalNameAsDisplayName();
-            isGuestAccount = true;
-            onSuccess?.Invoke();
-            CommonSuccessSteps(result.AccountId, result.Entity);
-            RemoteConfigManager.Instance?.LogEvent("GUEST_LOGIN", "guest_login");
+            void Finish()
+            {
+                isGuestAccount = true;
+                onSuccess?.Invoke();
+                CommonSuccessSteps(result.AccountId, result.Entity);
+                RemoteConfigManager.Instance?.LogEvent("GUEST_LOGIN", "guest_login");
+            }
+            var name = SaveLoad.gameData.playerName;
+            if (!claimName || name.Length == 0)
+            {
+                if (result.NewlyCreated) PushLocalNameAsDisplayName();
+                Finish();
+                return;
+            }
+            Api.UpdateDisplayName(name, _ =>
+            {
+                Services.Push?.AddAlias("displayName", name);
+                Finish();
+            }, error =>
+            {
+                if (error.Code is (int)BackendErrorCode.NameNotAvailable or (int)BackendErrorCode.UsernameNotAvailable)
+                {
+                    ELog.Warning("[BackendManager] The guest name is in use: " + error.Message);
+                    onFail?.Invoke(error.Code);
+                    return;
+                }
+                ELog.Error("Got error setting user title display playerName:\n" + error.Report());
+                Finish();
+            });
         }, error => OnSignInError(error, onFail));
     }
 
@@ -114,7 +141,7 @@ public sealed partial class BackendManager
         push?.Login(accountId);
         if (SaveLoad.gameData.email.Length > 0) push?.AddEmail(SaveLoad.gameData.email);
         loggedIn = true;
-        Raise(OnLoginSuccess);
+        Raise(_OnLoginSuccess.Value);
         LoginRetrieveAllData();
         GetPlayerStatistics();
         GetTitleNews();

@@ -1,3 +1,4 @@
+using Murnavi.Engine.Core;
 using Murnavi.Game.Platform;
 using Murnavi.Game.Storage;
 using Murnavi.Protocol.Backend;
@@ -8,25 +9,36 @@ namespace Murnavi.Game.Backend;
 // The gateway's state, its events and its start-up.
 public sealed partial class BackendManager : ISignedInCheck
 {
-    public static event Action? OnLoginSuccess;
-    public static event Action? OnUpdateSuccess;
-    public static event Action? OnUpdateFail;
-    public static event Action? OnPlayerDataUpdated;
-    public static event Action? OnPlayerLevelUpdated;
-    public static event Action? OnNumberOfCoinsUpdated;
-    public static event Action<PlayerStatistics>? OnPlayerStatisticsRetrieved;
-    public static event Action<int>? OnPlayerTicketsIncreased;
-    public static event Action<int>? OnPlayerCoinsIncreased;
-    public static event Action<DateTime>? ServerTimeEvent;
+    static readonly RuntimeLocal<Action?> _OnLoginSuccess = new();
+    public static event Action? OnLoginSuccess { add => _OnLoginSuccess.Value += value; remove => _OnLoginSuccess.Value -= value; }
+    static readonly RuntimeLocal<Action?> _OnUpdateSuccess = new();
+    public static event Action? OnUpdateSuccess { add => _OnUpdateSuccess.Value += value; remove => _OnUpdateSuccess.Value -= value; }
+    static readonly RuntimeLocal<Action?> _OnUpdateFail = new();
+    public static event Action? OnUpdateFail { add => _OnUpdateFail.Value += value; remove => _OnUpdateFail.Value -= value; }
+    static readonly RuntimeLocal<Action?> _OnPlayerDataUpdated = new();
+    public static event Action? OnPlayerDataUpdated { add => _OnPlayerDataUpdated.Value += value; remove => _OnPlayerDataUpdated.Value -= value; }
+    static readonly RuntimeLocal<Action?> _OnPlayerLevelUpdated = new();
+    public static event Action? OnPlayerLevelUpdated { add => _OnPlayerLevelUpdated.Value += value; remove => _OnPlayerLevelUpdated.Value -= value; }
+    static readonly RuntimeLocal<Action?> _OnNumberOfCoinsUpdated = new();
+    public static event Action? OnNumberOfCoinsUpdated { add => _OnNumberOfCoinsUpdated.Value += value; remove => _OnNumberOfCoinsUpdated.Value -= value; }
+    static readonly RuntimeLocal<Action<PlayerStatistics>?> _OnPlayerStatisticsRetrieved = new();
+    public static event Action<PlayerStatistics>? OnPlayerStatisticsRetrieved { add => _OnPlayerStatisticsRetrieved.Value += value; remove => _OnPlayerStatisticsRetrieved.Value -= value; }
+    static readonly RuntimeLocal<Action<int>?> _OnPlayerTicketsIncreased = new();
+    public static event Action<int>? OnPlayerTicketsIncreased { add => _OnPlayerTicketsIncreased.Value += value; remove => _OnPlayerTicketsIncreased.Value -= value; }
+    static readonly RuntimeLocal<Action<int>?> _OnPlayerCoinsIncreased = new();
+    public static event Action<int>? OnPlayerCoinsIncreased { add => _OnPlayerCoinsIncreased.Value += value; remove => _OnPlayerCoinsIncreased.Value -= value; }
+    static readonly RuntimeLocal<Action<DateTime>?> _ServerTimeEvent = new();
+    public static event Action<DateTime>? ServerTimeEvent { add => _ServerTimeEvent.Value += value; remove => _ServerTimeEvent.Value -= value; }
 
     /// <summary>Raised when automatic sign-in finds no stored account.</summary>
-    public event Action? onHandleAutoLoginError;
+    public readonly App.GameEvent onHandleAutoLoginError = new();
 
     /// <summary>Raised each time every loading step of a sign-in has finished.</summary>
-    public event Action? onReadyEvent;
+    public readonly App.GameEvent onReadyEvent = new();
 
     /// <summary>The signed-in account's id; empty while signed out.</summary>
-    public static string MyAccountId { get; set; } = "";
+    static readonly RuntimeLocal<string> _myAccountId = new(() => "");
+    public static string MyAccountId { get => _myAccountId.Value; set => _myAccountId.Value = value; }
 
     BackendServices? _services;
 
@@ -114,7 +126,7 @@ public sealed partial class BackendManager : ISignedInCheck
 
     static void Raise(Action? e) => e?.Invoke();
 
-    internal static void RaisePlayerDataUpdated() => OnPlayerDataUpdated?.Invoke();
+    internal static void RaisePlayerDataUpdated() => _OnPlayerDataUpdated.Value?.Invoke();
 
     /// <summary>Test seam: moves the known server time.</summary>
     internal void SetServerTimeForTests(DateTime time) => _serverTime = time;

@@ -1,3 +1,4 @@
+using Murnavi.Engine.Core;
 namespace Murnavi.Game.Backend;
 
 /// <summary>
@@ -8,5 +9,6 @@ namespace Murnavi.Game.Backend;
 public sealed partial class BackendManager
 {
     /// <summary>The gateway of this run, set by the persistent root that owns it.</summary>
-    public static BackendManager? Instance { get; set; }
+    static readonly RuntimeLocal<BackendManager?> _instance = new();
+    public static BackendManager? Instance { get => _instance.Value; set => _instance.Value = value; }
 }

@@ -44,9 +44,12 @@ public static class PlayerStatisticsRecord
 /// </summary>
 public sealed class PlayerStatisticsHandler
 {
-    public static PlayerStatistics playerStatistics { get; private set; } = new();
+    static readonly RuntimeLocal<PlayerStatistics> _playerStatistics = new(() => new PlayerStatistics());
+    public static PlayerStatistics playerStatistics { get => _playerStatistics.Value; private set => _playerStatistics.Value = value; }
 
-    public static event Action<PlayerStatistics>? OnPlayerStatisticsChanged;
+    static readonly RuntimeLocal<Action<PlayerStatistics>?> _OnPlayerStatisticsChanged = new();
+
+    public static event Action<PlayerStatistics>? OnPlayerStatisticsChanged { add => _OnPlayerStatisticsChanged.Value += value; remove => _OnPlayerStatisticsChanged.Value -= value; }
 
     public void OnEnable()
     {
@@ -56,6 +59,8 @@ public sealed class PlayerStatisticsHandler
         SaveLoad.OnNewPartUnlocked += HandleCalculatableStatistics;
         SaveLoad.OnNewStickerUnlocked += HandleCalculatableStatistics;
         SaveLoad.OnNewSoundUnlocked += HandleCalculatableStatistics;
+        Round.GameFinishWindow.OnPlayerWonFirstPlace += IncrementNumberOfWins;
+        Round.AnswerManager.OnPlayerGotPerfectScore += IncrementNumberOfCompleteAnswers;
     }
 
     public void OnDisable()
@@ -66,6 +71,8 @@ public sealed class PlayerStatisticsHandler
         SaveLoad.OnNewPartUnlocked -= HandleCalculatableStatistics;
         SaveLoad.OnNewStickerUnlocked -= HandleCalculatableStatistics;
         SaveLoad.OnNewSoundUnlocked -= HandleCalculatableStatistics;
+        Round.GameFinishWindow.OnPlayerWonFirstPlace -= IncrementNumberOfWins;
+        Round.AnswerManager.OnPlayerGotPerfectScore -= IncrementNumberOfCompleteAnswers;
     }
 
     /// <summary>Starts the run with an empty record.</summary>
@@ -171,7 +178,7 @@ public sealed class PlayerStatisticsHandler
         record.NumberOfSoundBitesOwned = data.soundBitesAvailable.GetNumberOfSoundBitesOwned();
     }
 
-    static void Changed() => OnPlayerStatisticsChanged?.Invoke(playerStatistics);
+    static void Changed() => _OnPlayerStatisticsChanged.Value?.Invoke(playerStatistics);
 }
 
 /// <summary>The profile screen's copy of the counters and their nine texts, in record order.</summary>

@@ -11,7 +11,8 @@ namespace Murnavi.Game.Backend;
 /// </summary>
 public sealed class RemoteConfigManager
 {
-    public static RemoteConfigManager? Instance { get; private set; }
+    static readonly RuntimeLocal<RemoteConfigManager?> _instance = new();
+    public static RemoteConfigManager? Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     /// <summary>Waits between failed fetches; after the last one the game goes on with the defaults.</summary>
     public static readonly IReadOnlyList<float> FetchRetryDelays = [2f, 4f, 8f];

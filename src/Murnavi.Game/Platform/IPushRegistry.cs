@@ -15,4 +15,11 @@ public interface IPushRegistry
     void AddEmail(string email);
 
     void AddAlias(string key, string value);
+
+    void RemoveEmail(string email);
+
+    void RemoveAlias(string key);
+
+    /// <summary>Opts the account's push subscription in or out; the server sends nothing to an opted-out account.</summary>
+    void SetSubscription(bool optedIn);
 }

@@ -78,7 +78,7 @@ public sealed partial class AnswerManager
             {
                 Board.ShowPerfectScoreMascot();
                 perfectScoreAnimationAppearedOnce = true;
-                OnPlayerGotPerfectScore?.Invoke();
+                _OnPlayerGotPerfectScore.Value?.Invoke();
             }
         }
     }

@@ -1,3 +1,4 @@
+using Murnavi.Engine.Core;
 namespace Murnavi.Game.Round;
 
 /// <summary>
@@ -11,10 +12,12 @@ public sealed partial class AnswerManager
     public const int CardCount = 6;
 
     /// <summary>Raised first thing in every round set-up, the first round included.</summary>
-    public static event Action? OnQuestionRoundFinished;
+    static readonly RuntimeLocal<Action?> _OnQuestionRoundFinished = new();
+    public static event Action? OnQuestionRoundFinished { add => _OnQuestionRoundFinished.Value += value; remove => _OnQuestionRoundFinished.Value -= value; }
 
     /// <summary>Raised online, at most once per round, when the local player has found every card.</summary>
-    public static event Action? OnPlayerGotPerfectScore;
+    static readonly RuntimeLocal<Action?> _OnPlayerGotPerfectScore = new();
+    public static event Action? OnPlayerGotPerfectScore { add => _OnPlayerGotPerfectScore.Value += value; remove => _OnPlayerGotPerfectScore.Value -= value; }
 
     private readonly RoundServices _services;
     private OnlineRoundServices? _online;
@@ -103,7 +106,7 @@ public sealed partial class AnswerManager
     {
         ArgumentNullException.ThrowIfNull(questionText);
         var board = Board;
-        OnQuestionRoundFinished?.Invoke();
+        _OnQuestionRoundFinished.Value?.Invoke();
         if (_onlineMode)
             Online.Players.NextQuestionForAll();
 

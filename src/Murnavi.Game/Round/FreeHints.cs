@@ -1,3 +1,4 @@
+using Murnavi.Engine.Core;
 using System.Text.Json.Serialization;
 
 namespace Murnavi.Game.Round;
@@ -6,7 +7,8 @@ namespace Murnavi.Game.Round;
 public sealed class FreeHintsData
 {
     /// <summary>The daily allowance (title setting "vipDailyHintsRechargeAmount"); shared, never stored.</summary>
-    public static int RechargeAmount { get; private set; } = 3;
+    static readonly RuntimeLocal<int> _rechargeAmount = new(() => 3);
+    public static int RechargeAmount { get => _rechargeAmount.Value; private set => _rechargeAmount.Value = value; }
 
     public int NumOfFreeHints;
     public DateTime LastTimeRechargedDailyHints = DateTime.MinValue;

@@ -1,6 +1,7 @@
 using Murnavi.Engine.Ui.Widgets;
 using Murnavi.Game.App;
 using Murnavi.Game.App.Tutorial;
+using Murnavi.Game.Platform;
 using Murnavi.Game.Round.Screens;
 
 namespace Murnavi.Game.Round;
@@ -30,6 +31,7 @@ public partial class GameCanvas
     public void PlayerMadeMistake(int playerIndex, int count)
     {
         mistakesContainer.UpdateMistakes(count);
+        SendRpc("RPC_PlayerMadeMistake", RpcTarget.All, playerIndex, questionIndex, count);
         if (count == MaxMistakes)
         {
             boardView.SetAnswerInputShown(false);
@@ -40,7 +42,7 @@ public partial class GameCanvas
     }
 
     /// <summary>Mistakes counted this round by the local player (the offline game counts none).</summary>
-    protected virtual int LocalMistakes => 0;
+    protected virtual int LocalMistakes => Players?.myPlayer?.mistakesCounter ?? 0;
 
     public void UpdateGameButtons()
     {
@@ -72,6 +74,7 @@ public partial class GameCanvas
 
     public virtual void ResetTries()
     {
+        Players?.myPlayer?.Clear();
         mistakesContainer.ResetMistakes(true);
         boardView.SetAnswerInputShown(true);
         ShowBuyTriesButton(false);
@@ -94,6 +97,10 @@ public partial class GameCanvas
         services.TopPanel?.SetMenuLayout();
         if (SharedContainer is { } shared)
             shared.playAgain = playAgain;
+        Net?.LeaveRoom();
+        if (InGame)
+            services.Analytics?.LogEvent(IsPrivateRoomGame ? "EXIT_PRIVATE_GAME" : "EXIT_PUBLIC_GAME", IsPrivateRoomGame ? "exit_private_game" : "exit_public_game");
+        InGame = false;
         services.Analytics?.LogScreenEvent(playAgain ? "mv_game_screen_results_play_button" : "mv_game_screen_results_exit_button");
         LoadScene(MainMenuScene);
     }

@@ -1,5 +1,6 @@
 using Murnavi.Engine.Core;
 using Murnavi.Game.App;
+using Murnavi.Game.Platform;
 using Murnavi.Game.Round.Feedback;
 using Murnavi.Game.Round.Screens;
 using System.Collections;
@@ -9,9 +10,8 @@ namespace Murnavi.Game.Round;
 /// <summary>
 /// The round controller of a game screen: the countdown, the timed rounds, the score table and
 /// the crown, mistakes and extra tries, the keyboard, and the results at the end. The variants
-/// override its virtual operations. This base is the multiplayer form; its room-service parts
-/// (remote calls, the master's decisions, rejoining) answer with a log line until the realtime
-/// service is wired in.
+/// override its virtual operations. This base is the multiplayer (public) form: its room-service
+/// parts live in the Online, Results and Rejoin files.
 /// </summary>
 /// <remarks>Main thread only.</remarks>
 public partial class GameCanvas : Node, IGameScreen
@@ -42,21 +42,28 @@ public partial class GameCanvas : Node, IGameScreen
     // ---- shared members ----
 
     /// <summary>The current game screen's controller.</summary>
-    public static GameCanvas? Instance { get; private set; }
+    static readonly RuntimeLocal<GameCanvas?> _instance = new();
+    public static GameCanvas? Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     /// <summary>True from the screen's start until the game finishes.</summary>
-    public static bool InGame { get; protected set; } = true;
+    static readonly RuntimeLocal<bool> _inGame = new(() => true);
+    public static bool InGame { get => _inGame.Value; protected set => _inGame.Value = value; }
 
     /// <summary>True when a countdown starts; false when a rejoin countdown ends.</summary>
-    public static event Action<bool>? OnRoundCountdownStart;
+    static readonly RuntimeLocal<Action<bool>?> _OnRoundCountdownStart = new();
+    public static event Action<bool>? OnRoundCountdownStart { add => _OnRoundCountdownStart.Value += value; remove => _OnRoundCountdownStart.Value -= value; }
 
-    public static event Action? OnNewRoundStarted;
+    static readonly RuntimeLocal<Action?> _OnNewRoundStarted = new();
 
-    public static event Action? OnGameFinished;
+    public static event Action? OnNewRoundStarted { add => _OnNewRoundStarted.Value += value; remove => _OnNewRoundStarted.Value -= value; }
 
-    protected static void RaiseRoundCountdownStart(bool started) => OnRoundCountdownStart?.Invoke(started);
-    protected static void RaiseNewRoundStarted() => OnNewRoundStarted?.Invoke();
-    protected static void RaiseGameFinished() => OnGameFinished?.Invoke();
+    static readonly RuntimeLocal<Action?> _OnGameFinished = new();
+
+    public static event Action? OnGameFinished { add => _OnGameFinished.Value += value; remove => _OnGameFinished.Value -= value; }
+
+    protected static void RaiseRoundCountdownStart(bool started) => _OnRoundCountdownStart.Value?.Invoke(started);
+    protected static void RaiseNewRoundStarted() => _OnNewRoundStarted.Value?.Invoke();
+    protected static void RaiseGameFinished() => _OnGameFinished.Value?.Invoke();
 
     // ---- fields ----
 
@@ -85,10 +92,6 @@ public partial class GameCanvas : Node, IGameScreen
 
     // ---- lifecycle and virtual operations, in slot order ----
 
-    protected override void OnEnable() => SubscribeRoundEvents();
-
-    protected override void OnDisable() => UnsubscribeRoundEvents();
-
     /// <summary>The board follows the round's countdown and new rounds; every game mode needs this.</summary>
     protected void SubscribeRoundEvents()
     {
@@ -100,21 +103,6 @@ public partial class GameCanvas : Node, IGameScreen
     {
         OnRoundCountdownStart -= answerManager.HandleRoundCountdownStart;
         OnNewRoundStarted -= answerManager.HandleNewRoundStarted;
-    }
-
-    protected override void OnCreate()
-    {
-        ddol = Runtime!.PersistentRoot.Find(LocalSharedContainer.NodeName);
-        Instance = this;
-        services.TopPanel?.SetGameLayout();
-        services.Log.Log("[GameCanvas] A multiplayer game needs the realtime room service, which this build does not have yet");
-    }
-
-    protected override void OnStart()
-    {
-        InGame = true;
-        disconnectedPlayer = false;
-        WireButtonSounds();
     }
 
     protected override void OnUpdate()
@@ -146,12 +134,6 @@ public partial class GameCanvas : Node, IGameScreen
         timerSequence = StartSequence(StartTimer(gameMatchTimer));
     }
 
-    protected virtual IEnumerator StartCountdownReconnect(int seconds)
-    {
-        services.Log.Log("[GameCanvas] Rejoining a running game needs the realtime room service");
-        yield break;
-    }
-
     protected virtual IEnumerator StartTimer(int t)
     {
         RaiseNewRoundStarted();
@@ -169,21 +151,12 @@ public partial class GameCanvas : Node, IGameScreen
         questionWindow.Hide();
         if (questionIndex >= QuestionsCount)
             Finish();
-        else
-            services.Log.Log("[GameCanvas] The next round is started by the room's master through the realtime room service");
+        else if (IsMaster)
+            SendRpc("RPC_StartTimer", RpcTarget.All);
     }
-
-    public virtual void PrepareQuestions() =>
-        services.Log.Log("[GameCanvas] Sending the question set needs the realtime room service");
-
-    public virtual void Finish() =>
-        services.Log.Log("[GameCanvas] Ending a multiplayer game needs the realtime room service");
 
     /// <summary>Online scoring goes through the player objects, so the base does nothing here.</summary>
     public virtual void ScoreCorrect(int points) { }
-
-    public virtual void SavePlayerData() =>
-        services.Log.Log("[GameCanvas] My Game Data is NULL");
 
     public virtual void RPC_StartTimer(long sentAtMilliseconds, long nowMilliseconds)
     {
@@ -203,12 +176,6 @@ public partial class GameCanvas : Node, IGameScreen
             answerManager.NextQuestion(ref questionIndex, questionTextView, offline: false);
         }
     }
-
-    public virtual void RPC_PlayerFinished(string accountId, string playerName, int score) =>
-        services.Log.Log("[GameCanvas] Results of a multiplayer game need the realtime room service");
-
-    public virtual void RPC_PlayerReconnect(string state) =>
-        services.Log.Log("[GameCanvas] Rejoining a running game needs the realtime room service");
 
     // ---- helpers shared by the variants ----
 

@@ -80,7 +80,7 @@ public sealed class GameCanvasOffline : GameCanvas, IFtueGame
         _playerBox = playersUIContainer.Add(new PlayerBox(0, showSoundSwitch: false));
         _playerBox.playerName.Text = GameFinishWindow.DisplayName(services.LocalPlayer.PlayerName);
         _playerBox.avatar.SetParts(services.LocalPlayer.ChosenPartsJson);
-        _playerBox.points.Text = "0 pt";
+        _playerBox.points.Text = AnswerManager.PointsText(0);
         playerBoxes[0] = _playerBox;
         WireButtonSounds();
         PrepareQuestions();
@@ -186,7 +186,7 @@ public sealed class GameCanvasOffline : GameCanvas, IFtueGame
         GameAudio.Instance.PlaySFX(SFXType.AnswerReveal);
         _playerScore += points;
         if (_playerBox != null)
-            _playerBox.points.Text = _playerScore + " pt";
+            _playerBox.points.Text = AnswerManager.PointsText(_playerScore);
     }
 
     // ---- the tutorial game's own operations ----

@@ -27,6 +27,9 @@ public sealed partial class GameFinishWindow
         return (int)MathF.Round(total, MidpointRounding.ToEven);
     }
 
+    /// <summary>The room of the multiplayer game these results are for; null for the tutorial.</summary>
+    public string? GameRoom { get; set; }
+
     public void SetupMyPlayer(int place, int players, PlayerRank entry)
     {
         if (playerRewarded)
@@ -46,7 +49,10 @@ public sealed partial class GameFinishWindow
         }
 
         myRewardedTickets = tickets;
-        _services.Gateway.AddTickets(tickets);
+        if (GameRoom is { Length: > 0 } room)
+            _services.Gateway.AddGameTickets(tickets, room);
+        else
+            _services.Gateway.AddTickets(tickets);
         myTicketsText.Text = tickets.ToString(CultureInfo.InvariantCulture);
         myExtraTicketsText.Text = "+" + tickets.ToString(CultureInfo.InvariantCulture);
         myDoubleTicketReward = tickets;

@@ -16,7 +16,8 @@ namespace Murnavi.Game.Round;
 /// </summary>
 public sealed partial class GameFinishWindow : Window
 {
-    public static event Action? OnPlayerWonFirstPlace;
+    static readonly RuntimeLocal<Action?> _OnPlayerWonFirstPlace = new();
+    public static event Action? OnPlayerWonFirstPlace { add => _OnPlayerWonFirstPlace.Value += value; remove => _OnPlayerWonFirstPlace.Value -= value; }
 
     private readonly GameScreenServices _services;
     private readonly Image _panel;
@@ -197,7 +198,7 @@ public sealed partial class GameFinishWindow : Window
     {
         var ordered = OrderByScore(ranks);
         if (ordered.Count > 0 && ordered[0].name == _services.LocalPlayer.PlayerName)
-            OnPlayerWonFirstPlace?.Invoke();
+            _OnPlayerWonFirstPlace.Value?.Invoke();
     }
 
     public void SetPlayAgainButtonInteractability(bool state) => playAgainButton.Enabled = state;

@@ -32,6 +32,9 @@ public interface IResultsGateway
     string Rank { get; }
 
     void AddTickets(int tickets);
+
+    /// <summary>The tickets of a finished multiplayer game, naming the room it was played in so the server can check them.</summary>
+    void AddGameTickets(int tickets, string room) => AddTickets(tickets);
     void AddXP(int xp);
 
     /// <summary>Progress within the current level, 0..1.</summary>

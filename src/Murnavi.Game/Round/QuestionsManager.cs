@@ -1,3 +1,4 @@
+using Murnavi.Engine.Core;
 namespace Murnavi.Game.Round;
 
 /// <summary>
@@ -10,7 +11,8 @@ public sealed class QuestionsManager
     public const int MaxAnswersPerQuestion = 6;
 
     /// <summary>The holder of this run, set by the persistent root that owns it.</summary>
-    public static QuestionsManager? Instance { get; set; }
+    static readonly RuntimeLocal<QuestionsManager?> _instance = new();
+    public static QuestionsManager? Instance { get => _instance.Value; set => _instance.Value = value; }
 
     public GameQuestions[] gameQuestions = Array.Empty<GameQuestions>();
 

@@ -53,21 +53,21 @@ public static partial class SaveLoad
     {
         gameData.partsAvailable.SetAvailable(partID);
         Save();
-        RaiseUnlocked(OnNewPartUnlocked);
+        RaiseUnlocked(_OnNewPartUnlocked.Value);
     }
 
     public static void UnlockSticker(int stickerID)
     {
         gameData.stickersAvailable.SetAvailable(stickerID);
         Save();
-        RaiseUnlocked(OnNewStickerUnlocked);
+        RaiseUnlocked(_OnNewStickerUnlocked.Value);
     }
 
     public static void UnlockSound(int clipId)
     {
         gameData.soundBitesAvailable.SetAvailable(clipId);
         Save();
-        RaiseUnlocked(OnNewSoundUnlocked);
+        RaiseUnlocked(_OnNewSoundUnlocked.Value);
     }
 
     /// <summary>

@@ -4,7 +4,8 @@ namespace Murnavi.Game.Storage;
 public static partial class SaveLoad
 {
     // Only when no secure store would keep it: held for this run, never written.
-    static string _unsavedPassword = "";
+    static readonly RuntimeLocal<string> _unsavedPasswordSlot = new(() => "");
+    static string _unsavedPassword { get => _unsavedPasswordSlot.Value; set => _unsavedPasswordSlot.Value = value; }
 
     /// <summary>Keeps the e-mail account's password in the secure store, under the e-mail.</summary>
     public static void StorePassword(string email, string password)

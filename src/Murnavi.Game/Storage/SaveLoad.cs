@@ -35,11 +35,14 @@ public static partial class SaveLoad
 
     static string _codeword = DefaultCodeword;
 
-    public static GameData gameData { get; set; } = GameData.CreateInitial();
+    static readonly RuntimeLocal<GameData> _gameData = new(GameData.CreateInitial);
+    public static GameData gameData { get => _gameData.Value; set => _gameData.Value = value; }
 
-    public static bool dataIsLoaded { get; set; }
+    static readonly RuntimeLocal<bool> _dataIsLoaded = new();
+    public static bool dataIsLoaded { get => _dataIsLoaded.Value; set => _dataIsLoaded.Value = value; }
 
-    public static SaveLoadServices Services { get; private set; } = new();
+    static readonly RuntimeLocal<SaveLoadServices> _services = new(() => new SaveLoadServices());
+    public static SaveLoadServices Services { get => _services.Value; private set => _services.Value = value; }
 
     /// <summary>The default avatar.</summary>
     public static ChosenParts defaultParts => new()
@@ -71,10 +74,15 @@ public static partial class SaveLoad
         }
     }
 
-    public static event Action? OnChosenPartsInitialized;
-    public static event Action? OnNewPartUnlocked;
-    public static event Action? OnNewStickerUnlocked;
-    public static event Action? OnNewSoundUnlocked;
+    static readonly RuntimeLocal<Action?> _OnChosenPartsInitialized = new();
+
+    public static event Action? OnChosenPartsInitialized { add => _OnChosenPartsInitialized.Value += value; remove => _OnChosenPartsInitialized.Value -= value; }
+    static readonly RuntimeLocal<Action?> _OnNewPartUnlocked = new();
+    public static event Action? OnNewPartUnlocked { add => _OnNewPartUnlocked.Value += value; remove => _OnNewPartUnlocked.Value -= value; }
+    static readonly RuntimeLocal<Action?> _OnNewStickerUnlocked = new();
+    public static event Action? OnNewStickerUnlocked { add => _OnNewStickerUnlocked.Value += value; remove => _OnNewStickerUnlocked.Value -= value; }
+    static readonly RuntimeLocal<Action?> _OnNewSoundUnlocked = new();
+    public static event Action? OnNewSoundUnlocked { add => _OnNewSoundUnlocked.Value += value; remove => _OnNewSoundUnlocked.Value -= value; }
 
     /// <summary>Sets the facilities; called once by the composition root before <see cref="Load"/>.</summary>
     public static void Use(SaveLoadServices services) => Services = services ?? throw new ArgumentNullException(nameof(services));
@@ -176,7 +184,7 @@ public static partial class SaveLoad
 
     public static void InitializeChosenParts() => gameData.myParts = defaultParts;
 
-    public static void InvokeOnChosenPartsInitialized() => OnChosenPartsInitialized?.Invoke();
+    public static void InvokeOnChosenPartsInitialized() => _OnChosenPartsInitialized.Value?.Invoke();
 
     public static void SetUpLevelToStartShowingBadgeNotifications()
     {

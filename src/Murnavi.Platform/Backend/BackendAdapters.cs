@@ -19,13 +19,14 @@ public sealed class BackendAdapters : IAsyncDisposable
 
     /// <param name="post">Runs a completion on the main thread (the engine's main-thread queue).</param>
     /// <param name="installationId">A stable id of this installation, for analytics sent before sign-in.</param>
-    public BackendAdapters(BackendSettings settings, Action<Action> post, IDevicePreferences preferences, string installationId, TimeSpan? analyticsInterval = null)
+    /// <param name="analyticsJournal">The file that keeps analytics events until the server has them; null keeps them in memory.</param>
+    public BackendAdapters(BackendSettings settings, Action<Action> post, IDevicePreferences preferences, string installationId, TimeSpan? analyticsInterval = null, string? analyticsJournal = null)
     {
         Http = new BackendHttp(settings, post);
         if (settings.ServerPublicKey.Length > 0) SecurityUtils.BackendPublicKey = settings.ServerPublicKey;
         Backend = new HttpBackendService(Http);
         PushRegistry = new HttpPushRegistry(Http);
-        Analytics = new HttpAnalytics(Http, installationId, analyticsInterval);
+        Analytics = new HttpAnalytics(Http, installationId, analyticsInterval, analyticsJournal);
         PushMessaging = new DesktopPushMessaging(preferences, post);
         RemoteServices = new RemoteServices(new HttpRemoteConfig(Http), Analytics, Analytics, PushMessaging);
     }

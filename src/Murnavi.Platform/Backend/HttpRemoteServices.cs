@@ -16,38 +16,46 @@ public sealed class HttpRemoteConfig(BackendHttp http) : IRemoteConfigService
 }
 
 /// <summary>
-/// Analytics and crash reports, queued and sent by one background task in batches, so logging an
-/// event never waits for the network. Events that cannot be sent are retried with the next batch
-/// and dropped only when the queue is full.
+/// Analytics and crash reports, sent by one background task in batches, so logging an event never
+/// waits for the network. Every event carries an id of its own and stays in the journal (on disk
+/// when the game gives it a file) until the server has acknowledged it: an unreachable server or a
+/// closed game loses nothing, and a batch sent again after a lost answer is stored once.
 /// </summary>
 public sealed class HttpAnalytics : IAnalyticsService, ICrashReporter, IAsyncDisposable
 {
-    public const int MaxQueued = 2000;
+    public const int MaxQueued = 5000;
     public const int BatchSize = 100;
 
     readonly BackendHttp _http;
     readonly string _installationId;
     readonly TimeSpan _interval;
-    readonly Channel<object> _queue = Channel.CreateBounded<object>(new BoundedChannelOptions(MaxQueued)
+    readonly EventJournal _journal;
+    readonly Channel<CrashReport> _crashes = Channel.CreateBounded<CrashReport>(new BoundedChannelOptions(100)
     {
         FullMode = BoundedChannelFullMode.DropOldest,
         SingleReader = true,
     });
+    readonly SemaphoreSlim _wake = new(0);
     readonly Dictionary<string, string> _userProperties = [];
     readonly CancellationTokenSource _stop = new();
     readonly Task _sender;
 
-    public HttpAnalytics(BackendHttp http, string installationId, TimeSpan? sendInterval = null)
+    /// <param name="journalPath">Where unsent events are kept; null keeps them in memory only.</param>
+    public HttpAnalytics(BackendHttp http, string installationId, TimeSpan? sendInterval = null, string? journalPath = null)
     {
         _http = http;
         _installationId = installationId;
         _interval = sendInterval ?? TimeSpan.FromSeconds(10);
+        _journal = new EventJournal(journalPath, MaxQueued);
         _sender = Task.Run(SendLoopAsync);
     }
 
     /// <summary>Batches the server accepted; tests wait on it.</summary>
     public int SentBatches => Volatile.Read(ref _sentBatches);
     int _sentBatches;
+
+    /// <summary>Events logged and not yet acknowledged by the server.</summary>
+    public int Pending => _journal.Count;
 
     public void LogEvent(string name, IReadOnlyDictionary<string, object>? parameters = null)
     {
@@ -57,7 +65,7 @@ public sealed class HttpAnalytics : IAnalyticsService, ICrashReporter, IAsyncDis
         var values = parameters?.ToDictionary(p => p.Key, p => kind == "flagged"
             ? JsonSerializer.SerializeToElement(1)
             : JsonSerializer.SerializeToElement(Convert.ToString(p.Value, System.Globalization.CultureInfo.InvariantCulture) ?? ""));
-        _queue.Writer.TryWrite(new AnalyticsEvent(name, kind, values, DateTimeOffset.UtcNow));
+        _journal.Add(new AnalyticsEvent(name, kind, values, DateTimeOffset.UtcNow, Guid.NewGuid().ToString("N")));
     }
 
     public void SetUserProperty(string name, string value)
@@ -67,68 +75,62 @@ public sealed class HttpAnalytics : IAnalyticsService, ICrashReporter, IAsyncDis
 
     public void LogLogin() => LogEvent("login");
 
-    public void Report(string text) => _queue.Writer.TryWrite(new CrashReport(_installationId, text));
+    public void Report(string text)
+    {
+        _crashes.Writer.TryWrite(new CrashReport(_installationId, text));
+        _wake.Release();
+    }
+
+    /// <summary>Sends what is waiting now rather than at the next interval.</summary>
+    public void Flush() => _wake.Release();
 
     async Task SendLoopAsync()
     {
-        var pending = new List<AnalyticsEvent>();
-        var reader = _queue.Reader;
         while (true)
         {
-            bool more;
-            try
+            var stopping = _stop.IsCancellationRequested;
+            while (_crashes.Reader.TryRead(out var c)) await TrySendAsync<NoAnswer>(BackendRoutes.CrashReports, c).ConfigureAwait(false);
+            while (_journal.Count > 0)
             {
-                more = await reader.WaitToReadAsync(_stop.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                more = false;
-            }
-            while (reader.TryRead(out var item))
-            {
-                if (item is AnalyticsEvent e) pending.Add(e);
-                else if (item is CrashReport c) await TrySendAsync<NoAnswer>(BackendRoutes.CrashReports, c).ConfigureAwait(false);
-            }
-            while (pending.Count > 0)
-            {
-                var batch = pending.Take(BatchSize).ToList();
+                var batch = _journal.Peek(BatchSize);
                 Dictionary<string, string> props;
                 lock (_userProperties) props = new(_userProperties);
-                if (!await TrySendAsync<AnalyticsBatchResponse>(BackendRoutes.AnalyticsEvents, new AnalyticsBatch(_installationId, batch, props)).ConfigureAwait(false))
-                    break;
-                pending.RemoveRange(0, batch.Count);
-                Interlocked.Increment(ref _sentBatches);
+                var outcome = await TrySendAsync<AnalyticsBatchResponse>(BackendRoutes.AnalyticsEvents, new AnalyticsBatch(_installationId, batch, props)).ConfigureAwait(false);
+                if (outcome == Outcome.Unreachable) break;
+                // A refused batch would be refused again: it is dropped, and the log says so.
+                _journal.Acknowledge(batch);
+                if (outcome == Outcome.Sent) Interlocked.Increment(ref _sentBatches);
             }
-            if (pending.Count > MaxQueued) pending.RemoveRange(0, pending.Count - MaxQueued);
-            if (!more) return;
-            try { await Task.Delay(_interval, _stop.Token).ConfigureAwait(false); }
+            if (stopping) return;
+            try { await _wake.WaitAsync(_interval, _stop.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { }
         }
     }
 
-    async Task<bool> TrySendAsync<T>(string path, object body)
+    enum Outcome { Sent, Refused, Unreachable }
+
+    async Task<Outcome> TrySendAsync<T>(string path, object body)
     {
         try
         {
             await _http.SendAsync<T>(HttpMethod.Post, path, body).ConfigureAwait(false);
-            return true;
+            return Outcome.Sent;
         }
         catch (BackendCallException e)
         {
             // Not through the engine log's error level: a failed crash report must not report itself.
             Log.Warning("[Analytics] Sending failed: " + e.Failure.Message);
-            // A refused batch would be refused again: only an unreachable server is worth retrying.
-            return e.Failure.Code != BackendFailure.ConnectionError;
+            return e.Failure.Code == BackendFailure.ConnectionError ? Outcome.Unreachable : Outcome.Refused;
         }
     }
 
-    /// <summary>Sends what is queued, then stops.</summary>
+    /// <summary>Sends what is waiting, then stops; what the server could not take stays in the journal.</summary>
     public async ValueTask DisposeAsync()
     {
-        _queue.Writer.TryComplete();
         _stop.Cancel();
         try { await _sender.ConfigureAwait(false); }
         catch (OperationCanceledException) { }
+        _journal.Dispose();
         _stop.Dispose();
     }
 }
@@ -144,10 +146,18 @@ public sealed class HttpPushRegistry(BackendHttp http) : IPushRegistry
 
     public void AddAlias(string key, string value) => Fire(BackendRoutes.PushAlias, new PushAliasRequest(key, value));
 
-    void Fire(string path, object? body)
+    public void RemoveEmail(string email) =>
+        Fire(BackendRoutes.PushEmail + "?email=" + Uri.EscapeDataString(email), null, HttpMethod.Delete);
+
+    public void RemoveAlias(string key) =>
+        Fire(BackendRoutes.PushAlias + "?key=" + Uri.EscapeDataString(key), null, HttpMethod.Delete);
+
+    public void SetSubscription(bool optedIn) => Fire(BackendRoutes.PushSubscription, new PushSubscriptionRequest(optedIn), HttpMethod.Put);
+
+    void Fire(string path, object? body, HttpMethod? method = null)
     {
         if (http.Ticket is null) return;
-        http.Send<NoAnswer>(HttpMethod.Post, path, body, _ => { }, e => Log.Warning("[Push] " + path + " failed: " + e.Message));
+        http.Send<NoAnswer>(method ?? HttpMethod.Post, path, body, _ => { }, e => Log.Warning("[Push] " + path + " failed: " + e.Message));
     }
 }
 

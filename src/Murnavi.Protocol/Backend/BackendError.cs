@@ -29,6 +29,10 @@ public enum BackendErrorCode
     GrantLimitReached = 1305,
     StorageLimitReached = 1306,
     AccountDeleted = 1322,
+    ItemNotFound = 1400,
+    ItemNotForSale = 1401,
+    PriceChanged = 1402,
+    ItemAlreadyOwned = 1403,
 }
 
 /// <summary>The body of every error answer: the code, its name, the HTTP status and a message a developer can act on.</summary>

@@ -26,6 +26,8 @@ public static class BackendRoutes
     public const string PushEmail = Prefix + "/push/email";
     public const string PushAlias = Prefix + "/push/alias";
     public const string PushSubscription = Prefix + "/push/subscription";
+    /// <summary>Server-sent events: the push messages of the session's account while it listens.</summary>
+    public const string PushStream = Prefix + "/push/stream";
     public const string Health = "/health";
     public const string OpenApi = "/openapi/v1.json";
 

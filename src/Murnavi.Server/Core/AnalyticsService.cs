@@ -8,6 +8,9 @@ namespace Murnavi.Server.Core;
 
 public sealed record EventCount(string Name, string Kind, long Count);
 
+/// <summary>Events of one name on one day (UTC), the day as days since 1970-01-01.</summary>
+public sealed record DailyEventCount(string Name, long Day, long Count);
+
 /// <summary>
 /// Stores analytics events, user properties and crash texts as they arrive. A batch is checked
 /// whole before anything is written, so a bad event never leaves half a batch behind.
@@ -41,11 +44,12 @@ public sealed partial class AnalyticsService(IDatabase db, ServerOptions options
         var now = clock.GetUtcNow().ToUnixMs();
         await db.WriteAsync(async (c, tx) =>
         {
-            foreach (var (name, kind, parameters) in rows)
+            foreach (var (name, kind, parameters, id) in rows)
                 await c.ExecAsync(tx, """
-                    INSERT INTO analytics_events (received_at, account_id, installation_id, name, kind, parameters)
-                    VALUES (@t, @a, @i, @n, @k, @p)
-                    """, ("@t", now), ("@a", accountId), ("@i", installation), ("@n", name), ("@k", kind), ("@p", parameters));
+                    INSERT INTO analytics_events (received_at, account_id, installation_id, name, kind, parameters, event_id)
+                    VALUES (@t, @a, @i, @n, @k, @p, @e)
+                    ON CONFLICT (installation_id, event_id) DO NOTHING
+                    """, ("@t", now), ("@a", accountId), ("@i", installation), ("@n", name), ("@k", kind), ("@p", parameters), ("@e", id));
             foreach (var (key, value) in properties)
                 await c.ExecAsync(tx, """
                     INSERT INTO analytics_user_properties (subject, prop, value, updated_at) VALUES (@s, @k, @v, @t)
@@ -73,12 +77,23 @@ public sealed partial class AnalyticsService(IDatabase db, ServerOptions options
             "SELECT name, kind, COUNT(*) FROM analytics_events GROUP BY name, kind ORDER BY COUNT(*) DESC, name, kind",
             r => new EventCount(r.GetString(0), r.GetString(1), r.Long(2))), ct);
 
+    /// <summary>Counts per event and day over the last <paramref name="days"/> days, oldest day first.</summary>
+    public Task<List<DailyEventCount>> DailyReportAsync(int days, CancellationToken ct = default)
+    {
+        var since = clock.GetUtcNow().AddDays(-Math.Clamp(days, 1, 366)).ToUnixMs();
+        return db.ReadAsync(c => c.QueryAsync(null, """
+            SELECT name, received_at / 86400000 AS day, COUNT(*) FROM analytics_events
+            WHERE received_at >= @s GROUP BY name, received_at / 86400000 ORDER BY day, name
+            """, r => new DailyEventCount(r.GetString(0), r.Long(1), r.Long(2)), ("@s", since)), ct);
+    }
+
     public Task<long> CrashCountAsync(CancellationToken ct = default) =>
         db.ReadAsync(async c => (await c.QueryAsync(null, "SELECT COUNT(*) FROM crash_reports", r => r.Long(0)))[0], ct);
 
-    private static (string Name, string Kind, string Parameters) Check(AnalyticsEvent? e)
+    private static (string Name, string Kind, string Parameters, string? Id) Check(AnalyticsEvent? e)
     {
         if (e is null) throw BackendException.Invalid("'events' must hold event objects, not null.");
+        var id = Optional(e.Id, "id");
         var name = e.Name ?? "";
         if (!NamePattern().IsMatch(name))
             throw BackendException.Invalid($"Event name '{Payload.Clip(name)}' must be 1 to 100 letters, digits or '_'.");
@@ -101,7 +116,7 @@ public sealed partial class AnalyticsService(IDatabase db, ServerOptions options
                 "flagged" => $"Flagged event '{name}' takes exactly one parameter with the value 1.",
                 _ => $"Event '{name}' takes at most 25 text parameters of at most 100 characters.",
             });
-        return (name, kind, JsonSerializer.Serialize(parameters));
+        return (name, kind, JsonSerializer.Serialize(parameters), id);
     }
 
     private static string? Optional(string? value, string field) =>

@@ -17,12 +17,13 @@ public sealed class BackendException(BackendErrorCode code, string message, int?
             or BackendErrorCode.NotAuthenticated => 401,
         BackendErrorCode.EmailAddressNotAvailable or BackendErrorCode.UsernameNotAvailable
             or BackendErrorCode.NameNotAvailable or BackendErrorCode.InsufficientFunds
+            or BackendErrorCode.PriceChanged or BackendErrorCode.ItemAlreadyOwned
             or BackendErrorCode.RequestIdConflict => 409,
         BackendErrorCode.GrantRefused => 403,
         BackendErrorCode.AccountDeleted => 410,
         BackendErrorCode.TooManyRequests or BackendErrorCode.GrantLimitReached => 429,
         BackendErrorCode.RequestTooLarge or BackendErrorCode.StorageLimitReached => 413,
-        BackendErrorCode.FunctionNotFound or BackendErrorCode.SpreadsheetNotFound => 404,
+        BackendErrorCode.FunctionNotFound or BackendErrorCode.SpreadsheetNotFound or BackendErrorCode.ItemNotFound => 404,
         BackendErrorCode.InternalServerError => 500,
         _ => 400,
     };

@@ -11,7 +11,7 @@ namespace Murnavi.Server.Core;
 /// Fills title data, remote configuration and news on first start. Keys that already have a value
 /// keep it, so operators' changes survive restarts; the defaults ship inside the executable.
 /// </summary>
-public sealed class Seeder(TitleService title, RemoteConfigService config, Sheets.SheetService sheets, ServerOptions options, ILogger<Seeder> log)
+public sealed class Seeder(TitleService title, RemoteConfigService config, Sheets.SheetService sheets, ServerOptions options, TimeProvider clock, ILogger<Seeder> log)
 {
     public const string QuestionsKey = "QuestionsUpdated";
     public const string QuestionsFile = "questions.json";
@@ -36,8 +36,15 @@ public sealed class Seeder(TitleService title, RemoteConfigService config, Sheet
             log.LogWarning("No question pool at {Path}: title data {Key} stays unset until an operator sets it", pool, QuestionsKey);
         }
         if ((await title.GetNewsAsync(1, ct)).Count == 0)
+        {
+            // News are read newest first: the file's first item gets the latest time, so it opens the list.
+            var at = clock.GetUtcNow();
             foreach (var (newsTitle, body) in ReadNews())
-                await title.AddNewsAsync(newsTitle, body, ct: ct);
+            {
+                await title.AddNewsAsync(newsTitle, body, at, ct);
+                at = at.AddSeconds(-1);
+            }
+        }
     }
 
     /// <summary>The pool is stored as its text; it is checked to be JSON so a broken file fails loudly here, not in every game.</summary>

@@ -2,9 +2,12 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Api;
+using Murnavi.Server.Avatar;
 using Murnavi.Server.Core;
 using Murnavi.Server.Leaderboards;
+using Murnavi.Server.Notifications;
 using Murnavi.Server.Realtime;
+using Murnavi.Server.Realtime.Practice;
 using Murnavi.Server.Security;
 using Murnavi.Server.Sheets;
 using Murnavi.Server.Storage;
@@ -57,6 +60,7 @@ public static class ServerHost
         builder.Services.AddSingleton<IRealtimeTicketValidator>(sp => new DelegateTicketValidator(
             (user, ticket, ct) => sp.GetRequiredService<ISessionValidator>().ValidateAsync(user, ticket, ct)));
         builder.Services.AddRealtime(options.Realtime);
+        builder.Services.AddPracticeOpponent(options.Practice);
 
         var app = builder.Build();
         app.UseBackendErrors();
@@ -74,6 +78,9 @@ public static class ServerHost
         app.MapLeaderboardApi();
         app.MapSheetApi();
         app.MapAdminPage();
+        app.MapNewsPictures();
+        app.MapAnalyticsPage();
+        app.MapPushDelivery();
         app.MapRealtime();
         extras.MapEndpoints?.Invoke(app);
         return app;
@@ -101,6 +108,7 @@ public static class ServerHost
         services.AddSingleton<RemoteConfigService>();
         services.AddSingleton<AnalyticsService>();
         services.AddSingleton<PushService>();
+        services.AddSingleton<PushHub>();
         services.AddSingleton<Seeder>();
         services.AddSingleton<Migrator>();
         services.AddSingleton<CloudFunctionRunner>();
@@ -120,6 +128,7 @@ public static class ServerHost
         services.AddSingleton<ICloudFunction, ReduceUserCurrencyFunction>();
         services.AddSingleton<ICloudFunction, UpdateDisplayNameFunction>();
         services.AddSingleton<ICloudFunction, DeletePlayerFunction>();
+        services.AddAvatarShop();
         // Further cloud functions register as ICloudFunction singletons; "UpdateScore" comes with the leaderboards.
         services.AddLeaderboards();
         services.AddSheets();

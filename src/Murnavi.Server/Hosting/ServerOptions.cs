@@ -38,6 +38,7 @@ public sealed class ServerOptions
     public RequestOptions Requests { get; set; } = new();
     public GrantOptions Grants { get; set; } = new();
     public LogOptions Logs { get; set; } = new();
+    public Realtime.Practice.PracticeOptions Practice { get; set; } = new();
 
     public bool UsesPostgres => !string.IsNullOrWhiteSpace(DatabaseConnectionString);
 
@@ -179,6 +180,10 @@ public sealed class LeaderboardOptions
     /// <summary>The game tells players that points do not count while prizes are handed out; keep that true.</summary>
     public bool IgnoreScoresInResetWindow { get; set; } = true;
     public TimeSpan ResetCheckInterval { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>Least time between opening the weekly share and claiming its reward: the player was away sharing.</summary>
+    public TimeSpan ShareAwayTime { get; set; } = TimeSpan.FromSeconds(3);
+    /// <summary>An opened share older than this no longer earns the reward.</summary>
+    public TimeSpan ShareClaimWindow { get; set; } = TimeSpan.FromHours(1);
 }
 
 public sealed class SheetOptions

@@ -1,4 +1,5 @@
 using Murnavi.Protocol.Backend;
+using Murnavi.Server.Api;
 using Murnavi.Server.Hosting;
 using Murnavi.Server.Sheets;
 using System.Net;
@@ -21,8 +22,7 @@ public static class AdminPage
 
     private static async Task<IResult> Render(HttpContext http, int? question, LeaderboardService boards, SheetService sheets, ServerOptions options, CancellationToken ct)
     {
-        var remote = http.Connection.RemoteIpAddress;
-        if (!options.AdminPageAllowRemote && (remote is null || !IPAddress.IsLoopback(remote) || !IsLoopbackHost(http.Request.Host.Host)))
+        if (!AdminAccess.Allowed(http, options))
             return Results.Text("The admin page is served to this machine only.", statusCode: 403);
         var current = await boards.GetAsync(StatisticNames.HighScore, 0, 100, null, ct);
         var previous = current.Version > 0 ? await boards.GetAsync(StatisticNames.HighScore, 0, 100, current.Version - 1, ct) : null;
@@ -30,7 +30,7 @@ public static class AdminPage
         page.Append("<!DOCTYPE html><html lang=\"ar\"><head><meta charset=\"utf-8\"><title>Murnavi admin</title><style>")
             .Append("body{font-family:sans-serif;margin:2em}table{border-collapse:collapse;margin-bottom:2em}td,th{border:1px solid #999;padding:.2em .6em}")
             .Append("section{display:inline-block;vertical-align:top;margin-right:3em}[dir=rtl]{text-align:right}</style></head><body>")
-            .Append("<h1>Murnavi</h1>");
+            .Append("<h1>Murnavi</h1><p><a href=\"/admin/analytics\">Analytics</a></p>");
         page.Append("<section id=\"current\">").Append(Board($"This week (version {current.Version})", current)).Append("</section>");
         page.Append("<section id=\"previous\">")
             .Append(previous is null ? "<h2>Last week</h2><p>No week has ended yet.</p>" : Board($"Last week (version {previous.Version})", previous))
@@ -41,12 +41,6 @@ public static class AdminPage
         page.Append("</section></body></html>");
         return Results.Content(page.ToString(), "text/html; charset=utf-8");
     }
-
-    // A page in the player's browser can rebind its own host name to 127.0.0.1 and read what a
-    // loopback server answers; the name it asked for still shows in the Host header.
-    private static bool IsLoopbackHost(string host) =>
-        host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
-        || (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address));
 
     private static string Board(string title, LeaderboardResponse board)
     {

@@ -6,7 +6,6 @@ using Murnavi.Game.Storage;
 namespace Murnavi.Game.Tests.App;
 
 /// <summary>The manager on the silent back end, stepped frame by frame at 60 frames per second.</summary>
-[Collection(AudioCollectionName.Name)]
 public sealed class AudioManagerTests : IDisposable
 {
     private const float Dt = 1f / 60;

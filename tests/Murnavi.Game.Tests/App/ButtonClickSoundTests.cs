@@ -4,7 +4,6 @@ using Murnavi.Game.App;
 
 namespace Murnavi.Game.Tests.App;
 
-[Collection(AudioCollectionName.Name)]
 public sealed class ButtonClickSoundTests
 {
     [Fact]

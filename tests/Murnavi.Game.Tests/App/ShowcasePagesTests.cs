@@ -7,7 +7,6 @@ using Murnavi.Game.App.Showcase;
 
 namespace Murnavi.Game.Tests.App;
 
-[Collection(AudioCollectionName.Name)]
 public sealed class ShowcasePagesTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1280, 720) { DrawEveryFrame = false };

@@ -7,7 +7,6 @@ using System.Numerics;
 
 namespace Murnavi.Game.Tests.App;
 
-[Collection(AudioCollectionName.Name)]
 public sealed class WindowComponentsTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1280, 720) { DrawEveryFrame = false };

@@ -4,7 +4,6 @@ using Murnavi.Protocol.Backend;
 
 namespace Murnavi.Game.Tests.Backend;
 
-[Collection("SaveLoad")]
 public sealed class EconomyTests : GatewayTestBase
 {
     public EconomyTests()

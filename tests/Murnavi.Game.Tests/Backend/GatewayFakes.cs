@@ -121,7 +121,7 @@ public abstract class GatewayTestBase : SaveLoadTestBase
             Clock = Clock,
             WordLists = words ?? new WordLists("badword\nxy\n", "سيء\r\n", null),
         });
-        Gateway.onReadyEvent += () => Ready++;
+        Gateway.onReadyEvent.RegisterListener(() => Ready++);
         // Payloads travel open here so tests can read what each request carried.
         Gateway.SealForBackend = text => text;
         Gateway.OpenFromBackend = text => text;

@@ -3,7 +3,6 @@ using Murnavi.Game.Platform;
 
 namespace Murnavi.Game.Tests.Backend;
 
-[Collection("SaveLoad")]
 public sealed class RemoteConfigTests : GatewayTestBase
 {
     sealed class Services : IRemoteConfigService, IAnalyticsService, ICrashReporter, IPushMessaging

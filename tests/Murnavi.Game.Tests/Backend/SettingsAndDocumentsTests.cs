@@ -3,7 +3,6 @@ using Murnavi.Game.Storage;
 
 namespace Murnavi.Game.Tests.Backend;
 
-[Collection("SaveLoad")]
 public sealed class SettingsAndDocumentsTests : GatewayTestBase
 {
     RemoteConfigManager Remote()

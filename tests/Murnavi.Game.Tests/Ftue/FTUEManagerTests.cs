@@ -5,7 +5,6 @@ using Murnavi.Game.App.Tutorial;
 
 namespace Murnavi.Game.Tests.Ftue;
 
-[Collection(FtueCollection.Name)]
 public sealed class FTUEManagerTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1280, 720) { DrawEveryFrame = false };

@@ -4,7 +4,6 @@ using Murnavi.Game.Round.Screens;
 
 namespace Murnavi.Game.Tests.Ftue;
 
-[Collection(FtueCollection.Name)]
 public sealed class FeedbackTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1280, 720) { DrawEveryFrame = false };

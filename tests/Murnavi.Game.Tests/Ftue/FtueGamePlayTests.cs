@@ -3,7 +3,6 @@ using Murnavi.Game.Round;
 
 namespace Murnavi.Game.Tests.Ftue;
 
-[Collection(FtueCollection.Name)]
 public sealed class FtueGamePlayTests
 {
     [Fact]
@@ -27,6 +26,7 @@ public sealed class FtueGamePlayTests
         // A wrong answer changes nothing, in the step that waits for an answer and on the board.
         h.Type("موز");
         Assert.Equal(2, h.Ftue.currentStep);
+        Assert.Equal(FtueGameSteps.TryAgainText, h.Host.Scenes.Root.FindDescendant<FtueBubble>(b => b.Name == "Type")!.Text.Text);
         Assert.Equal(0, screen.PlayerScore);
         Assert.All(screen.cards, c => Assert.False(c.IsRevealed));
 
@@ -36,7 +36,7 @@ public sealed class FtueGamePlayTests
         Assert.Equal("برتقال", screen.cards[0].answerText.Text);
         Assert.Equal("57 نقطة", screen.cards[0].pointsText.Text);
         Assert.Equal(57, screen.PlayerScore);
-        Assert.Equal("57 pt", screen.PlayerBox!.points.Text);
+        Assert.Equal("57 نقطة", screen.PlayerBox!.points.Text);
         Assert.Equal("", screen.answerField.Text);
 
         // The next step shows after its delay; the clock has not moved at any point.
@@ -133,8 +133,3 @@ public sealed class FtueGamePlayTests
     }
 }
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class FtueCollection
-{
-    public const string Name = "Game screens";
-}

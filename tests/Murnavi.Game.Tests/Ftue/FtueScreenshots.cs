@@ -6,7 +6,6 @@ namespace Murnavi.Game.Tests.Ftue;
 /// Photographs of the tutorial game at its key moments, written only when MURNAVI_SHOTS names a
 /// folder. The pictures are for people to look at; each also checks the frame is not blank.
 /// </summary>
-[Collection(FtueCollection.Name)]
 public sealed class FtueScreenshots
 {
     private static readonly string? Folder = Environment.GetEnvironmentVariable("MURNAVI_SHOTS");

@@ -4,7 +4,6 @@ using Murnavi.Game.Round.Screens;
 namespace Murnavi.Game.Tests.Ftue;
 
 /// <summary>The round controller's own rules, on the tutorial screen that inherits them.</summary>
-[Collection(FtueCollection.Name)]
 public sealed class GameCanvasTests
 {
     [Fact]

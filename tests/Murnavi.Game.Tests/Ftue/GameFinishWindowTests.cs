@@ -3,7 +3,6 @@ using Murnavi.Game.Round;
 
 namespace Murnavi.Game.Tests.Ftue;
 
-[Collection(FtueCollection.Name)]
 public sealed class GameFinishWindowTests : IDisposable
 {
     private const string Me = "سارة#4821";

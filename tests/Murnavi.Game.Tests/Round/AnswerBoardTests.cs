@@ -2,11 +2,6 @@ using Murnavi.Game.Round;
 
 namespace Murnavi.Game.Tests.Round;
 
-// The board raises static events; its tests run one after another so no test sees another's.
-[CollectionDefinition("Answer board", DisableParallelization = true)]
-public class AnswerBoardCollection;
-
-[Collection("Answer board")]
 public class AnswerBoardTests
 {
     [Fact]

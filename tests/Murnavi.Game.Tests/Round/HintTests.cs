@@ -2,7 +2,6 @@ using Murnavi.Game.Round;
 
 namespace Murnavi.Game.Tests.Round;
 
-[Collection("Answer board")]
 public class HintTests
 {
     private static RoundFixture OfflineRound(int freeHints = 0)

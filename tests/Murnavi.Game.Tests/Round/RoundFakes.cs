@@ -1,3 +1,4 @@
+using Murnavi.Engine.Core;
 using Murnavi.Game.Round;
 
 namespace Murnavi.Game.Tests.Round;
@@ -186,6 +187,9 @@ internal sealed class RoundFixture
     public readonly List<(int actor, int total)> ScoreUpdates = new();
     public readonly AnswerManager Manager;
     public int RoundIndex;
+
+    /// <summary>The fixture's own game instance, so the board's static events reach this test only.</summary>
+    public readonly EngineRuntime Runtime = new();
 
     public RoundFixture(bool online, IRoundAudio? audio = null, bool withAudio = true, IHintPriceLadder? ladder = null)
     {

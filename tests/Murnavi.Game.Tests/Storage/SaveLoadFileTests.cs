@@ -5,7 +5,6 @@ using System.Text.Json;
 
 namespace Murnavi.Game.Tests.Storage;
 
-[Collection("SaveLoad")]
 public class SaveLoadFileTests : SaveLoadTestBase
 {
     static readonly string[] WrittenKeys =

@@ -3,7 +3,6 @@ using Murnavi.Game.Storage;
 
 namespace Murnavi.Game.Tests.Storage;
 
-[Collection("SaveLoad")]
 public class SaveLoadRecordsTests : SaveLoadTestBase
 {
     static IItemCatalogue Catalogue(params CatalogueItem[] items) => new ListCatalogue(items);

@@ -1,10 +1,8 @@
+using Murnavi.Engine.Core;
 using Murnavi.Game.Platform;
 using Murnavi.Game.Storage;
 
 namespace Murnavi.Game.Tests.Storage;
-
-[CollectionDefinition("SaveLoad", DisableParallelization = true)]
-public sealed class SaveLoadCollection;
 
 /// <summary>A plain file store over a real temporary folder (the desktop one lives in the platform project).</summary>
 public sealed class TempFolderStore : IFileStore, IDisposable
@@ -50,6 +48,9 @@ public abstract class SaveLoadTestBase : IDisposable
     protected readonly TempFolderStore Files = new();
     protected readonly MemorySecrets Secrets = new();
     protected readonly CountingUploads Uploads = new();
+
+    /// <summary>The test's own game instance: the document and the gateway's state are this test's alone.</summary>
+    protected readonly EngineRuntime Runtime = new();
 
     protected SaveLoadTestBase() => Use();
 

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Murnavi.Engine.Core;
 using Murnavi.Game.Backend;
 using Murnavi.Game.Backend.Encryption;
 using Murnavi.Game.Platform;
@@ -14,7 +15,7 @@ using System.Collections.Concurrent;
 
 namespace Murnavi.Platform.Tests.Backend;
 
-[CollectionDefinition("Gateway", DisableParallelization = true)]
+[CollectionDefinition("Gateway")]
 public sealed class GatewayCollection : ICollectionFixture<GatewayServer>;
 
 /// <summary>A clock tests move by hand, shared by the server and the game.</summary>
@@ -48,7 +49,7 @@ public sealed class GatewayServer : IAsyncLifetime
         App = ServerHost.Build(options, new ServerHostExtras
         {
             Clock = Clock,
-            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning),
+            ConfigureLogging = l => l.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
         });
         await App.StartAsync(options);
         Address = App.BaseAddress();
@@ -66,10 +67,19 @@ public sealed class GatewayServer : IAsyncLifetime
     }
 }
 
-/// <summary>Completions posted from the network, run on the test thread when the test pumps.</summary>
-public sealed class Pump
+/// <summary>
+/// Completions posted from the network, run on the test thread when the test pumps, each as part of
+/// the game instance they belong to.
+/// </summary>
+public sealed class Pump(EngineRuntime? runtime = null)
 {
     readonly ConcurrentQueue<Action> _queue = new();
+
+    void Run(Action action)
+    {
+        runtime?.MakeCurrent();
+        action();
+    }
 
     public void Post(Action action) => _queue.Enqueue(action);
 
@@ -85,7 +95,7 @@ public sealed class Pump
                 Thread.Sleep(2);
                 continue;
             }
-            action();
+            Run(action);
         }
     }
 
@@ -95,7 +105,7 @@ public sealed class Pump
         var quietUntil = Environment.TickCount64 + quietMs;
         while (Environment.TickCount64 < quietUntil)
         {
-            if (_queue.TryDequeue(out var action)) { action(); quietUntil = Environment.TickCount64 + quietMs; }
+            if (_queue.TryDequeue(out var action)) { Run(action); quietUntil = Environment.TickCount64 + quietMs; }
             else Thread.Sleep(2);
         }
     }
@@ -135,7 +145,9 @@ public sealed class GameRun : IDisposable
     /// <summary>A player name no other test on the shared server uses.</summary>
     public static string NewPlayerName() => "p" + Guid.NewGuid().ToString("N")[..8];
 
-    public Pump Pump { get; } = new();
+    /// <summary>This run's own game instance: the gateway's and the document's static state are its own.</summary>
+    public EngineRuntime Runtime { get; } = new();
+    public Pump Pump { get; }
     public Hooks Hooks { get; }
     public BackendManager Gateway { get; }
     public RemoteConfigManager Remote { get; }
@@ -144,9 +156,11 @@ public sealed class GameRun : IDisposable
     public PlayerStatisticsHandler Statistics { get; } = new();
     public int ReadyCount;
     readonly BackendAdapters _adapters;
+    public BackendAdapters Adapters => _adapters;
 
-    public GameRun(GatewayServer server, string deviceFolder, bool startRemote = true)
+    public GameRun(GatewayServer server, string deviceFolder, bool startRemote = true, IItemCatalogue? parts = null)
     {
+        Pump = new Pump(Runtime);
         Hooks = new Hooks(Pump);
         BackendManager.ResetForNewRun();
         RemoteConfigManager.ResetForNewRun();
@@ -158,7 +172,7 @@ public sealed class GameRun : IDisposable
         {
             Files = files,
             Secrets = new FileSecureStore(files),
-            AvatarParts = new ListCatalogue(Parts),
+            AvatarParts = parts ?? new ListCatalogue(Parts),
             Stickers = new ListCatalogue(Stickers),
             SoundBites = new ListCatalogue(Sounds),
             Uploads = Gateway,
@@ -186,7 +200,7 @@ public sealed class GameRun : IDisposable
         });
         Gateway.OnEnable();
         Statistics.OnEnable();
-        Gateway.onReadyEvent += () => ReadyCount++;
+        Gateway.onReadyEvent.RegisterListener(() => ReadyCount++);
         Remote = new RemoteConfigManager(_adapters.RemoteServices, Gateway, Hooks);
         Remote.OnEnable();
         if (startRemote) Remote.Check();
@@ -194,8 +208,16 @@ public sealed class GameRun : IDisposable
 
     public void WaitReady(int count = 1) => Pump.Until(() => ReadyCount >= count, "the ready event");
 
+    /// <summary>Makes this run the game instance that static game state resolves to.</summary>
+    public GameRun Enter()
+    {
+        Runtime.MakeCurrent();
+        return this;
+    }
+
     public void Dispose()
     {
+        Enter();
         Pump.Settle(100);
         Remote.OnDisable();
         Statistics.OnDisable();

@@ -1,3 +1,4 @@
+using Murnavi.Engine.Core;
 using Murnavi.Game.Storage;
 using Murnavi.Platform.Device;
 using System.Diagnostics;
@@ -11,9 +12,11 @@ namespace Murnavi.Platform.Tests.Device;
 /// moments; after every kill the file must load as a whole document: the last one the child
 /// reported saved, or the one it was about to report.
 /// </summary>
-[Collection("SaveLoad")]
 public class SaveCrashTests(ITestOutputHelper output)
 {
+    // The test's own game instance, so the document it loads and saves is its alone.
+    readonly EngineRuntime _runtime = new();
+
     const int Trials = 40;
 
     static string RepoRoot()
@@ -122,6 +125,3 @@ public class SaveCrashTests(ITestOutputHelper output)
         Assert.All(d.stickersAvailable.stickers, s => Assert.Equal((s.stickerID + n) % 2 == 0, s.available));
     }
 }
-
-[CollectionDefinition("SaveLoad", DisableParallelization = true)]
-public sealed class SaveLoadCollection;

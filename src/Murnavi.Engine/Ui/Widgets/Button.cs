@@ -30,8 +30,10 @@ public class Button : Node, IPointerDownHandler, IPointerUpHandler, IPointerClic
         HitTarget = true;
     }
 
+    private static readonly RuntimeLocal<Action?> _clickSound = new();
+
     /// <summary>Played on every click of every button that has <see cref="PlaysClickSound"/>; the game wires its button tick here.</summary>
-    public static Action? ClickSound { get; set; }
+    public static Action? ClickSound { get => _clickSound.Value; set => _clickSound.Value = value; }
 
     public string Text { get; set; }
     public ButtonKind Kind { get; set; }

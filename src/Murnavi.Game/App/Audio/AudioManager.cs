@@ -24,7 +24,8 @@ public sealed class AudioManager : Node
     private bool _inert;
     private bool _fadingOut;
 
-    public static AudioManager? Instance { get; private set; }
+    static readonly RuntimeLocal<AudioManager?> _instance = new();
+    public static AudioManager? Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     /// <summary>Opens the sound device for a manager given no back end of its own.</summary>
     internal static Func<IAudioBackend> OpenDevice { get; set; } = static () => AudioBackends.OpenDefault(Log.Info);

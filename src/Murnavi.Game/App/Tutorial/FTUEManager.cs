@@ -52,6 +52,9 @@ public sealed partial class FTUEManager : Node
 
     public event Action? Completed;
 
+    /// <summary>A step that needs a correct answer was given another one: the step stays, the player hears and sees why.</summary>
+    public event Action<string>? WrongAnswer;
+
     private readonly Node? _blocked;
     private Sequence? _delayed;
 
@@ -111,7 +114,10 @@ public sealed partial class FTUEManager : Node
         {
             bool accepted = (Game?.IsCorrectAnswer(answer) ?? false) || answer == "1";
             if (!accepted)
+            {
+                WrongAnswer?.Invoke(answer);
                 return;
+            }
         }
         PlayNextStep();
     }

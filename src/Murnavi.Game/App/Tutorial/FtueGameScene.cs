@@ -44,6 +44,7 @@ public static class FtueGameScene
             transitionTo = TransitionTo,
         });
         screen.FtueManager = manager;
+        manager.WrongAnswer += _ => FtueGameSteps.ShowTryAgain(stepLayer);
         return screen;
     }
 }

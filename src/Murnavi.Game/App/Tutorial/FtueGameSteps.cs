@@ -10,6 +10,7 @@ public static class FtueGameSteps
     public const string WelcomeText = "أهلاً بك في مورنافي! سألنا الناس أسئلة كثيرة، ومهمتك أن تخمّن أكثر إجاباتهم شيوعاً.";
     public const string QuestionText = "هذا هو السؤال. خلف كل بطاقة إجابة قالها الناس، والبطاقة رقم 1 هي الأكثر شيوعاً.";
     public const string TypeText = "اكتب إجابة في الخانة ثم اضغط «تم». جرّب مثلاً: برتقال";
+    public const string TryAgainText = "هذه ليست من إجابات الناس. جرّب مرة أخرى، مثلاً: برتقال";
     public const string FoundText = "أحسنت! الإجابة الصحيحة تقلب بطاقتها وتضيف نقاطها إلى رصيدك.";
     public const string HintText = "عالق؟ زر التلميح يكشف بعض حروف أفضل إجابة لم تجدها بعد. اضغطه الآن!";
     public const string HintedText = "ظهرت بعض حروف الإجابة على البطاقة. أكمل الكلمة واكتبها لتربح نقاطها.";
@@ -27,6 +28,13 @@ public static class FtueGameSteps
     /// Builds the steps on <paramref name="screen"/>; their texts and pointers go under
     /// <paramref name="stepLayer"/>, which lies above the dimming layer.
     /// </summary>
+    /// <summary>A wrong answer in the typing step: the step's text says so and the wrong-answer sound plays.</summary>
+    public static void ShowTryAgain(Node stepLayer)
+    {
+        if (stepLayer.Find("Type") is FtueBubble bubble) bubble.Text.Text = TryAgainText;
+        AudioManager.Instance?.PlaySFX(SFXType.AnswerWrong);
+    }
+
     public static List<FTUEStepData> Build(GameCanvasOffline screen, Node stepLayer, Func<FTUEManager> manager)
     {
         var steps = new List<FTUEStepData>();

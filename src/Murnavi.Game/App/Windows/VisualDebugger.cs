@@ -22,7 +22,8 @@ public sealed class VisualDebugger : Node
         debugText.Rect.Stretch();
     }
 
-    public static VisualDebugger? Instance { get; private set; }
+    static readonly RuntimeLocal<VisualDebugger?> _instance = new();
+    public static VisualDebugger? Instance { get => _instance.Value; private set => _instance.Value = value; }
 
     public readonly bool enableDebug;
     public SKColor successColor = new(0x3D, 0xD6, 0x8C);

@@ -23,7 +23,8 @@ public class Window : Node
     }
 
     /// <summary>The persistent root, taken by the first window that starts.</summary>
-    public static Node? ddol;
+    static readonly RuntimeLocal<Node?> _ddol = new();
+    public static Node? ddol { get => _ddol.Value; set => _ddol.Value = value; }
 
     /// <summary>The window's entry and exit animation, if any.</summary>
     public UITween_Window? tween

@@ -12,7 +12,8 @@ public static class SecurityUtils
 {
     static readonly Lazy<Transmitter> _transmitter = new(() => new Transmitter());
     static readonly Lazy<Receiver> _receiver = new(() => new Receiver());
-    static string _server_public_key = "";
+    static readonly RuntimeLocal<string> _serverPublicKey = new(() => "", inheritProcessValue: true);
+    static string _server_public_key { get => _serverPublicKey.Value; set => _serverPublicKey.Value = value; }
 
     public static Transmitter transmitter => _transmitter.Value;
 

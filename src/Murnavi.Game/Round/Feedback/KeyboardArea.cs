@@ -28,11 +28,14 @@ public static class KeyboardArea
     /// <summary>Pixels of the platform's measure that belong to its chrome rather than to the keys.</summary>
     public const int ChromeAllowance = 80;
 
-    public static int constantHeight;
-    public static bool heightSet;
+    static readonly RuntimeLocal<int> _constantHeight = new();
+    public static int constantHeight { get => _constantHeight.Value; set => _constantHeight.Value = value; }
+    static readonly RuntimeLocal<bool> _heightSet = new();
+    public static bool heightSet { get => _heightSet.Value; set => _heightSet.Value = value; }
 
     /// <summary>Where heights are measured; the game screen points it at its runtime.</summary>
-    public static IKeyboardMetrics? Metrics { get; set; }
+    static readonly RuntimeLocal<IKeyboardMetrics?> _metrics = new();
+    public static IKeyboardMetrics? Metrics { get => _metrics.Value; set => _metrics.Value = value; }
 
     public static int GetHeight() => GetHeight(false);
 

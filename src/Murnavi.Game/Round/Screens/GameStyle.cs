@@ -5,7 +5,7 @@ using SkiaSharp;
 namespace Murnavi.Game.Round.Screens;
 
 /// <summary>The game screens' colours and type, so every part of the board speaks one look.</summary>
-internal static class GameStyle
+public static class GameStyle
 {
     public static readonly SKColor Indigo = SKColor.Parse("#2B1E6B");
     public static readonly SKColor Violet = SKColor.Parse("#4B2A8F");

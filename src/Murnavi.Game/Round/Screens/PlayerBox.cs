@@ -35,7 +35,7 @@ public sealed class PlayerBox : Image, IPointerClickHandler
 
         playerName = Add(new Label("", GameStyle.Body(34, align: Murnavi.Engine.Text.TextAlign.Right, bold: true), "Name"));
         playerName.Rect.TopLeft(18, 16, 222, 56);
-        points = Add(new Label("0 pt", GameStyle.Body(32, GameStyle.Gold, Murnavi.Engine.Text.TextAlign.Right, bold: true), "Points"));
+        points = Add(new Label(AnswerManager.PointsText(0), GameStyle.Body(32, GameStyle.Gold, Murnavi.Engine.Text.TextAlign.Right, bold: true), "Points"));
         points.Rect.TopLeft(18, 70, 222, 46);
 
         muteText = Add(new Label("", GameStyle.Body(22, GameStyle.Secondary, Murnavi.Engine.Text.TextAlign.Left), "MuteSwitch"));
@@ -43,7 +43,42 @@ public sealed class PlayerBox : Image, IPointerClickHandler
         muteText.HitTarget = true;
         muteText.SetActive(showSoundSwitch);
         SetupMuteText(true);
+
+        // Tries left this round: one small heart per try, emptied as mistakes come in.
+        var hearts = Add(new Node("Hearts") { Layout = new HorizontalLayout { Spacing = 4 } });
+        hearts.Rect.TopLeft(18, 114, 130, 26);
+        for (int i = 0; i < 5; i++)
+        {
+            var heart = hearts.Add(new Image("Heart " + i) { HitTarget = false }.WithSprite(GameStyle.Art + "heart.svg"));
+            heart.Rect.Size = new Vector2(22, 22);
+            _hearts.Add(heart);
+        }
+        if (showSoundSwitch)
+            muteText.Rect.TopLeft(150, 114, 100, 30);
+
+        practiceTag = Add(new Image("PracticeTag") { Pill = true, Color = GameStyle.Teal, HitTarget = false });
+        practiceTag.Rect.TopLeft(150, -14, 130, 34);
+        var tagText = practiceTag.Add(new Label(PracticeText, GameStyle.Body(22, bold: true), "PracticeText"));
+        tagText.Rect.Stretch(6, 0, 6, 2);
+        practiceTag.SetActive(false);
     }
+
+    public const string PracticeText = "لاعب تدريب";
+
+    private readonly List<Image> _hearts = new();
+    public readonly Image practiceTag;
+
+    /// <summary>Shows how many of the round's five tries this player has used.</summary>
+    public void SetMistakes(int used)
+    {
+        for (int i = 0; i < _hearts.Count; i++)
+            _hearts[i].Opacity = i < used ? 0.25f : 1f;
+    }
+
+    public int MistakesShown => _hearts.Count(h => h.Opacity < 1f);
+
+    /// <summary>Marks the server's practice opponent, which plays for practice only.</summary>
+    public void SetPractice(bool practice) => practiceTag.SetActive(practice);
 
     public readonly int playerNumber;
     public readonly Label playerName;

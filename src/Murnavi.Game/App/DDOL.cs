@@ -1,0 +1,217 @@
+using Murnavi.Engine.Core;
+using Murnavi.Game.Backend;
+using Murnavi.Game.Notifications;
+using Murnavi.Game.Platform;
+using Murnavi.Game.Round;
+using Murnavi.Game.Storage;
+using System.Collections;
+
+namespace Murnavi.Game.App;
+
+/// <summary>
+/// The persistent root: exactly one per run, made by the start-up scene and kept across scene
+/// loads. It owns the long-lived managers and the three shared windows, loads the local game data
+/// when it is made and starts the managers on its first frame. Log-out, a ban or a deletion
+/// destroy it; the next start-up scene makes a new one.
+/// </summary>
+public sealed partial class DDOL : Node, ISharedContainer
+{
+    public const string NodeName = "DDOL";
+
+    static readonly RuntimeLocal<DDOL?> _instance = new();
+
+    /// <summary>The one root of this run (of this game instance).</summary>
+    public static DDOL? Instance { get => _instance.Value; private set => _instance.Value = value; }
+
+    readonly IAppPlatform _platform;
+    Task<NetworkServices>? _connecting;
+
+    /// <summary>Development build flag: rooms are marked with it and matchmaking keeps to the same mark.</summary>
+    public bool devMode;
+
+    public bool playAgain { get; set; }
+    public bool ftueSequence { get; set; }
+
+    public readonly BackendManager backendManager = new();
+    public readonly PlayerStatisticsHandler playerStatisticsHandler = new();
+    public readonly TopPanelWindow topPanelWindow;
+    public readonly NameWindow nameWindow;
+    public readonly DisconnectWindow disconnectWindow;
+    public readonly BannedWindow bannedWindow;
+    public readonly ForceUpdateWindow forceUpdateWindow;
+
+    public TopPanelWindow TopPanelWindow => topPanelWindow;
+    public NameWindow NameWindow => nameWindow;
+    public DisconnectWindow DisconnectWindow => disconnectWindow;
+    public QuestionsManager QuestionsManager { get; } = new();
+    public RemoteConfigManager? RemoteConfig { get; private set; }
+    public GameManager GameManager { get; }
+    public PushController? pushController { get; private set; }
+    public NotificationController? notificationController { get; }
+    public RateUsUtils rateUs { get; }
+
+    /// <summary>The rewarded adverts; the advert manager sets itself here. Without one every request fails at once.</summary>
+    public IRewardedAdverts Adverts { get; set; } = new UnavailableAdverts();
+
+    /// <summary>The device side of the run, opened when the root is made.</summary>
+    public DeviceStores Device { get; }
+
+    /// <summary>The server side, once connected; null before and when the server could not be reached.</summary>
+    public NetworkServices? Network { get; private set; }
+
+    /// <summary>The backend gateway has been initialised against the server: sign-in may start.</summary>
+    public bool BackendStarted { get; private set; }
+
+    /// <summary>Raised once the gateway and the other managers have started (the first frame, after connecting).</summary>
+    public event Action? Started;
+
+    /// <summary>Raised when connecting to the server failed; the disconnect window is up.</summary>
+    public event Action? ConnectFailed;
+
+    public IAppPlatform Platform => _platform;
+
+    /// <summary>The scene the run starts from again after a log-out, a ban or a recovery.</summary>
+    public static string FirstScene { get; set; } = IntroScene.Name;
+
+    DDOL(IAppPlatform platform) : base(NodeName)
+    {
+        _platform = platform;
+        Rect.Stretch();
+        AvatarCustomizer.AvatarFeature.Start();
+        Device = platform.OpenDevice();
+        GameManager = new GameManager(platform, Device.Preferences);
+        topPanelWindow = Add(new TopPanelWindow());
+        nameWindow = Add(new NameWindow());
+        bannedWindow = Add(new BannedWindow());
+        forceUpdateWindow = Add(new ForceUpdateWindow());
+        disconnectWindow = Add(new DisconnectWindow());
+        rateUs = Add(new RateUsUtils(Device.Preferences, platform.OpenUrl));
+        if (Device.Reminders is { } reminders) notificationController = Add(new NotificationController(Device.Preferences, reminders));
+        if (platform.DeepLinks is { } links) Add(new Multiplayer.DeeplinkManager(links));
+    }
+
+    /// <summary>
+    /// The root of this run: the existing one, else a new one under the runtime's persistent root.
+    /// A second root is never kept: when one exists, nothing new is made and the local data stay untouched.
+    /// </summary>
+    public static DDOL Ensure(EngineRuntime runtime, IAppPlatform platform)
+    {
+        if (Instance is { IsDestroyed: false } existing) return existing;
+        var root = new DDOL(platform);
+        Instance = root;
+        root.playAgain = false;
+        SaveLoad.Use(new SaveLoadServices
+        {
+            Files = root.Device.Files,
+            Secrets = root.Device.Secrets,
+            AvatarParts = AppCatalogues.AvatarParts,
+            Stickers = AppCatalogues.Stickers,
+            SoundBites = AppCatalogues.SoundBites,
+            Uploads = root.backendManager,
+            PlayerLevel = () => root.backendManager.Level,
+        });
+        SaveLoad.Load();
+        if (AudioManager.Instance is null) root.Add(new AudioManager());
+        runtime.PersistentRoot.Add(root);
+        return root;
+    }
+
+    protected override void OnStart()
+    {
+        var runtime = Runtime!;
+        var queue = runtime.MainThread;
+        _connecting = _platform.ConnectAsync(queue.Post);
+        StartSequence(StartManagers());
+    }
+
+    IEnumerator StartManagers()
+    {
+        yield return Wait.Until(() => _connecting!.IsCompleted);
+        if (_connecting!.IsFaulted || _connecting.IsCanceled)
+        {
+            Log.Error("[DDOL] The server could not be reached: " + _connecting.Exception?.GetBaseException().Message);
+            disconnectWindow.Show();
+            ConnectFailed?.Invoke();
+            yield break;
+        }
+        Network = _connecting.Result;
+        StartBackend(Network);
+        BackendStarted = true;
+        Started?.Invoke();
+    }
+
+    void StartBackend(NetworkServices network)
+    {
+        IPushRegistry? push = network.Push;
+        if (network.Push is { } registry && Device.Notifier is { } notifier)
+        {
+            pushController = new PushController(new PushServices(registry, notifier, network.PushInbox, Device.Preferences));
+            PushController.Instance = pushController;
+            push = new PushControllerRegistry(pushController, registry);
+        }
+        backendManager.InitializeBackend(new BackendServices
+        {
+            Backend = network.Backend,
+            Preferences = Device.Preferences,
+            Push = push,
+            Screens = this,
+            TopPanel = topPanelWindow,
+            App = this,
+            TitleId = AppSettings.TitleId,
+            WordLists = WordLists.FromContent(),
+            BuildVersion = _platform.BuildVersion,
+        });
+        backendManager.OnEnable();
+        playerStatisticsHandler.OnEnable();
+        QuestionsManager.Instance = QuestionsManager;
+        QuestionsManager.Log = EngineRoundLog.Instance;
+        RemoteConfig = new RemoteConfigManager(network.Remote, backendManager, this);
+        RemoteConfig.OnEnable();
+        RemoteConfig.Check();
+        // Without the remote services the loading sequence would wait for a configuration forever.
+        if (network.Remote is null) backendManager.RemoteConfigLoaded();
+        pushController?.Initialize();
+        Multiplayer.MultiplayerStartup.Start(this, network);
+    }
+
+    /// <summary>The gateway's sign-in and sign-out reach the push controller, which starts and stops the inbox with them.</summary>
+    sealed class PushControllerRegistry(PushController controller, IPushRegistry registry) : IPushRegistry
+    {
+        public void Login(string externalId) => controller.LoginPushUser(externalId);
+        public void Logout() => controller.LogoutPushUser();
+        public void AddEmail(string email) => registry.AddEmail(email);
+        public void AddAlias(string key, string value) => registry.AddAlias(key, value);
+        public void RemoveEmail(string email) => registry.RemoveEmail(email);
+        public void RemoveAlias(string key) => registry.RemoveAlias(key);
+        public void SetSubscription(bool optedIn) => registry.SetSubscription(optedIn);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+        if (BackendStarted)
+        {
+            RemoteConfig?.OnDisable();
+            playerStatisticsHandler.OnDisable();
+            backendManager.OnDisable();
+        }
+        if (BackendManager.Instance == backendManager) BackendManager.ResetForNewRun();
+        if (RemoteConfigManager.Instance == RemoteConfig) RemoteConfigManager.ResetForNewRun();
+        if (QuestionsManager.Instance == QuestionsManager) QuestionsManager.Instance = null;
+        if (pushController is not null && PushController.Instance == pushController) PushController.Instance = null;
+        if (Window.ddol == this) Window.ddol = null;
+        var network = Network;
+        Network = null;
+        if (network is not null) _ = ReleaseAsync(network);
+        else if (_connecting is { } pending) _ = pending.ContinueWith(t => { if (t.IsCompletedSuccessfully) _ = ReleaseAsync(t.Result); }, TaskScheduler.Default);
+    }
+
+    static async Task ReleaseAsync(NetworkServices network)
+    {
+        try { await network.DisposeAsync().ConfigureAwait(false); }
+        catch (Exception e) { Log.Warning("[DDOL] Closing the server connection failed: " + e.Message); }
+    }
+
+    /// <summary>The game-screen services of this run: the gateway's economy and results, the real adverts slot.</summary>
+    public GameScreenServices GameScreenServices() => RunGameServices.Create(this);
+}
