@@ -18,8 +18,13 @@ using System.Text.Json;
 // prints what the server did: connections made, farewells by code, errors by code.
 var settings = new Dictionary<string, string>
 {
-    ["--url"] = "ws://127.0.0.1:5199/realtime", ["--idle"] = "0", ["--half"] = "0", ["--slow"] = "0",
-    ["--flood"] = "0", ["--malformed"] = "0", ["--seconds"] = "60",
+    ["--url"] = "ws://127.0.0.1:5199/realtime",
+    ["--idle"] = "0",
+    ["--half"] = "0",
+    ["--slow"] = "0",
+    ["--flood"] = "0",
+    ["--malformed"] = "0",
+    ["--seconds"] = "60",
 };
 for (var i = 0; i + 1 < args.Length; i += 2)
 {

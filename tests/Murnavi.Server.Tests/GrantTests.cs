@@ -134,11 +134,14 @@ public abstract class GrantTests(GrantBackend backend)
     public async Task Unchecked_grants_stay_within_a_daily_allowance_that_says_when_it_renews()
     {
         var player = await Api.GuestAsync();
-        await Api.ResultAsync(player, BackendFunctions.AddUserCurrency, Grant("TK", 300));
+        var allowance = Server.Options.Grants.DailyUnchecked["TK"];
+        await Api.ResultAsync(player, BackendFunctions.AddUserCurrency, Grant("TK", allowance - 200));
         await Api.ResultAsync(player, BackendFunctions.AddUserCurrency, Grant("TK", 200, "Other"));
         var refused = await ErrorAsync(await Api.CallAsync(player, BackendFunctions.AddUserCurrency, Grant("TK", 1)), BackendErrorCode.GrantLimitReached);
         Assert.InRange(refused.RetryAfterSeconds ?? 0, 1, 86_400);
-        Assert.Equal(1000, await Api.BalanceAsync(player, "TK"));
+        Assert.Equal(500 + allowance, await Api.BalanceAsync(player, "TK"));
+        // Checked grants do not count against it.
+        await Api.ResultAsync(player, BackendFunctions.AddUserCurrency, Grant("TK", 300, "WeeklyShare"));
         await ErrorAsync(await Api.CallAsync(player, BackendFunctions.AddUserCurrency, Grant("TK", 1, "Lottery")), BackendErrorCode.InvalidParams);
     }
 
@@ -157,6 +160,7 @@ public abstract class GrantTests(GrantBackend backend)
 
         await Api.ResultAsync(player, BackendFunctions.AddUserCurrency, Grant("TK", 300, "WeeklyShare"));
         await ErrorAsync(await Api.CallAsync(player, BackendFunctions.AddUserCurrency, Grant("TK", 300, "WeeklyShare")), BackendErrorCode.GrantRefused);
+        await ErrorAsync(await Api.CallAsync(player, BackendFunctions.AddUserCurrency, Grant("TK", 301, "WeeklyShare")), BackendErrorCode.GrantRefused);
 
         // Five stamina for the 100 coins paid, once.
         var payment = NewRequestId();

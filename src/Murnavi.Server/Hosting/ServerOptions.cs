@@ -98,13 +98,17 @@ public sealed class RequestOptions
 
 public sealed class GrantOptions
 {
-    /// <summary>What an account may be granted per UTC day without a reason the server can check.</summary>
+    /// <summary>
+    /// What an account may be granted per UTC day without a reason the server can check. Set so
+    /// that a day of ordinary play fits while callers still grant without reasons (game results,
+    /// daily and advert rewards); lower it once every caller names its reason.
+    /// </summary>
     public Dictionary<string, int> DailyUnchecked { get; set; } = new()
     {
-        ["CN"] = 200,
-        ["TK"] = 500,
-        ["CR"] = 1,
-        ["RB"] = 10,
+        ["CN"] = 1_000,
+        ["TK"] = 5_000,
+        ["CR"] = 5,
+        ["RB"] = 20,
     };
     public int WeeklyShareTickets { get; set; } = 300;
     /// <summary>The price of one stamina point in coins, for purchase grants.</summary>
