@@ -87,7 +87,7 @@ sealed partial class RealtimeService
                 reader.Skip();
             }
         }
-        catch (System.Text.Json.JsonException) { }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException) { }
         return null;
     }
 

@@ -33,6 +33,8 @@ public sealed class ProtocolSafetyTests
         { "{\"t\":\"rpc\",\"view\":0,\"method\":\"M\",\"target\":0}", RtErrors.InvalidArgument },
         { "{\"t\":\"rpc\",\"view\":1,\"method\":\"\",\"target\":0}", RtErrors.InvalidArgument },
         { "{\"t\":\"setRoom\",\"props\":{\"\":1}}", RtErrors.InvalidArgument },
+        // Half of a surrogate pair in a member's name, before the "rid" the refusal looks for (found by fuzzing).
+        { "{\"t\":\"setPlayer\",\"\\ud800\":1,\"rid\":9}", RtErrors.MalformedMessage },
         { "{\"t\":\"join\",\"room\":\"elsewhere\"}", RtErrors.NotAllowedNow },
         { "{\"t\":\"hello\",\"appId\":\"murnavi\",\"appVersion\":\"v2\",\"userId\":\"x\",\"ticket\":\"ticket-x\"}", RtErrors.NotAllowedNow },
     };
