@@ -32,10 +32,13 @@ public sealed class ResourceLimitTests
                     try { c = await RawClient.ConnectAsync(rooms); }
                     catch (WebSocketException) { refused++; continue; }
                     open.Add(c);
-                    // A served connection answers "hello first"; a refused one says goodbye.
-                    await c.SendAsync(new { t = "ping", ct = 1 });
+                    // A served connection answers "hello first"; a refused one says goodbye (and may be gone before the ping).
                     JsonElement? answer;
-                    try { answer = await c.NextAsync(); }
+                    try
+                    {
+                        await c.SendAsync(new { t = "ping", ct = 1 });
+                        answer = await c.NextAsync();
+                    }
                     catch (WebSocketException) { answer = null; }
                     if (answer is null || answer.Value.GetProperty("t").GetString() == "bye")
                     {
