@@ -51,7 +51,7 @@ public sealed record DesktopAppOptions
     /// <summary>How often queued analytics are sent; null: the adapter's default.</summary>
     public TimeSpan? AnalyticsInterval { get; init; }
 
-    /// <summary>The answers spreadsheet's service-account key file; null: answers are not sent.</summary>
+    /// <summary>The answers spreadsheet's service-account key file; null: the embedded server's own, or none for a configured server.</summary>
     public string? SheetCredentialsFile { get; init; }
 
     /// <summary>Where screenshots are saved; null: the user's pictures folder, in the game's album.</summary>
@@ -158,6 +158,7 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             TitleId = AppSettings.TitleId,
             ServerPublicKey = key,
         }, post, prefs, installation, _options.AnalyticsInterval);
+        var runtime = Engine.Core.EngineRuntime.Current ?? throw new InvalidOperationException("The adapters are made on a game's main thread.");
         var inbox = new SsePushInbox(adapters.Http, post);
         var rooms = new RealtimeClient(new RealtimeClientOptions { PostToMainThread = post, Log = m => Log.Info("[Realtime] " + m) });
         var roomsAddress = new UriBuilder(address) { Scheme = address.Scheme == "https" ? "wss" : "ws", Path = "/realtime" }.Uri;
@@ -166,12 +167,15 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             RoomSettings = account => adapters.Http.Ticket is { } ticket
                 ? new RoomConnectSettings(roomsAddress, AppSettings.RoomAppId, "v2", account, ticket)
                 : null,
-            Sheets = SheetsHttpApi.FromKeyFile(address, _options.SheetCredentialsFile),
+            Sheets = SheetsHttpApi.FromKeyFile(address, _options.SheetCredentialsFile
+                ?? (_options.ServerAddress is null ? Path.Combine(_options.EmbeddedServerFolder, EmbeddedServer.SheetKeyFileName) : null)),
             Backend = adapters.Backend,
             ServerAddress = address,
             Remote = adapters.RemoteServices,
             Push = adapters.PushRegistry,
             Rooms = rooms,
+            Adverts = new Platform.Adverts.HouseAdvertising(adapters.Http, runtime),
+            InstallationId = installation,
             PushInbox = inbox,
             DownloadImage = url => DownloadAsync(address, url),
             Probe = () => AnswersAsync(address),

@@ -165,6 +165,7 @@ public sealed partial class DDOL : Node, ISharedContainer
         playerStatisticsHandler.OnEnable();
         QuestionsManager.Instance = QuestionsManager;
         QuestionsManager.Log = EngineRoundLog.Instance;
+        Rewards.RewardsFeature.StartAdverts(this, network.Adverts, network.InstallationId);
         RemoteConfig = new RemoteConfigManager(network.Remote, backendManager, this);
         RemoteConfig.OnEnable();
         RemoteConfig.Check();

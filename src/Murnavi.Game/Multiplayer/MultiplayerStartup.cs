@@ -54,6 +54,7 @@ public static class MultiplayerStartup
             Analytics = new MenuAnalytics(),
             Log = EngineRoundLog.Instance,
             IsBannedName = name => gateway.KamikazeNameCheck(name),
+            CheckOwnName = gateway.KamikazeCheck,
         };
         SheetInputProcessor.Instance = new SheetInputProcessor(network.Sheets, network.SpreadsheetId, EngineRoundLog.Instance, root.Runtime?.MainThread);
         root.Add(new RoomNetManager(services)).InitializeRoomNetManager(root);
@@ -75,7 +76,11 @@ public static class MultiplayerStartup
         public bool VipInfiniteRedBalls => gateway.gameSettings.vipInfiniteRedBalls;
         public void GetAndSetQuestionSet() => gateway.GetAndSetQuestionSet();
         public void UseRedBall() => gateway.UseRedBall();
-        public void ShowStaminaPopup() => MainMenu.Instance?.ShowBuyBallsPopup();
+        public void ShowStaminaPopup()
+        {
+            // The stamina popup of the menu: the coin refill and the stamina advert.
+            if (MainMenu.Instance is { } menu) Rewards.RewardsFeature.CheckStaminaBeforeGame(menu);
+        }
     }
 
     private sealed class MenuAnalytics : IRoundAnalytics

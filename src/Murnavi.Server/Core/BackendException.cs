@@ -12,14 +12,13 @@ public sealed class BackendException(BackendErrorCode code, string message, int?
     public int HttpStatus => Code switch
     {
         BackendErrorCode.AccountNotFound => 404,
-        BackendErrorCode.AccountBanned or BackendErrorCode.NotAuthorized => 403,
+        BackendErrorCode.AccountBanned or BackendErrorCode.NotAuthorized or BackendErrorCode.GrantRefused => 403,
         BackendErrorCode.InvalidUsernameOrPassword or BackendErrorCode.InvalidEmailOrPassword
             or BackendErrorCode.NotAuthenticated => 401,
         BackendErrorCode.EmailAddressNotAvailable or BackendErrorCode.UsernameNotAvailable
             or BackendErrorCode.NameNotAvailable or BackendErrorCode.InsufficientFunds
             or BackendErrorCode.PriceChanged or BackendErrorCode.ItemAlreadyOwned
             or BackendErrorCode.RequestIdConflict => 409,
-        BackendErrorCode.GrantRefused => 403,
         BackendErrorCode.AccountDeleted => 410,
         BackendErrorCode.TooManyRequests or BackendErrorCode.GrantLimitReached => 429,
         BackendErrorCode.RequestTooLarge or BackendErrorCode.StorageLimitReached => 413,

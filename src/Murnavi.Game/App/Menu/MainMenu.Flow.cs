@@ -56,6 +56,8 @@ public sealed partial class MainMenu
     protected override void OnStart()
     {
         AudioManager.Instance?.MainMusicPlay();
+        // The reward windows live with the menu: the store listens for the stamina popup's advert from now on.
+        Rewards.RewardsFeature.For(this);
         CheckDailyRewardsNotification();
         if (ddol.playAgain)
         {
@@ -137,6 +139,8 @@ public sealed partial class MainMenu
             TutorialSearch();
             return;
         }
+        // A game costs stamina: without it the stamina popup opens instead.
+        if (!Rewards.RewardsFeature.CheckStaminaBeforeGame(this)) return;
         if (MainMenuFeatures.PublicPlay is { } play) play(this);
         else ShowPopup("قريباً", "اللعب مع الآخرين قادم قريباً!");
     }
