@@ -18,7 +18,9 @@ public sealed class ResourceLimitTests
             await using var server = await ServerProcess.StartAsync(data, null, openFileLimit: 512, environment: new Dictionary<string, string>
             {
                 ["MURNAVI_Realtime__OpenFileReserve"] = "64",
+                // Kept connections say nothing here; on a busy machine the loop below outlasts the usual 5 s.
                 ["MURNAVI_Realtime__HandshakeTimeout"] = "00:01:00",
+                ["MURNAVI_Realtime__ClientSilenceTimeout"] = "00:01:00",
             });
             var rooms = new Uri($"ws://127.0.0.1:{server.BaseAddress.Port}/realtime");
             var open = new List<RawClient>();
