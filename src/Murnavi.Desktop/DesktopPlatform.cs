@@ -129,9 +129,34 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
         }
     }
 
+    Task<(Uri Address, string Key)>? _early;
+
+    /// <summary>
+    /// Starts finding (or starting) the server now, while the intro plays, so the start-up screen
+    /// does not wait for it. The first connection takes the result.
+    /// </summary>
+    public void BeginConnecting() => _early ??= ResolveAndWarmAsync();
+
+    async Task<(Uri Address, string Key)> ResolveAndWarmAsync()
+    {
+        var found = await ResolveServerAsync().ConfigureAwait(false);
+        // A server that has just started in this process answers its first requests slowly while
+        // their code is compiled; asking now, during the intro, spares the sign-in that wait.
+        await AnswersAsync(found.Address).ConfigureAwait(false);
+        try
+        {
+            using var response = await Probing.GetAsync(new Uri(found.Address, BackendRoutes.RemoteConfig.TrimStart('/'))).ConfigureAwait(false);
+            await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+        return found;
+    }
+
     public async Task<NetworkServices> ConnectAsync(Action<Action> post)
     {
-        var (address, key) = await ResolveServerAsync().ConfigureAwait(false);
+        var early = _early;
+        _early = null;
+        (Uri address, string key) = early is { IsFaulted: false, IsCanceled: false } ? await early.ConfigureAwait(false) : await ResolveServerAsync().ConfigureAwait(false);
         // The adapters are made on the main thread: they set per-game state (the server's key).
         var made = new TaskCompletionSource<NetworkServices>(TaskCreationOptions.RunContinuationsAsynchronously);
         post(() =>

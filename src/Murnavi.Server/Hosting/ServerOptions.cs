@@ -74,6 +74,8 @@ public sealed class ServerOptions
         if (Security.SignInFailuresBeforeDelay < 1) problems.Add("Security.SignInFailuresBeforeDelay must be positive.");
         if (Security.SignInDelay <= TimeSpan.Zero || Security.SignInMaxDelay < Security.SignInDelay)
             problems.Add("Security.SignInDelay must be positive and at most Security.SignInMaxDelay.");
+        try { Realtime.Cluster.Validate(); }
+        catch (InvalidOperationException e) { problems.Add("Realtime.Cluster: " + e.Message); }
         if (problems.Count > 0) throw new InvalidOperationException("Invalid server settings: " + string.Join(" ", problems));
     }
 }

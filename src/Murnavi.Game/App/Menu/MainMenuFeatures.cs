@@ -19,7 +19,9 @@ public static class MainMenuFeatures
     public const string ShopButton = "ShopButton";
     public const string NewsButton = "NewsButton";
 
-    static readonly Dictionary<string, Action<MainMenu>> _openers = new(StringComparer.Ordinal);
+    // Every game instance of a process registers the same openers, possibly at once on several
+    // threads (tests start several games side by side): the map takes concurrent writes.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<MainMenu>> _openers = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The public game's start (matchmaking): runs when play is pressed outside the tutorial.
