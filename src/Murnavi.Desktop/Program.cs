@@ -27,6 +27,7 @@ public static class Program
             return 0;
         }
 
+        if (StartupChecks.Failed(options.DataDir, options.ScreenshotPath, Console.Error)) return StartupChecks.ExitCode;
         DataFolder.Current = DataFolder.Resolve(options.DataDir);
         if (options.NotifyKind > 0) return Reminder.Show(options.NotifyKind, DataFolder.Current);
         Log.OpenFile(Path.Combine(DataFolder.Current, "engine.log"));

@@ -10,9 +10,10 @@ namespace Murnavi.Server.Tests;
 /// The server process is killed with SIGKILL while clients pay and grant. After a restart every
 /// change the server acknowledged must be there, and no balance may be negative.
 /// </summary>
-public abstract class KillTests(bool postgres)
+public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHelper output)
 {
-    private const int Trials = 4;
+    /// <summary>MURNAVI_KILL_TRIALS=100 runs the long mode (minutes per store); the suite runs a few.</summary>
+    private static readonly int Trials = int.TryParse(Environment.GetEnvironmentVariable("MURNAVI_KILL_TRIALS"), out var n) && n > 0 ? n : 4;
     private const int Clients = 8;
 
     private sealed class Ledger(string deviceId)
@@ -20,6 +21,9 @@ public abstract class KillTests(bool postgres)
         public string DeviceId { get; } = deviceId;
         public long Acknowledged;   // sum of acknowledged changes
         public int? InFlight;       // the one change not yet answered when the server died
+        public string? InFlightBody; // its sealed request, sent again after the restart with the same request id
+        public string? InFlightFunction;
+        public int Repeats;         // in-flight requests answered after a restart
         public int LastBalance;
         public int Count;           // acknowledged changes, to show the trials did work
     }
@@ -51,6 +55,8 @@ public abstract class KillTests(bool postgres)
             using var check = new HttpClient { BaseAddress = final.BaseAddress };
             await VerifyAsync(check, ledgers, starting);
             Assert.All(ledgers, l => Assert.True(l.Count >= Trials, $"a client had only {l.Count} changes acknowledged"));
+            output.WriteLine($"{(postgres ? "PostgreSQL" : "SQLite")}: {Trials} SIGKILL trials, {Clients} clients, {ledgers.Sum(l => l.Count)} acknowledged changes, "
+                + $"{ledgers.Sum(l => l.Repeats)} in-flight requests repeated after a restart, 0 lost or doubled");
         }
         finally
         {
@@ -60,22 +66,36 @@ public abstract class KillTests(bool postgres)
         }
     }
 
-    /// <summary>Each balance is the start plus what was acknowledged, give or take the one change in flight at the kill.</summary>
+    /// <summary>
+    /// The change in flight at the kill is sent again, sealed the same, with the same request id: it
+    /// lands exactly once whether or not it had landed before. Then each balance is the start plus
+    /// what was acknowledged.
+    /// </summary>
     private static async Task VerifyAsync(HttpClient http, List<Ledger> ledgers, int starting)
     {
         foreach (var ledger in ledgers)
         {
             var signIn = await OkAsync<SignInResponse>(await http.PostAsJsonAsync(BackendRoutes.SignInDevice.TrimStart('/'), new DeviceSignInRequest(ledger.DeviceId, "t"), Json));
+            if (ledger.InFlightBody is { } again)
+            {
+                using var retry = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.FunctionPath(ledger.InFlightFunction!).TrimStart('/'))
+                {
+                    Content = new StringContent(again, System.Text.Encoding.UTF8, "application/json"),
+                };
+                retry.Headers.Authorization = new("Bearer", signIn.SessionTicket);
+                using var answer = await http.SendAsync(retry);
+                if (answer.IsSuccessStatusCode) ledger.Acknowledged += ledger.InFlight!.Value;
+                else await ErrorAsync(answer, BackendErrorCode.InsufficientFunds);
+                ledger.Repeats++;
+                ledger.InFlight = null;
+                ledger.InFlightBody = null;
+            }
             using var request = new HttpRequestMessage(HttpMethod.Get, BackendRoutes.Inventory.TrimStart('/'));
             request.Headers.Authorization = new("Bearer", signIn.SessionTicket);
             var balance = (await OkAsync<InventoryResponse>(await http.SendAsync(request))).VirtualCurrency["CN"];
             var expected = starting + ledger.Acknowledged;
             Assert.True(balance >= 0, $"negative balance {balance}");
-            Assert.True(balance == expected || (ledger.InFlight is { } f && balance == expected + f),
-                $"balance {balance}, acknowledged total {expected}, in flight {ledger.InFlight}");
-            // What was in flight and did land is now acknowledged by the restart.
-            ledger.Acknowledged = balance - starting;
-            ledger.InFlight = null;
+            Assert.True(balance == expected, $"balance {balance}, acknowledged total {expected}");
         }
     }
 
@@ -92,10 +112,16 @@ public abstract class KillTests(bool postgres)
                 var pay = random.Next(2) == 0;
                 var amount = pay ? random.Next(5, 40) : random.Next(1, 25);
                 var function = pay ? BackendFunctions.ReduceUserCurrency : BackendFunctions.AddUserCurrency;
-                var body = new FunctionRequest(signIn.AccountId, Envelope.Seal(Currency("CN", amount), transmitter, serverKey));
-                using var request = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.FunctionPath(function).TrimStart('/')) { Content = JsonContent.Create(body, options: Json) };
+                var payload = Bind(Currency("CN", amount), signIn.AccountId, NewRequestId());
+                var body = System.Text.Json.JsonSerializer.Serialize(new FunctionRequest(signIn.AccountId, Envelope.Seal(payload, transmitter, serverKey)), Json);
+                using var request = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.FunctionPath(function).TrimStart('/'))
+                {
+                    Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json"),
+                };
                 request.Headers.Authorization = new("Bearer", signIn.SessionTicket);
                 ledger.InFlight = pay ? -amount : amount;
+                ledger.InFlightBody = body;
+                ledger.InFlightFunction = function;
                 using var response = await http.SendAsync(request, stop);
                 if (response.IsSuccessStatusCode)
                 {
@@ -109,6 +135,7 @@ public abstract class KillTests(bool postgres)
                     await ErrorAsync(response, BackendErrorCode.InsufficientFunds);
                 }
                 ledger.InFlight = null;
+                ledger.InFlightBody = null;
             }
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
@@ -142,5 +169,5 @@ public abstract class KillTests(bool postgres)
     }
 }
 
-public sealed class SqliteKillTests() : KillTests(postgres: false);
-public sealed class PostgresKillTests() : KillTests(postgres: true), IPostgresSuite;
+public sealed class SqliteKillTests(Xunit.Abstractions.ITestOutputHelper output) : KillTests(postgres: false, output);
+public sealed class PostgresKillTests(Xunit.Abstractions.ITestOutputHelper output) : KillTests(postgres: true, output), IPostgresSuite;

@@ -77,6 +77,47 @@ public sealed partial class BackendManager : ICoinPayments
         AfterChange();
     });
 
+    /// <summary>Tickets with the reason the backend checks them by (a game's result, the weekly share, …).</summary>
+    public void AddTickets(int tickets, GrantReason reason) => Grant(CurrencyCodes.Tickets, tickets, reason, r =>
+    {
+        Tickets = r.Balance;
+        if (tickets > 0) _OnPlayerTicketsIncreased.Value?.Invoke(tickets);
+        AfterChange();
+    });
+
+    public void AddCoins(int coins, GrantReason reason) => Grant(CurrencyCodes.Coins, coins, reason, r =>
+    {
+        Coins = r.Balance;
+        if (coins > 0) _OnPlayerCoinsIncreased.Value?.Invoke(coins);
+        AfterChange();
+    });
+
+    public void AddCrowns(int amount, GrantReason reason) => Grant(CurrencyCodes.Crowns, amount, reason, r => { crowns = r.Balance; AfterChange(); });
+
+    public void AddRedBalls(int amount, GrantReason reason) => Grant(CurrencyCodes.Stamina, amount, reason, r => { RedBalls = r.Balance; AfterChange(); });
+
+    /// <summary>
+    /// Pays coins and, once the backend took them, grants the stamina they bought, naming the
+    /// payment so the backend can check the purchase.
+    /// </summary>
+    public void BuyStamina(int coins, int stamina, Action<bool>? onDone = null)
+    {
+        if (!CanChange(coins, CurrencyCodes.Coins) || stamina <= 0) { onDone?.Invoke(false); return; }
+        var payment = SealedPayload.NewRequestId();
+        ChangeCurrency(BackendFunctions.ReduceUserCurrency, Json(new CurrencyData { CurrencyCode = CurrencyCodes.Coins, Amount = coins }), payment, r =>
+        {
+            Coins = r.Balance;
+            AfterChange();
+            Raise(_OnNumberOfCoinsUpdated.Value);
+            Grant(CurrencyCodes.Stamina, stamina, GrantReason.Purchase(payment), g =>
+            {
+                RedBalls = g.Balance;
+                AfterChange();
+                onDone?.Invoke(true);
+            }, () => onDone?.Invoke(false));
+        }, () => onDone?.Invoke(false));
+    }
+
     public void AddCrowns(int amount) => AddUserVirtualCurrency(amount, CurrencyCodes.Crowns, r => { crowns = r.Balance; AfterChange(); });
 
     public void AddRedBalls(int amount) => AddUserVirtualCurrency(amount, CurrencyCodes.Stamina, r => { RedBalls = r.Balance; AfterChange(); });
@@ -154,11 +195,30 @@ public sealed partial class BackendManager : ICoinPayments
 
     bool CanChange(int amount, string? code) => amount != 0 && loggedIn && !string.IsNullOrEmpty(code) && code.Length <= 2;
 
+    /// <summary>A grant that names its reason; the backend checks the reason before it adds anything.</summary>
+    public void Grant(string code, int amount, GrantReason reason, Action<CurrencyResult>? onSuccess, Action? onFailure = null)
+    {
+        if (!CanChange(amount, code)) return;
+        var payload = new System.Text.Json.Nodes.JsonObject { ["CurrencyCode"] = code, ["Amount"] = amount, ["Reason"] = reason.Name };
+        foreach (var (name, value) in reason.Members)
+            payload[name] = System.Text.Json.JsonSerializer.SerializeToNode(value);
+        ChangeCurrency(BackendFunctions.AddUserCurrency, payload.ToJsonString(), SealedPayload.NewRequestId(), onSuccess, onFailure);
+    }
+
     void ChangeCurrency(string function, int amount, string code, Action<CurrencyResult>? onSuccess, Action? onFailure)
     {
         if (!CanChange(amount, code)) return;
-        var payload = Json(new CurrencyData { CurrencyCode = code, Amount = amount });
-        ExecuteFunction(function, SealedParameters(payload), answer =>
+        ChangeCurrency(function, Json(new CurrencyData { CurrencyCode = code, Amount = amount }), SealedPayload.NewRequestId(), onSuccess, onFailure);
+    }
+
+    void ChangeCurrency(string function, string payload, string requestId, Action<CurrencyResult>? onSuccess, Action? onFailure)
+    {
+        var parameters = new Dictionary<string, object?>
+        {
+            ["accountId"] = MyAccountId,
+            ["data"] = SealForBackend(SealedPayload.Bind(payload, MyAccountId, requestId)),
+        };
+        ExecuteFunction(function, parameters, answer =>
         {
             var result = BackendJson.TryParse<CurrencyResult>(answer, "The balance answer");
             if (result is null) { ELog.Error(UploadFailed); onFailure?.Invoke(); return; }

@@ -126,11 +126,14 @@ public sealed partial class BackendManager
     /// <summary>Opens what the backend sealed for this run; the empty text when it cannot be trusted.</summary>
     public Func<string, string> OpenFromBackend { get; set; } = SecurityUtils.Decrypt;
 
-    /// <summary>The parameters of a sealed call: the account and the payload sealed for the backend.</summary>
+    /// <summary>
+    /// The parameters of a sealed call: the account and the payload sealed for the backend, which
+    /// carries the account too (the backend checks it against the session) and a new request id.
+    /// </summary>
     public Dictionary<string, object?> SealedParameters(string payloadJson) => new()
     {
         ["accountId"] = MyAccountId,
-        ["data"] = SealForBackend(payloadJson),
+        ["data"] = SealForBackend(SealedPayload.Bind(payloadJson, MyAccountId, SealedPayload.NewRequestId())),
     };
 
     public void ExecuteFunction(string key, IReadOnlyDictionary<string, object?> parameters, Action<string>? onSuccessEvent, Action? onError)

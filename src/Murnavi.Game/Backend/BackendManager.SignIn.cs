@@ -154,8 +154,15 @@ public sealed partial class BackendManager
         GetServerTime();
     }
 
+    /// <summary>
+    /// After a sign-in refused with 1199 (too many attempts), the seconds until the next attempt is
+    /// taken; the sign-in screens show <see cref="SignInMessages.TryAgainIn"/> of it. Null otherwise.
+    /// </summary>
+    public int? SignInWaitSeconds { get; private set; }
+
     void OnSignInError(BackendFailure error, Action<int>? onFail)
     {
+        SignInWaitSeconds = error.Code == (int)BackendErrorCode.TooManyRequests ? error.RetryAfterSeconds ?? 60 : null;
         ReportError(error);
         if (NameRules.PlayerCorrectableCodes.Contains(error.Code)) onFail?.Invoke(error.Code);
     }

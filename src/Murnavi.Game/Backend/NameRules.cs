@@ -9,7 +9,7 @@ namespace Murnavi.Game.Backend;
 public static class NameRules
 {
     /// <summary>The backend error codes a player can correct; only these reach the sign-in forms.</summary>
-    public static readonly IReadOnlySet<int> PlayerCorrectableCodes = new HashSet<int> { 1000, 1001, 1003, 1006, 1008, 1009, 1058, 1142, 1322 };
+    public static readonly IReadOnlySet<int> PlayerCorrectableCodes = new HashSet<int> { 1000, 1001, 1003, 1006, 1008, 1009, 1058, 1142, 1199, 1322 };
 
     public static bool IsUsernameAcceptableNoError(string? username, IReadOnlyList<string> profanityList)
     {

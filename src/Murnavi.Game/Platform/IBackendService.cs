@@ -6,7 +6,8 @@ namespace Murnavi.Game.Platform;
 /// A failed backend request: the backend's error code (2 when the service could not be reached),
 /// the code's name, the HTTP status and a message for the log.
 /// </summary>
-public sealed record BackendFailure(int Code, string ErrorName, int HttpStatus, string Message)
+/// <param name="RetryAfterSeconds">For a limit the player may wait out (too many attempts): when the next try is taken.</param>
+public sealed record BackendFailure(int Code, string ErrorName, int HttpStatus, string Message, int? RetryAfterSeconds = null)
 {
     public const int ConnectionError = 2;
 

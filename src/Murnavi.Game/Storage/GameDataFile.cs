@@ -38,6 +38,11 @@ public static class GameDataFile
         var data = JsonSerializer.Deserialize<GameData>(json, Options)
             ?? throw new JsonException("The document is null.");
         data.FillNulls();
+        // A level written as 1e39 reads as infinity, which no document can hold: it would make the
+        // next save fail. Such a level goes back to the first-start one; the rest of the document stays.
+        var initial = GameData.CreateInitial();
+        if (!float.IsFinite(data.musicLevel)) data.musicLevel = initial.musicLevel;
+        if (!float.IsFinite(data.sfxLevel)) data.sfxLevel = initial.sfxLevel;
         return data;
     }
 

@@ -92,12 +92,16 @@ public sealed class BackendHttp : IDisposable
         _post(() => onSuccess(result));
     }
 
+    public const string RequestIdHeader = "Request-Id";
+
     /// <summary>The answer, or a <see cref="BackendCallException"/> carrying the backend's failure.</summary>
     public async Task<T> SendAsync<T>(HttpMethod method, string path, object? body, CancellationToken ct = default)
     {
         using var request = new HttpRequestMessage(method, path.TrimStart('/'));
         if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: Wire);
         if (_ticket is { } ticket) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        // Every call that may change something carries a new request id: the backend applies a repeat once.
+        if (method != HttpMethod.Get) request.Headers.Add(RequestIdHeader, Guid.NewGuid().ToString("N"));
         HttpResponseMessage response;
         try
         {
@@ -131,7 +135,7 @@ public sealed class BackendHttp : IDisposable
         {
             var error = await response.Content.ReadFromJsonAsync<BackendError>(Wire, ct).ConfigureAwait(false);
             if (error is not null && error.Code != 0)
-                return new BackendFailure(error.Code, error.Error ?? "", status, error.ErrorMessage ?? "");
+                return new BackendFailure(error.Code, error.Error ?? "", status, error.ErrorMessage ?? "", error.RetryAfterSeconds);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or HttpRequestException or OperationCanceledException)
         {

@@ -98,15 +98,20 @@ public static class RtJson
     /// <summary>Parses one frame ("t" must be its first member, which keeps reading streaming); throws <see cref="JsonException"/> when it is not a known, well-formed message.</summary>
     public static RtMessage Parse(ReadOnlySpan<byte> utf8)
     {
-        if (ReadHot(utf8) is { } hot) return hot;
         try
         {
+            if (ReadHot(utf8) is { } hot) return hot;
             return JsonSerializer.Deserialize<RtMessage>(utf8, Options) ?? throw new JsonException("null message");
         }
         catch (NotSupportedException e)
         {
             // A frame whose "t" is missing or not first is the client's mistake, not the server's.
             throw new JsonException("the message type \"t\" must be the first member", e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Bytes that are not UTF-8, or an escaped half of a surrogate pair, in a text.
+            throw new JsonException("texts must be valid UTF-8 without halves of surrogate pairs", e);
         }
     }
 
@@ -209,7 +214,7 @@ public static class RtJson
                 reader.Skip();
             }
         }
-        catch (JsonException) { }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { }
         return null;
     }
 

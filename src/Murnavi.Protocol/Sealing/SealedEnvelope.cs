@@ -71,6 +71,13 @@ public sealed record SealedEnvelope(
             error = e.Message;
             return false;
         }
+        catch (InvalidOperationException)
+        {
+            // A text holding half of a surrogate pair cannot be read.
+            envelope = null!;
+            error = "The envelope holds a text that is not valid UTF-16.";
+            return false;
+        }
     }
 
     // Lengths arrive as decimal text from the writer, but a lenient peer may send numbers.

@@ -20,8 +20,8 @@ public static class AccountEndpoints
         signedIn.MapPost(BackendRoutes.SignOut, SignOut).WithName("SignOut");
     }
 
-    private static async Task<Ok<SignInResponse>> SignInEmail(EmailSignInRequest body, AccountService accounts, CancellationToken ct) =>
-        TypedResults.Ok(await accounts.SignInWithEmailAsync(body, ct));
+    private static async Task<Ok<SignInResponse>> SignInEmail(EmailSignInRequest body, HttpContext http, AccountService accounts, CancellationToken ct) =>
+        TypedResults.Ok(await accounts.SignInWithEmailAsync(body, ct, http.Connection.RemoteIpAddress?.ToString()));
 
     private static async Task<Ok<SignInResponse>> SignInDevice(DeviceSignInRequest body, AccountService accounts, CancellationToken ct) =>
         TypedResults.Ok(await accounts.SignInWithDeviceAsync(body, ct));

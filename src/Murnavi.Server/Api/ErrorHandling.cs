@@ -22,6 +22,30 @@ public static class ErrorHandling
         }));
 
     /// <summary>
+    /// Refusals (the client's errors) are answered here, inside the exception handler, so they are
+    /// logged as one line each by <see cref="RefusalLog"/> rather than as a fault with a stack trace.
+    /// </summary>
+    public static void UseRefusals(this WebApplication app)
+    {
+        var log = app.Services.GetRequiredService<RefusalLog>();
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http);
+            }
+            catch (Exception e) when (e is BackendException { Code: not BackendErrorCode.InternalServerError } or BadHttpRequestException
+                && !http.Response.HasStarted)
+            {
+                var error = Describe(e);
+                log.Refused(http, error);
+                http.Response.Clear();
+                await Write(http, error);
+            }
+        });
+    }
+
+    /// <summary>
     /// Bodies the framework refuses on its own (a body cut off at the size limit, an unknown route)
     /// leave with an empty answer; give them the error body too.
     /// </summary>
@@ -62,6 +86,7 @@ public static class ErrorHandling
     public static Task Write(HttpContext http, BackendError error)
     {
         http.Response.StatusCode = error.HttpStatus;
+        if (error.RetryAfterSeconds is { } wait) http.Response.Headers.RetryAfter = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return http.Response.WriteAsJsonAsync(error);
     }
 

@@ -8,7 +8,7 @@ public static class PlayerEndpoints
 {
     public static void MapPlayerApi(this IEndpointRouteBuilder app)
     {
-        var player = app.MapGroup("").WithTags("Player").AddEndpointFilter<RequireSession>();
+        var player = app.MapGroup("").WithTags("Player").AddEndpointFilter<RequireSession>().AddEndpointFilter<RequestIds>();
         player.MapGet(BackendRoutes.CombinedInfo, Combined).WithName("GetCombinedInfo");
         player.MapPut(BackendRoutes.DisplayName, UpdateDisplayName).WithName("UpdateDisplayName");
         player.MapGet(BackendRoutes.Inventory, Inventory).WithName("GetInventory");

@@ -10,13 +10,13 @@ public static class ServiceEndpoints
     public static void MapServiceApi(this IEndpointRouteBuilder app)
     {
         // Configuration and analytics are reached before sign-in, so they do not require a session.
-        var open = app.MapGroup("").WithTags("Configuration and analytics");
+        var open = app.MapGroup("").WithTags("Configuration and analytics").AddEndpointFilter<RequestIds>();
         open.MapGet(BackendRoutes.RemoteConfig, async (RemoteConfigService config, CancellationToken ct) => TypedResults.Ok(await config.FetchAsync(ct)))
             .WithName("FetchRemoteConfig");
         open.MapPost(BackendRoutes.AnalyticsEvents, Ingest).WithName("SendAnalyticsEvents");
         open.MapPost(BackendRoutes.CrashReports, Crash).WithName("SendCrashReport");
 
-        var push = app.MapGroup("").WithTags("Push registry").AddEndpointFilter<RequireSession>();
+        var push = app.MapGroup("").WithTags("Push registry").AddEndpointFilter<RequireSession>().AddEndpointFilter<RequestIds>();
         push.MapPost(BackendRoutes.PushDevices, (PushDeviceRequest b, HttpContext h, PushService p, CancellationToken ct) => Done(p.RegisterDeviceAsync(Me(h), b, ct))).WithName("RegisterPushDevice");
         push.MapPost(BackendRoutes.PushLogin, (PushLoginRequest b, HttpContext h, PushService p, CancellationToken ct) => Done(p.LoginAsync(Me(h), b, ct))).WithName("PushLogin");
         push.MapPost(BackendRoutes.PushLogout, (HttpContext h, PushService p, CancellationToken ct) => Done(p.LogoutAsync(Me(h), ct))).WithName("PushLogout");
@@ -29,11 +29,11 @@ public static class ServiceEndpoints
     }
 
     private static async Task<Ok<AnalyticsBatchResponse>> Ingest(AnalyticsBatch body, HttpContext http, SessionService sessions, AnalyticsService analytics, CancellationToken ct) =>
-        TypedResults.Ok(new AnalyticsBatchResponse(await analytics.IngestAsync(await RequireSession.OptionalAccountAsync(http, sessions), body, ct)));
+        TypedResults.Ok(new AnalyticsBatchResponse(await analytics.IngestAsync(await RequireSession.OptionalAccountAsync(http, sessions), body, ct, http.Connection.RemoteIpAddress?.ToString())));
 
     private static async Task<NoContent> Crash(CrashReport body, HttpContext http, SessionService sessions, AnalyticsService analytics, CancellationToken ct)
     {
-        await analytics.CrashAsync(await RequireSession.OptionalAccountAsync(http, sessions), body, ct);
+        await analytics.CrashAsync(await RequireSession.OptionalAccountAsync(http, sessions), body, ct, http.Connection.RemoteIpAddress?.ToString());
         return TypedResults.NoContent();
     }
 

@@ -6,7 +6,7 @@ namespace Murnavi.Server.Api;
 /// <summary>Endpoint filter that admits only requests carrying a live session ticket ("Authorization: Bearer …").</summary>
 public sealed class RequireSession(SessionService sessions) : IEndpointFilter
 {
-    private const string AccountKey = "murnavi.account";
+    internal const string AccountKey = "murnavi.account";
     private const string TicketKey = "murnavi.ticket";
 
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)

@@ -12,11 +12,12 @@ public sealed record AccountRecord(
     string? PasswordHash, string? DisplayName, AccountStatus Status);
 
 /// <summary>Sign-in paths, registration, binding, banning and deletion of accounts.</summary>
-public sealed class AccountService(IDatabase db, SessionService sessions, CurrencyService currencies, PasswordHasher hasher, TimeProvider clock)
+public sealed class AccountService(IDatabase db, SessionService sessions, CurrencyService currencies, PasswordHasher hasher, TimeProvider clock, SignInLimiter limiter)
 {
     private const string Columns = "id, created_at, device_id, email, username, password_hash, display_name, status";
 
-    public async Task<SignInResponse> SignInWithEmailAsync(EmailSignInRequest request, CancellationToken ct = default)
+    /// <param name="address">The client's address: the one of the last good sign-in does not wait after wrong passwords.</param>
+    public async Task<SignInResponse> SignInWithEmailAsync(EmailSignInRequest request, CancellationToken ct = default, string? address = null)
     {
         var email = Validation.Email(request.Email);
         var password = Validation.Required(request.Password, "password");
@@ -25,10 +26,16 @@ public sealed class AccountService(IDatabase db, SessionService sessions, Curren
         // A deleted account keeps no password to check. A banned one says so only to whoever
         // knows its password, so an address alone does not tell a stranger it was banned.
         if (account.Status == AccountStatus.Deleted) EnsureUsable(account);
+        // A waiting account is refused before the expensive hash.
+        await limiter.CheckAsync(account.Id, address, ct);
         // Hashing runs outside any transaction: it is the slow part and holds no lock.
         if (account.PasswordHash is null || !PasswordHasher.Verify(password, account.PasswordHash))
+        {
+            await limiter.FailedAsync(account.Id, ct);
             throw new BackendException(BackendErrorCode.InvalidEmailOrPassword, "The e-mail address or the password is wrong.");
+        }
         EnsureUsable(account);
+        await limiter.SucceededAsync(account.Id, address, ct);
         return await StartSessionAsync(account.Id, newlyCreated: false, ct);
     }
 

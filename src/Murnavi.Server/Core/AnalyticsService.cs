@@ -17,12 +17,16 @@ public sealed record DailyEventCount(string Name, long Day, long Count);
 /// </summary>
 public sealed partial class AnalyticsService(IDatabase db, ServerOptions options, TimeProvider clock)
 {
+    private readonly MinuteCounter _events = new(clock);
+    private readonly MinuteCounter _crashes = new(clock);
+
     public static readonly IReadOnlySet<string> Kinds = new HashSet<string> { "flagged", "plain", "text" };
 
     [GeneratedRegex("^[A-Za-z0-9_]{1,100}$")]
     private static partial Regex NamePattern();
 
-    public async Task<int> IngestAsync(string? accountId, AnalyticsBatch batch, CancellationToken ct = default)
+    /// <param name="address">The client's address: events and crash texts are limited per minute by account, or by address without one.</param>
+    public async Task<int> IngestAsync(string? accountId, AnalyticsBatch batch, CancellationToken ct = default, string? address = null)
     {
         var events = batch.Events ?? [];
         if (events.Count > options.Limits.MaxAnalyticsEventsPerBatch)
@@ -36,6 +40,7 @@ public sealed partial class AnalyticsService(IDatabase db, ServerOptions options
             if (!NamePattern().IsMatch(key) || value is null || value.Length > 100)
                 throw BackendException.Invalid($"User property '{Payload.Clip(key)}' needs a plain name and a value of at most 100 characters.");
         var rows = events.Select(Check).ToList();
+        _events.Take(accountId ?? "ip:" + address, rows.Count + properties.Count, options.Limits.AnalyticsEventsPerMinute, "analytics events and user properties");
         var now = clock.GetUtcNow().ToUnixMs();
         await db.WriteAsync(async (c, tx) =>
         {
@@ -55,12 +60,13 @@ public sealed partial class AnalyticsService(IDatabase db, ServerOptions options
         return rows.Count;
     }
 
-    public Task CrashAsync(string? accountId, CrashReport report, CancellationToken ct = default)
+    public Task CrashAsync(string? accountId, CrashReport report, CancellationToken ct = default, string? address = null)
     {
         var text = Validation.Required(report.Text, "text");
         if (text.Length > options.Limits.MaxCrashReportChars)
             throw BackendException.Invalid($"A crash report holds at most {options.Limits.MaxCrashReportChars} characters.");
         var installation = Optional(report.InstallationId, "installationId");
+        _crashes.Take(accountId ?? "ip:" + address, 1, options.Limits.CrashReportsPerMinute, "crash reports");
         return db.WriteAsync((c, tx) => c.ExecAsync(tx,
             "INSERT INTO crash_reports (received_at, account_id, installation_id, body) VALUES (@t, @a, @i, @b)",
             ("@t", clock.GetUtcNow().ToUnixMs()), ("@a", accountId), ("@i", installation), ("@b", text)), ct);
@@ -86,9 +92,9 @@ public sealed partial class AnalyticsService(IDatabase db, ServerOptions options
     public Task<long> CrashCountAsync(CancellationToken ct = default) =>
         db.ReadAsync(async c => (await c.QueryAsync(null, "SELECT COUNT(*) FROM crash_reports", r => r.Long(0)))[0], ct);
 
-    private static (string Name, string Kind, string Parameters, string? Id) Check(AnalyticsEvent e)
+    private static (string Name, string Kind, string Parameters, string? Id) Check(AnalyticsEvent? e)
     {
-        if (e is null) throw BackendException.Invalid("An event must be an object.");
+        if (e is null) throw BackendException.Invalid("'events' must hold event objects, not null.");
         var id = Optional(e.Id, "id");
         var name = e.Name ?? "";
         if (!NamePattern().IsMatch(name))
@@ -102,7 +108,7 @@ public sealed partial class AnalyticsService(IDatabase db, ServerOptions options
             "plain" => parameters.Count == 0,
             "flagged" => parameters.Count == 1 && parameters.All(p => NamePattern().IsMatch(p.Key)
                 && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v) && v == 1),
-            _ => parameters.Count <= 25 && parameters.All(p => NamePattern().IsMatch(p.Key)
+            _ => parameters.Count <= 25 && parameters.All(p => p.Key is not null && NamePattern().IsMatch(p.Key)
                 && p.Value.ValueKind == JsonValueKind.String && p.Value.GetString()!.Length <= 100),
         };
         if (!valid)
@@ -119,4 +125,26 @@ public sealed partial class AnalyticsService(IDatabase db, ServerOptions options
         value is null ? null
         : value.Length is > 0 and <= 128 && !value.Any(char.IsControl) ? value
         : throw BackendException.Invalid($"'{field}' must be 1 to 128 printable characters.");
+}
+
+/// <summary>
+/// Counts per key and clock minute; a take beyond the limit is refused with 1199 and the seconds to
+/// the next minute. Keys of past minutes are dropped as the minute turns.
+/// </summary>
+public sealed class MinuteCounter(TimeProvider clock)
+{
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
+    private long _minute = long.MinValue;
+
+    public void Take(string key, int count, int limit, string what)
+    {
+        var now = clock.GetUtcNow().ToUnixMs();
+        var minute = now / 60_000;
+        if (Interlocked.Exchange(ref _minute, minute) != minute) _counts.Clear();
+        var total = _counts.AddOrUpdate(key, count, (_, c) => c + count);
+        if (total <= limit) return;
+        _counts.AddOrUpdate(key, 0, (_, c) => c - count);
+        var wait = (int)Math.Max(1, ((minute + 1) * 60_000 - now + 999) / 1000);
+        throw new BackendException(BackendErrorCode.TooManyRequests, $"At most {limit} {what} a minute; wait and send the rest later.", wait);
+    }
 }

@@ -14,7 +14,7 @@ public sealed class UpdateUserDataFunction(PlayerDataService data) : ICloudFunct
 }
 
 /// <summary>Answers another player's public documents sealed for the caller, so only the caller can read them.</summary>
-public sealed class GetPublicUserDataFunction(PlayerDataService data, ServerKeys keys) : ICloudFunction
+public sealed class GetPublicUserDataFunction(PlayerDataService data, ServerKeys keys) : ICloudFunction, IReadOnlyFunction
 {
     public string Name => BackendFunctions.GetPublicUserData;
 
@@ -40,21 +40,21 @@ public sealed class GetPublicUserDataFunction(PlayerDataService data, ServerKeys
     }
 }
 
-public sealed class AddUserCurrencyFunction(CurrencyService currencies, ReasonedGrants reasoned) : ICloudFunction
+/// <summary>A grant: its reason is checked, and the grant and its request id are written in one transaction.</summary>
+public sealed class AddUserCurrencyFunction(GrantService grants) : ICloudFunction, IRecordsOwnRequest
 {
     public string Name => BackendFunctions.AddUserCurrency;
 
     public async Task<JsonElement> ExecuteAsync(FunctionContext context) =>
-        CloudFunctionRunner.Json(await reasoned.TryGrantAsync(context.AccountId, context.Payload, context.Cancellation)
-            ?? await currencies.AddAsync(context.AccountId, Payload.Deserialize<CurrencyChange>(context.Payload), context.Cancellation));
+        CloudFunctionRunner.ParseAnswer(await grants.GrantAsync(context.Request!, context.Payload, context.Cancellation));
 }
 
-public sealed class ReduceUserCurrencyFunction(CurrencyService currencies) : ICloudFunction
+public sealed class ReduceUserCurrencyFunction(GrantService grants) : ICloudFunction, IRecordsOwnRequest
 {
     public string Name => BackendFunctions.ReduceUserCurrency;
 
     public async Task<JsonElement> ExecuteAsync(FunctionContext context) =>
-        CloudFunctionRunner.Json(await currencies.SubtractAsync(context.AccountId, Payload.Deserialize<CurrencyChange>(context.Payload), context.Cancellation));
+        CloudFunctionRunner.ParseAnswer(await grants.PayAsync(context.Request!, context.Payload, context.Cancellation));
 }
 
 /// <summary>

@@ -40,6 +40,7 @@ public sealed partial class PlayerDataService(IDatabase db, ServerOptions option
         var now = clock.GetUtcNow().ToUnixMs();
         await db.WriteAsync(async (c, tx) =>
         {
+            await CheckCapsAsync(c, tx, accountId, values);
             foreach (var (key, written) in values)
             {
                 var value = written;
@@ -52,6 +53,21 @@ public sealed partial class PlayerDataService(IDatabase db, ServerOptions option
             return 0;
         }, ct);
         return values.Keys.ToList();
+    }
+
+    /// <summary>What the account would hold after the write stays within the keys and characters one account may store.</summary>
+    private async Task CheckCapsAsync(DbConnection c, DbTransaction tx, string accountId, Dictionary<string, string> values)
+    {
+        var stored = await c.QueryAsync(tx, "SELECT data_key, LENGTH(value) FROM user_data WHERE account_id = @a",
+            r => (Key: r.GetString(0), Chars: r.Long(1)), ("@a", accountId));
+        var after = stored.Where(s => !values.ContainsKey(s.Key)).Select(s => s.Chars).ToList();
+        var keys = after.Count + values.Count;
+        var chars = after.Sum() + values.Values.Sum(v => (long)v.Length);
+        var limits = options.Limits;
+        if (keys > limits.MaxUserDataKeysPerAccount)
+            throw new BackendException(BackendErrorCode.StorageLimitReached, $"An account holds at most {limits.MaxUserDataKeysPerAccount} user data keys.");
+        if (chars > limits.MaxUserDataCharsPerAccount)
+            throw new BackendException(BackendErrorCode.StorageLimitReached, $"An account's user data holds at most {limits.MaxUserDataCharsPerAccount} characters in all.");
     }
 
     /// <summary>The public documents of another active player, key → text.</summary>

@@ -45,6 +45,8 @@ public static class ServerHost
             Args = extras.Args,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        if (options.Logs.ToFile)
+            builder.Logging.AddProvider(new RollingFileLoggerProvider(Path.Combine(options.DataFolder, "logs"), "murnavi-server", options.Logs.MaxFileBytes, options.Logs.MaxFiles));
         extras.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -71,8 +73,10 @@ public static class ServerHost
 
         var app = builder.Build();
         app.UseBackendErrors();
+        app.UseRefusals();
         app.UseBackendStatusPages();
         app.UseBodyLimit(options.Limits.MaxRequestBodyBytes);
+        app.UseInputChecks();
         app.UseRateLimiter();
         app.MapOpenApi();
         app.MapGet(BackendRoutes.Health, () => TypedResults.Ok("ok")).WithName("Health");
@@ -105,6 +109,7 @@ public static class ServerHost
         services.AddSingleton<SessionService>();
         services.AddSingleton<ISessionValidator>(sp => sp.GetRequiredService<SessionService>());
         services.AddSingleton<AccountService>();
+        services.AddSingleton<SignInLimiter>();
         services.AddSingleton<CurrencyService>();
         services.AddSingleton<PlayerDataService>();
         services.AddSingleton<PlayerInfoService>();
@@ -117,6 +122,16 @@ public static class ServerHost
         services.AddSingleton<Seeder>();
         services.AddSingleton<Migrator>();
         services.AddSingleton<CloudFunctionRunner>();
+        services.AddSingleton<RequestLedger>();
+        services.AddSingleton<RefusalLog>();
+        services.AddSingleton<GrantService>();
+        services.AddSingleton<GameResultStore>();
+        services.AddSingleton<IGrantReason, GameResultReason>();
+        services.AddSingleton<IGrantReason, GameResultDoubleReason>();
+        services.AddSingleton<IGrantReason, LevelRewardReason>();
+        services.AddSingleton<IGrantReason, WeeklyShareReason>();
+        services.AddSingleton<IGrantReason, PurchaseReason>();
+        // Further reasons ("DailyReward", "Advert") register as IGrantReason singletons.
         services.AddSingleton<ICloudFunction, UpdateUserDataFunction>();
         services.AddSingleton<ICloudFunction, GetPublicUserDataFunction>();
         services.AddSingleton<ICloudFunction, AddUserCurrencyFunction>();
@@ -147,12 +162,19 @@ public static class ServerHost
                         QueueLimit = 0,
                     }));
             o.OnRejected = (ctx, _) => new ValueTask(ErrorHandling.Write(ctx.HttpContext,
-                new BackendException(BackendErrorCode.TooManyRequests, "Too many sign-in attempts from this address; wait a minute and try again.").ToError()));
+                new BackendException(BackendErrorCode.TooManyRequests, "Too many sign-in attempts from this address; wait a minute and try again.",
+                    (int)Math.Ceiling(options.Security.SignInWindow.TotalSeconds)).ToError()));
         });
     }
 
     /// <summary>The weekly reset runs on its own schedule only in a serving host, not in admin commands.</summary>
-    private static void AddBackgroundWork(IServiceCollection services) => services.AddHostedService<WeeklyResetWorker>();
+    private static void AddBackgroundWork(IServiceCollection services)
+    {
+        services.AddHostedService<WeeklyResetWorker>();
+        // Rooms hand finished games to the store, which writes them in the background.
+        services.AddSingleton<IGameRecorder>(sp => sp.GetRequiredService<GameResultStore>());
+        services.AddHostedService(sp => sp.GetRequiredService<GameResultStore>());
+    }
 
     /// <summary>Migrates (or checks the schema), seeds, then starts listening.</summary>
     public static async Task StartAsync(this WebApplication app, ServerOptions options, CancellationToken ct = default)

@@ -36,6 +36,9 @@ public sealed class ServerOptions
     public LeaderboardOptions Leaderboards { get; set; } = new();
     public SheetOptions Sheets { get; set; } = new();
     public Realtime.RealtimeOptions Realtime { get; set; } = new();
+    public RequestOptions Requests { get; set; } = new();
+    public GrantOptions Grants { get; set; } = new();
+    public LogOptions Logs { get; set; } = new();
     public Realtime.Practice.PracticeOptions Practice { get; set; } = new();
 
     public bool UsesPostgres => !string.IsNullOrWhiteSpace(DatabaseConnectionString);
@@ -66,6 +69,11 @@ public sealed class ServerOptions
         if (Limits.MaxRequestBodyBytes < 1024) problems.Add("Limits.MaxRequestBodyBytes must be at least 1024.");
         if (Leaderboards.DefaultPageSize is < 1 or > LeaderboardOptions.MaxPageSize)
             problems.Add($"Leaderboards.DefaultPageSize must be from 1 to {LeaderboardOptions.MaxPageSize}.");
+        if (Requests.KeepFor <= TimeSpan.Zero) problems.Add("Requests.KeepFor must be positive.");
+        if (Grants.CoinsPerStamina < 1) problems.Add("Grants.CoinsPerStamina must be positive.");
+        if (Security.SignInFailuresBeforeDelay < 1) problems.Add("Security.SignInFailuresBeforeDelay must be positive.");
+        if (Security.SignInDelay <= TimeSpan.Zero || Security.SignInMaxDelay < Security.SignInDelay)
+            problems.Add("Security.SignInDelay must be positive and at most Security.SignInMaxDelay.");
         try { Realtime.Cluster.Validate(); }
         catch (InvalidOperationException e) { problems.Add("Realtime.Cluster: " + e.Message); }
         if (problems.Count > 0) throw new InvalidOperationException("Invalid server settings: " + string.Join(" ", problems));
@@ -80,6 +88,66 @@ public sealed class SecurityOptions
     /// <summary>Sign-in, registration and binding attempts allowed per client address and window.</summary>
     public int SignInPermitsPerWindow { get; set; } = 20;
     public TimeSpan SignInWindow { get; set; } = TimeSpan.FromMinutes(1);
+    /// <summary>Wrong passwords in a row an account takes before its e-mail sign-in starts to wait.</summary>
+    public int SignInFailuresBeforeDelay { get; set; } = 5;
+    /// <summary>The first wait; each further wrong password doubles it, up to the maximum.</summary>
+    public TimeSpan SignInDelay { get; set; } = TimeSpan.FromSeconds(30);
+    public TimeSpan SignInMaxDelay { get; set; } = TimeSpan.FromMinutes(15);
+}
+
+public sealed class RequestOptions
+{
+    /// <summary>How long a request id is kept: a repeat within it answers the first answer.</summary>
+    public TimeSpan KeepFor { get; set; } = TimeSpan.FromHours(24);
+}
+
+public sealed class GrantOptions
+{
+    /// <summary>
+    /// What an account may be granted per UTC day without a reason the server can check. Set so
+    /// that a day of ordinary play fits while callers still grant without reasons (game results,
+    /// daily and advert rewards); lower it once every caller names its reason.
+    /// </summary>
+    public Dictionary<string, int> DailyUnchecked { get; set; } = new()
+    {
+        ["CN"] = 1_000,
+        ["TK"] = 5_000,
+        ["CR"] = 5,
+        ["RB"] = 20,
+    };
+    public int WeeklyShareTickets { get; set; } = 300;
+    /// <summary>The price of one stamina point in coins, for purchase grants.</summary>
+    public int CoinsPerStamina { get; set; } = 20;
+    /// <summary>Level rewards by level: "regular" and "extra", each currency → amount. A level without an entry allows at most <see cref="LevelRewardMax"/>.</summary>
+    public Dictionary<int, LevelReward> LevelRewards { get; set; } = [];
+    public Dictionary<string, int> LevelRewardMax { get; set; } = new()
+    {
+        ["CN"] = 500,
+        ["TK"] = 1000,
+        ["CR"] = 5,
+        ["RB"] = 10,
+    };
+    /// <summary>How long a game-result grant waits for the realtime server's finish report to be stored.</summary>
+    public TimeSpan GameRecordWait { get; set; } = TimeSpan.FromSeconds(5);
+    /// <summary>How old a finished game may be when its reward is asked for.</summary>
+    public TimeSpan GameRewardWindow { get; set; } = TimeSpan.FromHours(24);
+}
+
+public sealed class LevelReward
+{
+    public Dictionary<string, int> Regular { get; set; } = [];
+    public Dictionary<string, int> Extra { get; set; } = [];
+}
+
+public sealed class LogOptions
+{
+    /// <summary>Write the server's log to rolling files in the data folder's "logs" folder (besides the console).</summary>
+    public bool ToFile { get; set; } = true;
+    public long MaxFileBytes { get; set; } = 10 * 1024 * 1024;
+    /// <summary>Files kept, the current one included; the oldest goes when a new one starts.</summary>
+    public int MaxFiles { get; set; } = 5;
+    /// <summary>Refusals of one kind logged one by one per minute before the rest are only counted.</summary>
+    public int RefusalsPerMinute { get; set; } = 20;
 }
 
 public sealed class EconomyOptions
@@ -104,6 +172,12 @@ public sealed class LimitOptions
     public int MaxUserDataKeysPerCall { get; set; } = 20;
     public int MaxAnalyticsEventsPerBatch { get; set; } = 500;
     public int MaxCrashReportChars { get; set; } = 64_000;
+    /// <summary>Analytics events plus user properties per account (or per address without one) and minute.</summary>
+    public int AnalyticsEventsPerMinute { get; set; } = 1_000;
+    public int CrashReportsPerMinute { get; set; } = 10;
+    /// <summary>User-data keys one account may hold, and the characters of all its values together.</summary>
+    public int MaxUserDataKeysPerAccount { get; set; } = 64;
+    public long MaxUserDataCharsPerAccount { get; set; } = 2_000_000;
     public int MaxNewsItems { get; set; } = 50;
 }
 
@@ -128,4 +202,6 @@ public sealed class SheetOptions
     /// <summary>Defaults to sheets-credential.json in the data folder; made by "murnavi-server sheet credential".</summary>
     public string? CredentialFile { get; set; }
     public int MaxCellChars { get; set; } = 50_000;
+    /// <summary>Filled cells one spreadsheet may hold; a write beyond it is refused whole.</summary>
+    public long MaxCellsPerSheet { get; set; } = 2_000_000;
 }

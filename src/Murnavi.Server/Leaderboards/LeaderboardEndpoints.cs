@@ -22,7 +22,7 @@ public static class LeaderboardEndpoints
 
     public static void MapLeaderboardApi(this IEndpointRouteBuilder app)
     {
-        var group = app.MapGroup("").WithTags("Statistics and leaderboards").AddEndpointFilter<RequireSession>();
+        var group = app.MapGroup("").WithTags("Statistics and leaderboards").AddEndpointFilter<RequireSession>().AddEndpointFilter<Murnavi.Server.Api.RequestIds>();
         group.MapGet(LeaderboardRoutes.Statistics, async (HttpContext h, StatisticsService s, CancellationToken ct) =>
             TypedResults.Ok(await s.GetAsync(RequireSession.AccountId(h), ct))).WithName("GetPlayerStatistics");
         group.MapPut(LeaderboardRoutes.Statistics, Update).WithName("UpdatePlayerStatistics");

@@ -32,21 +32,28 @@ public sealed class StatisticsService(IDatabase db, ServerOptions options, TimeP
     }
 
     /// <summary>Adds a game's score to this week's "HighScore".</summary>
-    public async Task<ScoreResult> AddScoreAsync(string accountId, ScoreUpdate update, CancellationToken ct = default)
+    public Task<ScoreResult> AddScoreAsync(string accountId, ScoreUpdate update, CancellationToken ct = default) =>
+        db.WriteAsync(ScoreChange(accountId, update), ct);
+
+    /// <summary>Checks a game's score and gives the change that adds it, to run inside a write transaction.</summary>
+    public Func<DbConnection, DbTransaction, Task<ScoreResult>> ScoreChange(string accountId, ScoreUpdate update)
     {
         if (update.StatisticName != StatisticNames.HighScore)
             throw BackendException.Invalid($"Only '{StatisticNames.HighScore}' takes game scores.");
-        if (!int.TryParse(update.score, NumberStyles.None, CultureInfo.InvariantCulture, out var score) || score > MaxScore)
-            throw BackendException.Invalid($"'score' must be the decimal text of a whole number from 0 to {MaxScore}.");
+        // Digits only and no leading zero: "0399" is not a way to write 399.
+        var text = update.score;
+        if (text is null || text.Length is 0 or > 3 || (text.Length > 1 && text[0] == '0')
+            || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var score) || score > MaxScore)
+            throw BackendException.Invalid($"'score' must be the decimal text of a whole number from 0 to {MaxScore}, without leading zeros.");
         var now = clock.GetUtcNow();
         var counted = !(options.Leaderboards.IgnoreScoresInResetWindow && WeeklyCalendar.InResetWindow(now));
-        return await db.WriteAsync(async (c, tx) =>
+        return async (c, tx) =>
         {
             var version = await CurrentVersionAsync(c, tx, StatisticNames.HighScore);
             if (counted && score > 0) await AddAsync(c, tx, accountId, StatisticNames.HighScore, version, score, now.ToUnixMs());
             var value = await ValueAsync(c, tx, accountId, StatisticNames.HighScore, version);
             return new ScoreResult(StatisticNames.HighScore, (int)value, (int)version, counted);
-        }, ct);
+        };
     }
 
     /// <summary>
@@ -58,7 +65,8 @@ public sealed class StatisticsService(IDatabase db, ServerOptions options, TimeP
         var updates = request.Statistics ?? [];
         if (updates.Count == 0) throw BackendException.Invalid("'statistics' must name at least one statistic.");
         foreach (var u in updates)
-            if (u.StatisticName != StatisticNames.WeeklyShare || u.Value is not 1)
+            if (u is null) throw BackendException.Invalid("'statistics' must hold objects {\"statisticName\", \"value\"}, not null.");
+            else if (u.StatisticName != StatisticNames.WeeklyShare || u.Value is not 1)
                 throw new BackendException(BackendErrorCode.NotAuthorized, $"Only '{StatisticNames.WeeklyShare}' may be set by a player, to 1.");
         var now = clock.GetUtcNow().ToUnixMs();
         return db.WriteAsync(async (c, tx) =>

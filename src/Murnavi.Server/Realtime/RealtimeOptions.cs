@@ -14,12 +14,25 @@ public sealed class RealtimeOptions
     public TimeSpan HandshakeTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     public int MaxSessions { get; set; } = 20_000;
+    /// <summary>Open files kept free of connections, for the database, the log files and the listener.</summary>
+    public int OpenFileReserve { get; set; } = 256;
+    /// <summary>New connections are refused while the process's memory load is at or above this share of what it may use.</summary>
+    public int MemoryLoadRefusePercent { get; set; } = 90;
+    /// <summary>The call each player sends with its own final score when its game ends; the room records it as a finish report.</summary>
+    public string FinishCall { get; set; } = "RPC_PlayerFinished";
+    /// <summary>Reports within this time of a game's first report belong to that game.</summary>
+    public TimeSpan GameFinishWindow { get; set; } = TimeSpan.FromMinutes(2);
+    /// <summary>Highest final score a finish report may carry (the leaderboard takes scores below 400).</summary>
+    public int MaxFinishScore { get; set; } = 399;
     public int MaxFrameBytes { get; set; } = 64 * 1024;
     /// <summary>Frames waiting to be written to one client; a client that falls this far behind is disconnected.</summary>
     public int OutgoingQueueCapacity { get; set; } = 512;
     /// <summary>Sustained messages per second a client may send, and the burst above it.</summary>
     public double MessagesPerSecond { get; set; } = 30;
     public int MessageBurst { get; set; } = 90;
+    /// <summary>Messages beyond the rate within <see cref="FloodWindow"/> after which a client is cut (bye code 5).</summary>
+    public int FloodCutAfter { get; set; } = 600;
+    public TimeSpan FloodWindow { get; set; } = TimeSpan.FromSeconds(10);
 
     public int MaxRooms { get; set; } = 10_000;
     /// <summary>Rooms one connection may create per minute, so nobody fills the server with empty rooms.</summary>

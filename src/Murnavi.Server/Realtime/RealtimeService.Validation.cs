@@ -71,4 +71,36 @@ sealed partial class RealtimeService
             if (char.IsControl(ch)) return false;
         return true;
     }
+
+    /// <summary>The integer "rid" of a frame that is a JSON object, also when the rest of it is malformed.</summary>
+    internal static int? PeekRid(ReadOnlySpan<byte> utf8)
+    {
+        try
+        {
+            var reader = new System.Text.Json.Utf8JsonReader(utf8);
+            if (!reader.Read() || reader.TokenType != System.Text.Json.JsonTokenType.StartObject) return null;
+            while (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.PropertyName)
+            {
+                var isRid = reader.ValueTextEquals("rid");
+                if (!reader.Read()) return null;
+                if (isRid) return reader.TokenType == System.Text.Json.JsonTokenType.Number && reader.TryGetInt32(out var rid) ? rid : null;
+                reader.Skip();
+            }
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException) { }
+        return null;
+    }
+
+    /// <summary>
+    /// What is wrong with a frame, in words of the protocol: the serializer's own messages name the
+    /// server's types, which mean nothing to a client, so only the place is kept from them.
+    /// </summary>
+    internal static string DescribeMalformed(System.Text.Json.JsonException e)
+    {
+        var own = e.Message;
+        var framework = own.Contains("Murnavi.", StringComparison.Ordinal) || own.Contains("System.", StringComparison.Ordinal)
+            || own.Contains("LineNumber", StringComparison.Ordinal) || own.Contains('`');
+        var where = e.Path is { Length: > 0 } path && path != "$" ? " at " + Clip(path) : "";
+        return framework ? "malformed message: a member has a value of the wrong kind" + where : "malformed message: " + Clip(own) + where;
+    }
 }

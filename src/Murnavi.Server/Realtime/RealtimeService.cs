@@ -16,11 +16,14 @@ sealed partial class RealtimeService(
     IRealtimeTicketValidator validator,
     IHostApplicationLifetime lifetime,
     ILogger<RealtimeService> log,
-    Cluster.IRoomCluster? cluster = null) : BackgroundService
+    Cluster.IRoomCluster? cluster = null,
+    IGameRecorder? recorder = null) : BackgroundService
 {
     readonly ConcurrentDictionary<long, RtSession> _sessions = new();
     readonly ConcurrentDictionary<string, RtSession> _byUser = new(StringComparer.Ordinal);
     long _nextSessionId;
+
+    readonly AdmissionGuard _admission = new(options, log);
 
     internal ServerClock Clock { get; } = new();
     internal RoomDirectory Directory { get; } = new();
@@ -30,9 +33,12 @@ sealed partial class RealtimeService(
     internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted)
     {
         var session = new RtSession(Interlocked.Increment(ref _nextSessionId), ws, options, Clock.ElapsedMs);
-        if (_sessions.Count >= options.MaxSessions)
+        if (_admission.Refusal(_sessions.Count, Clock.ElapsedMs) is not null)
         {
-            session.Close(RtErrors.ServerFull, "server full");
+            // Served no further: the farewell, the close handshake (a short grace) and the socket is freed.
+            session.Close(RtErrors.ServerFull, "server full", TimeSpan.FromMilliseconds(500));
+            await session.RunAsync((_, _) => ValueTask.CompletedTask, () => Clock.ElapsedMs, aborted).ConfigureAwait(false);
+            return;
         }
         _sessions[session.Id] = session;
         try
@@ -76,7 +82,9 @@ sealed partial class RealtimeService(
     {
         if (!s.Bucket.TryTake(Clock.ElapsedMs))
         {
-            s.SendError(RtErrors.RateLimited, "too many messages; slow down");
+            var (answer, cut) = s.Flood.Refused(Clock.ElapsedMs, options.FloodCutAfter, (long)options.FloodWindow.TotalMilliseconds);
+            if (cut) s.Close(RtErrors.RateLimited, "too many messages: disconnected");
+            else if (answer) s.Send(new ErrorMsg { Code = RtErrors.RateLimited, Message = "too many messages; slow down (further ones this second are dropped unanswered)", Rid = PeekRid(frame.Span) });
             return;
         }
         RtMessage m;
@@ -87,10 +95,12 @@ sealed partial class RealtimeService(
         catch (JsonException e)
         {
             var type = RtJson.PeekType(frame.Span);
+            // The refusal names the request it refuses, when the frame says which.
+            var rid = PeekRid(frame.Span);
             if (type is not null && !RtJson.IsKnownType(type))
-                s.SendError(RtErrors.UnknownMessageType, $"unknown message type \"{Clip(type)}\"", of: Clip(type));
+                s.Send(new ErrorMsg { Code = RtErrors.UnknownMessageType, Message = $"unknown message type \"{Clip(type)}\"", Of = Clip(type), Rid = rid });
             else
-                s.SendError(RtErrors.MalformedMessage, "malformed message: " + Clip(e.Message), of: type);
+                s.Send(new ErrorMsg { Code = RtErrors.MalformedMessage, Message = DescribeMalformed(e), Of = type, Rid = rid });
             return;
         }
         if (!s.Authenticated)
@@ -215,7 +225,7 @@ sealed partial class RealtimeService(
         if (Directory.Count >= options.MaxRooms) { fail(RtErrors.ServerFull, "too many rooms"); return; }
         if (!s.CreateBucket.TryTake(Clock.ElapsedMs)) { fail(RtErrors.RateLimited, "too many rooms created; wait a minute"); return; }
         var ctx = new RoomContext(options, Clock, Directory, Directory.LobbyFor(s.AppVersion),
-            (room, e) => log.LogError(e, "realtime room {Room} failed a request", room));
+            (room, e) => log.LogError(e, "realtime room {Room} failed a request", room), recorder ?? NoGameRecorder.Instance);
         var room = new Room(s.AppVersion, c.Room, ctx);
         if (!Directory.TryAdd(room))
         {
@@ -307,7 +317,9 @@ sealed partial class RealtimeService(
         var handshake = (long)options.HandshakeTimeout.TotalMilliseconds;
         foreach (var s in _sessions.Values)
         {
-            if (!s.Authenticated && now - s.CreatedMs > handshake) s.Abort();
+            // A connection that never said hello gets the farewell and a close frame like any other.
+            if (!s.Authenticated && now - s.CreatedMs > handshake)
+                s.Close(RtErrors.ServerTimeout, "no hello in time", TimeSpan.FromMilliseconds(200));
             else if (now - s.LastReceivedMs > silence)
                 s.Close(RtErrors.ServerTimeout, "nothing heard from the client in time", TimeSpan.FromMilliseconds(200));
         }

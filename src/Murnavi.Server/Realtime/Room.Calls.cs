@@ -20,6 +20,7 @@ sealed partial class Room
     void Rpc(RtSession s, RpcMsg m)
     {
         if (Sender(s, m, "rpc") is not { } member) return;
+        if (m.Method == _ctx.Options.FinishCall && !RecordFinish(s, m, member)) return;
         var now = _ctx.Clock.Now;
         // The sender's own stamp is kept when it is plausible, so receivers can correct for its lag;
         // a stamp from the future or from long ago is replaced by the arrival time.

@@ -7,7 +7,8 @@ enum RoomOp { Create, Join, Leave, Drop, Rpc, SetPlayer, SetRoom, SetMaster, Rem
 sealed record RoomCommand(RoomOp Op, RtSession? Session, RtMessage? Message);
 
 /// <summary>What every room shares: settings, clock, the directory that holds it and its lobby.</summary>
-sealed record RoomContext(RealtimeOptions Options, ServerClock Clock, RoomDirectory Directory, Lobby Lobby, Action<string, Exception> OnFault);
+sealed record RoomContext(RealtimeOptions Options, ServerClock Clock, RoomDirectory Directory, Lobby Lobby, Action<string, Exception> OnFault,
+    IGameRecorder? Recorder = null);
 
 sealed class Member
 {

@@ -44,6 +44,7 @@ sealed class RtSession
     public string Nick { get; set; } = "";
     internal TokenBucket Bucket { get; }
     internal TokenBucket CreateBucket { get; }
+    internal FloodGuard Flood { get; } = new();
     internal Lobby? Lobby { get; set; }
 
     public long LastReceivedMs => Interlocked.Read(ref _lastReceivedMs);

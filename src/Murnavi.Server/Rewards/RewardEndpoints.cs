@@ -14,7 +14,6 @@ public static class RewardEndpoints
         services.AddSingleton<DailyRewardCalendar>();
         services.AddSingleton<AdvertTicketService>();
         services.AddSingleton<IAdvertTickets>(sp => sp.GetRequiredService<AdvertTicketService>());
-        services.AddSingleton<ReasonedGrants>();
         services.AddSingleton<IGrantReason, DailyRewardGrantReason>();
         services.AddSingleton<IGrantReason, AdvertGrantReason>();
         services.AddSingleton<ICloudFunction, GetDailyRewardsFunction>();

@@ -79,6 +79,14 @@ public sealed class SheetService(IDatabase db, ServerOptions options, TimeProvid
         {
             await EnsureExistsAsync(c, tx, spreadsheetId);
             foreach (var cell in cells) await WriteCellAsync(c, tx, spreadsheetId, cell);
+            // Checked after the write, inside it: a write that would pass the cap is rolled back whole.
+            if (cells.Any(x => x.Value.Length > 0))
+            {
+                var held = (await c.QueryAsync(tx, "SELECT COUNT(*) FROM sheet_cells WHERE spreadsheet_id = @s", r => r.Long(0), ("@s", spreadsheetId)))[0];
+                if (held > options.Sheets.MaxCellsPerSheet)
+                    throw new BackendException(BackendErrorCode.StorageLimitReached,
+                        $"A spreadsheet holds at most {options.Sheets.MaxCellsPerSheet} filled cells; this write would make {held}.");
+            }
             return 0;
         }, ct);
         var updatedRange = new A1Range(range.Sheet, range.FirstColumn, range.Top, range.FirstColumn + Math.Max(width, 1) - 1, range.Top + Math.Max(values.Count, 1) - 1);

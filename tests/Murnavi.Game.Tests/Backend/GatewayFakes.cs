@@ -127,9 +127,20 @@ public abstract class GatewayTestBase : SaveLoadTestBase
         Gateway.OpenFromBackend = text => text;
     }
 
-    /// <summary>The opened payloads sent to a cloud function, oldest first.</summary>
+    /// <summary>The opened payloads sent to a cloud function, oldest first, without the account and request id every one carries.</summary>
     protected List<string> Payloads(string function) =>
-        Backend.Functions.Where(f => f.Name == function).Select(f => (string)f.Parameters["data"]!).ToList();
+        Backend.Functions.Where(f => f.Name == function).Select(f => WithoutReserved((string)f.Parameters["data"]!)).ToList();
+
+    /// <summary>Checks that a sealed payload names the signed-in account and a request id, and gives the rest.</summary>
+    protected string WithoutReserved(string payload)
+    {
+        var o = System.Text.Json.Nodes.JsonNode.Parse(payload)!.AsObject();
+        Assert.Equal(BackendManager.MyAccountId, (string?)o[SealedPayload.AccountMember]);
+        Assert.Matches("^[0-9a-f]{32}$", (string?)o[SealedPayload.RequestMember] ?? "");
+        o.Remove(SealedPayload.AccountMember);
+        o.Remove(SealedPayload.RequestMember);
+        return o.ToJsonString(BackendJson.Options);
+    }
 
     /// <summary>Signs in as a guest with the remote configuration applied and the given combined answer.</summary>
     protected void SignIn(CombinedInfoResponse? combined = null)

@@ -44,7 +44,7 @@ public sealed class SignInTests : GatewayTestBase
     [InlineData(1322, "", true)]
     [InlineData(2, "disconnect", false)]
     [InlineData(1110, "disconnect", false)]
-    [InlineData(1199, "", false)]
+    [InlineData(1199, "", true)]
     public void Sign_in_errors_show_their_screen_and_reach_the_form_only_when_the_player_can_correct_them(int code, string screen, bool reachesForm)
     {
         Backend.SignInError = new BackendFailure(code, "E", 400, "m");
@@ -54,6 +54,31 @@ public sealed class SignInTests : GatewayTestBase
         Assert.Equal(reachesForm ? code : null, failed);
         Assert.False(Gateway.loggedIn);
     }
+
+    [Fact]
+    public void A_sign_in_that_must_wait_tells_the_form_how_long_in_arabic()
+    {
+        Backend.SignInError = new BackendFailure(1199, "TooManyRequests", 429, "m", RetryAfterSeconds: 90);
+        int? failed = null;
+        Gateway.EmailLogin("a@b.co", "secret", () => Assert.Fail("signed in"), c => failed = c);
+        Assert.Equal(1199, failed);
+        Assert.Equal(90, Gateway.SignInWaitSeconds);
+        Backend.SignInError = new BackendFailure(1142, "InvalidEmailOrPassword", 401, "m");
+        Gateway.EmailLogin("a@b.co", "secret", () => Assert.Fail("signed in"), _ => { });
+        Assert.Null(Gateway.SignInWaitSeconds);
+    }
+
+    [Theory]
+    [InlineData(1, "حاولت كثيراً. حاول مرة أخرى بعد ثانية واحدة")]
+    [InlineData(2, "حاولت كثيراً. حاول مرة أخرى بعد ثانيتين")]
+    [InlineData(30, "حاولت كثيراً. حاول مرة أخرى بعد 30 ثانية")]
+    [InlineData(59, "حاولت كثيراً. حاول مرة أخرى بعد 59 ثانية")]
+    [InlineData(60, "حاولت كثيراً. حاول مرة أخرى بعد دقيقة واحدة")]
+    [InlineData(61, "حاولت كثيراً. حاول مرة أخرى بعد دقيقتين")]
+    [InlineData(300, "حاولت كثيراً. حاول مرة أخرى بعد 5 دقائق")]
+    [InlineData(900, "حاولت كثيراً. حاول مرة أخرى بعد 15 دقيقة")]
+    public void The_wait_reads_in_seconds_below_a_minute_and_in_whole_minutes_after(int seconds, string text) =>
+        Assert.Equal(text, SignInMessages.TryAgainIn(seconds));
 
     [Fact]
     public void Account_creation_raises_no_login_event_and_fetches_no_server_time()

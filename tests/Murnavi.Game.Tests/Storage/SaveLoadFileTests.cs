@@ -137,6 +137,19 @@ public class SaveLoadFileTests : SaveLoadTestBase
         Assert.Empty(d.partsAvailable.parts);
     }
 
+    [Fact]
+    public void A_level_too_large_for_a_float_loads_as_the_first_start_level_and_saves_again()
+    {
+        // Found by fuzzing: 1e39 reads as infinity, which the next save could not write.
+        WriteDocument("{\"playerName\":\"سارة\",\"musicLevel\":1e39,\"sfxLevel\":-1e39}");
+        SaveLoad.Load();
+        Assert.Equal("سارة", SaveLoad.gameData.playerName);
+        Assert.Equal(0.8f, SaveLoad.gameData.musicLevel);
+        Assert.Equal(0.8f, SaveLoad.gameData.sfxLevel);
+        SaveLoad.Save();
+        Assert.Contains("\"musicLevel\":0.8", FileText(), StringComparison.Ordinal);
+    }
+
     public static TheoryData<byte[]> Unreadable => new()
     {
         new byte[] { 0xFF, 0xFE, 0x00, 0xC3 },                         // not UTF-8

@@ -43,6 +43,8 @@ public sealed class GatewayServer : IAsyncLifetime
             DataFolder = Path.Combine(_data, "server"),
             ContentFolder = Path.Combine(_data, "no-content"),
             Security = new SecurityOptions { Pbkdf2Iterations = 1000, SignInPermitsPerWindow = 10_000 },
+            // These tests move balances as a means; the allowance for unchecked grants has its own tests.
+            Grants = new GrantOptions { DailyUnchecked = new() { ["CN"] = 1_000_000, ["TK"] = 1_000_000, ["CR"] = 1_000_000, ["RB"] = 1_000_000 } },
         };
         App = ServerHost.Build(options, new ServerHostExtras
         {

@@ -33,9 +33,30 @@ public sealed class ProtocolSafetyTests
         { "{\"t\":\"rpc\",\"view\":0,\"method\":\"M\",\"target\":0}", RtErrors.InvalidArgument },
         { "{\"t\":\"rpc\",\"view\":1,\"method\":\"\",\"target\":0}", RtErrors.InvalidArgument },
         { "{\"t\":\"setRoom\",\"props\":{\"\":1}}", RtErrors.InvalidArgument },
+        // Half of a surrogate pair in a member's name, before the "rid" the refusal looks for (found by fuzzing).
+        { "{\"t\":\"setPlayer\",\"\\ud800\":1,\"rid\":9}", RtErrors.MalformedMessage },
         { "{\"t\":\"join\",\"room\":\"elsewhere\"}", RtErrors.NotAllowedNow },
         { "{\"t\":\"hello\",\"appId\":\"murnavi\",\"appVersion\":\"v2\",\"userId\":\"x\",\"ticket\":\"ticket-x\"}", RtErrors.NotAllowedNow },
     };
+
+    [Theory]
+    [InlineData("{\"t\":\"rpc\",\"view\":1,\"method\":\"M\",\"args\":[1.5],\"target\":0,\"rid\":3}", RtErrors.MalformedMessage, 3)]
+    [InlineData("{\"t\":\"frobnicate\",\"rid\":5}", RtErrors.UnknownMessageType, 5)]
+    [InlineData("{\"t\":\"rpc\",\"view\":\"one\",\"rid\":7}", RtErrors.MalformedMessage, 7)]
+    [InlineData("{\"t\":\"setPlayer\",\"nick\":5,\"rid\":8}", RtErrors.MalformedMessage, 8)]
+    public async Task A_refused_malformed_frame_keeps_its_rid_and_names_no_types_of_the_server(string frame, int code, int rid)
+    {
+        await using var host = await RealtimeHost.StartAsync();
+        await using var a = await RawClient.ConnectAsync(host.Uri, "a");
+        await a.SendTextAsync(frame);
+        var error = await a.ExpectAsync("error");
+        Assert.Equal(code, error.GetProperty("code").GetInt32());
+        Assert.Equal(rid, error.GetProperty("rid").GetInt32());
+        var message = error.GetProperty("message").GetString()!;
+        Assert.DoesNotContain("Murnavi.", message, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", message, StringComparison.Ordinal);
+        Assert.DoesNotContain("`", message, StringComparison.Ordinal);
+    }
 
     [Theory]
     [MemberData(nameof(BadFrames))]
@@ -112,7 +133,39 @@ public sealed class ProtocolSafetyTests
         var pongs = replies.Count(m => m.GetProperty("t").GetString() == "pong");
         var limited = replies.Count(m => m.GetProperty("t").GetString() == "error" && m.GetProperty("code").GetInt32() == RtErrors.RateLimited);
         Assert.InRange(pongs, 9, 14);
-        Assert.Equal(40, pongs + limited);
+        // Refusals are answered once a second, not once per message, so a flood cannot make the server write as fast as it reads.
+        Assert.InRange(limited, 1, 2);
+    }
+
+    [Fact]
+    public async Task A_client_that_keeps_flooding_is_cut_and_its_room_partner_is_served()
+    {
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.MessagesPerSecond = 20;
+            o.MessageBurst = 20;
+            o.FloodCutAfter = 200;
+        });
+        var (a, b) = await TwoInRoomAsync(host, "flooded");
+        await using var _a = a;
+        await using var _b = b;
+        var flood = Task.Run(async () =>
+        {
+            try
+            {
+                for (var i = 0; i < 2000 && a.State == WebSocketState.Open; i++)
+                    await a.SendAsync(new { t = "rpc", view = 1, method = "Flood", args = new object[] { i }, target = 1 });
+            }
+            catch (WebSocketException) { }
+        });
+        var bye = await a.ExpectAsync("bye", timeoutMs: 10_000);
+        Assert.Equal(RtErrors.RateLimited, bye.GetProperty("code").GetInt32());
+        await flood;
+        await b.SendAsync(new { t = "ping", ct = 99 });
+        await b.ExpectAsync("pong", p => p.GetProperty("ct").GetInt64() == 99, timeoutMs: 5000);
+        // What got through to the partner stayed within the rate: the burst and little more.
+        var calls = b.TakeSeen().Count(m => m.GetProperty("t").GetString() == "call");
+        Assert.InRange(calls, 1, 60);
     }
 
     [Fact]
@@ -211,8 +264,31 @@ public sealed class ProtocolSafetyTests
     {
         await using var host = await RealtimeHost.StartAsync(o => o.HandshakeTimeout = TimeSpan.FromMilliseconds(300));
         await using var idle = await RawClient.ConnectAsync(host.Uri);
+        // The farewell and a close frame, not a cut connection.
+        var bye = await idle.ExpectAsync("bye", timeoutMs: 3000);
+        Assert.Equal(RtErrors.ServerTimeout, bye.GetProperty("code").GetInt32());
         Assert.True(await idle.WaitClosedAsync(3000));
+        Assert.Equal(WebSocketCloseStatus.NormalClosure, idle.CloseStatus);
+        for (var waited = 0; host.Service.SessionCount > 0 && waited < 3000; waited += 20) await Task.Delay(20);
         Assert.Equal(0, host.Service.SessionCount);
+    }
+
+    [Fact]
+    public async Task A_frame_that_never_finishes_ends_in_a_timeout_farewell_and_others_are_untouched()
+    {
+        await using var host = await RealtimeHost.StartAsync(o => o.ClientSilenceTimeout = TimeSpan.FromMilliseconds(600));
+        await using var half = await RawClient.ConnectAsync(host.Uri, "half");
+        await using var other = await RawClient.ConnectAsync(host.Uri, "other");
+        await half.SendPartAsync("{\"t\":\"rpc\",\"view\":1,\"meth");
+        var pings = Task.Run(async () =>
+        {
+            for (var i = 0; i < 20; i++) { await other.SendAsync(new { t = "ping", ct = i }); await Task.Delay(50); }
+        });
+        var bye = await half.ExpectAsync("bye", timeoutMs: 5000);
+        Assert.Equal(RtErrors.ServerTimeout, bye.GetProperty("code").GetInt32());
+        await pings;
+        await other.ExpectAsync("pong", p => p.GetProperty("ct").GetInt64() == 19);
+        Assert.Equal(WebSocketState.Open, other.State);
     }
 
     [Fact]

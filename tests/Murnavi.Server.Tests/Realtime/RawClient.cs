@@ -23,11 +23,23 @@ sealed class RawClient : IAsyncDisposable
     }
 
     public WebSocketState State => _ws.State;
+    public WebSocketCloseStatus? CloseStatus => _ws.CloseStatus;
+    /// <summary>Every message received since the last call, skipped ones included.</summary>
+    public List<JsonElement> TakeSeen()
+    {
+        var seen = _seen.ToList();
+        _seen.Clear();
+        return seen;
+    }
 
     public Task SendAsync(object message) => SendTextAsync(JsonSerializer.Serialize(message));
 
     public Task SendTextAsync(string text) =>
         _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    /// <summary>The first part of a frame, with the rest never sent.</summary>
+    public Task SendPartAsync(string text) =>
+        _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, false, CancellationToken.None);
 
     public Task SendBytesAsync(byte[] bytes, WebSocketMessageType type = WebSocketMessageType.Text) =>
         _ws.SendAsync(bytes, type, true, CancellationToken.None);
@@ -42,6 +54,15 @@ sealed class RawClient : IAsyncDisposable
             _seen.Add(m);
             if (m.GetProperty("t").GetString() == type && (where is null || where(m))) return m;
         }
+    }
+
+    /// <summary>The next message of any type, or null when the socket closed first.</summary>
+    public async Task<JsonElement?> NextAsync(int timeoutMs = 5000)
+    {
+        using var cts = new CancellationTokenSource(timeoutMs);
+        var m = await ReceiveAsync(cts.Token);
+        if (m is { } e) _seen.Add(e);
+        return m;
     }
 
     /// <summary>Every message that arrives within the window.</summary>

@@ -26,6 +26,14 @@ public sealed class ApiClient(Uri baseAddress, string serverPublicKey) : IDispos
     public Task<HttpResponseMessage> PostAsync(string path, object? body, string? ticket = null) =>
         SendAsync(HttpMethod.Post, path, body, ticket);
 
+    public async Task<HttpResponseMessage> PostBytesAsync(string path, byte[] body, string? ticket = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path.TrimStart('/')) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        if (ticket is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        return await Http.SendAsync(request);
+    }
+
     public Task<HttpResponseMessage> GetAsync(string path, string? ticket = null) => SendAsync(HttpMethod.Get, path, null, ticket);
 
     public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, object? body, string? ticket)
@@ -71,16 +79,32 @@ public sealed class ApiClient(Uri baseAddress, string serverPublicKey) : IDispos
     public static Player NewPlayer(string accountId, string ticket) =>
         new(accountId, ticket, Envelope.CreateKeyPair(), Envelope.CreateKeyPair());
 
-    public string Seal(Player player, string payload) => Envelope.Seal(payload, player.Transmitter, serverPublicKey);
+    /// <summary>Seals a payload as the game does: bound to the player's account, with a new request id (unless it names its own).</summary>
+    public string Seal(Player player, string payload, string? requestId = null) =>
+        SealRaw(player, Bind(payload, player.AccountId, requestId ?? NewRequestId()));
+
+    /// <summary>Seals the payload exactly as given.</summary>
+    public string SealRaw(Player player, string payload) => Envelope.Seal(payload, player.Transmitter, serverPublicKey);
+
+    public static string NewRequestId() => Guid.NewGuid().ToString("N");
+
+    /// <summary>The payload object with "$accountId" and "$requestId" put first, by text, so bad input stays as it was; other texts unchanged.</summary>
+    public static string Bind(string payload, string accountId, string requestId)
+    {
+        var body = payload.TrimStart();
+        if (!body.StartsWith('{') || body.Contains("\"$accountId\"", StringComparison.Ordinal)) return payload;
+        var rest = body[1..].TrimStart();
+        return $"{{\"$accountId\":\"{accountId}\",\"$requestId\":\"{requestId}\"" + (rest.StartsWith('}') ? "" : ",") + rest;
+    }
 
     /// <summary>Calls a cloud function as the game does; accountId defaults to the player's own.</summary>
-    public Task<HttpResponseMessage> CallAsync(Player player, string function, string payload, string? accountId = null, string? sealedData = null, bool withPublicKey = false) =>
+    public Task<HttpResponseMessage> CallAsync(Player player, string function, string payload, string? accountId = null, string? sealedData = null, bool withPublicKey = false, string? requestId = null) =>
         PostAsync(BackendRoutes.FunctionPath(function),
-            new FunctionRequest(accountId ?? player.AccountId, sealedData ?? Seal(player, payload), withPublicKey ? player.ReceiverPublicKey : null),
+            new FunctionRequest(accountId ?? player.AccountId, sealedData ?? Seal(player, payload, requestId), withPublicKey ? player.ReceiverPublicKey : null),
             player.Ticket);
 
-    public async Task<JsonElement> ResultAsync(Player player, string function, string payload, bool withPublicKey = false) =>
-        (await OkAsync<FunctionResponse>(await CallAsync(player, function, payload, withPublicKey: withPublicKey))).FunctionResult;
+    public async Task<JsonElement> ResultAsync(Player player, string function, string payload, bool withPublicKey = false, string? requestId = null) =>
+        (await OkAsync<FunctionResponse>(await CallAsync(player, function, payload, withPublicKey: withPublicKey, requestId: requestId))).FunctionResult;
 
     public async Task<int> BalanceAsync(Player player, string code) =>
         (await OkAsync<InventoryResponse>(await GetAsync(BackendRoutes.Inventory, player.Ticket))).VirtualCurrency[code];

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Logging;
+using Murnavi.Protocol.Backend;
 using Murnavi.Server.Hosting;
 using Npgsql;
 
@@ -33,6 +34,8 @@ public sealed class TestServer : IAsyncDisposable
         DataFolder = dataFolder,
         ContentFolder = Path.Combine(AppContext.BaseDirectory, "Fixtures"),
         Security = new SecurityOptions { Pbkdf2Iterations = 1000, SignInPermitsPerWindow = 10_000 },
+        // Most tests move balances as a means, not to test the allowance; GrantTests sets its own.
+        Grants = new GrantOptions { DailyUnchecked = CurrencyCodes.All.ToDictionary(c => c, _ => 100_000_000) },
     };
 
     public static async Task<TestServer> StartAsync(bool postgres, Action<ServerOptions>? configure = null)
