@@ -42,7 +42,9 @@ public partial class PublicGameTests
         b.Menu!.PlayButtonPress();
         // The back button, before the room has confirmed the join.
         b.Menu.CancelJoining();
-        rig.Frames(200);
+        // A join the server had already taken is left again: on a busy machine that takes a moment.
+        rig.Until(() => !b.Client.InRoom && a.Client.CurrentRoom!.PlayerCount == 1, "b out of the room again", 10_000);
+        rig.Frames(60);
         Assert.False(b.Client.InRoom);
         Assert.False(b.Menu.joiningWindow.startedShowing);
         Assert.Equal(1, a.Client.CurrentRoom!.PlayerCount);

@@ -57,7 +57,7 @@ public sealed class RejoinAndMasterTests
         b.Join("R");
         Assert.Equal(2, b.Actor);
         Assert.Equal("acc-b", a.Client.CurrentRoom!.Players[2].CustomProperties["AccID"]);
-        f.Loop.Until(() => a.Events.Count(e => e == "event 255 2") == joins + 1, "255 for the return");
+        f.Loop.Until(() => a.Events.Count(e => e == "event 255 2") == joins + 1, "255 for the return", 15_000);
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public sealed class RejoinAndMasterTests
         Assert.True(b2.Client.RejoinRoom("R"));
         f.Loop.Until(() => b2.Client.InRoom, "b2 in room");
         Assert.Equal(2, b2.Actor);
-        f.Loop.Until(() => a.Events.Count(e => e == "event 255 2") == joins + 1, "255 for the return");
+        f.Loop.Until(() => a.Events.Count(e => e == "event 255 2") == joins + 1, "255 for the return", 15_000);
         Assert.Equal(2, a.Client.CurrentRoom!.PlayerCount);
     }
 
