@@ -52,6 +52,12 @@ public partial class GameCanvas : IRoundRealtimeView
             new OnlineRoundServices { Players = Players, Collector = Collector, Questions = questions });
         answerField.Submitted += _ => ConfirmAnswer();
         answerButton.Clicked += ConfirmAnswer;
+        WireLeavingButtons();
+    }
+
+    /// <summary>The results' buttons and the exit popup; the private game goes back to its room instead.</summary>
+    protected virtual void WireLeavingButtons()
+    {
         finishWindow.playAgainButton.Clicked += () => BackToMainMenu(true);
         finishWindow.homeButton.Clicked += () => BackToMainMenu(false);
         exitPopupWindow.Confirmed += () => BackToMainMenu(false);

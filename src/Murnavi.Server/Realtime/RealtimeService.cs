@@ -20,15 +20,16 @@ sealed partial class RealtimeService(
     readonly ConcurrentDictionary<long, RtSession> _sessions = new();
     readonly ConcurrentDictionary<string, RtSession> _byUser = new(StringComparer.Ordinal);
     long _nextSessionId;
+    readonly JoinAttemptLimiter _joinLimiter = new(options.JoinLimit);
 
     internal ServerClock Clock { get; } = new();
     internal RoomDirectory Directory { get; } = new();
     public int SessionCount => _sessions.Count;
     public int RoomCount => Directory.Count;
 
-    internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted)
+    internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted, string? address = null)
     {
-        var session = new RtSession(Interlocked.Increment(ref _nextSessionId), ws, options, Clock.ElapsedMs);
+        var session = new RtSession(Interlocked.Increment(ref _nextSessionId), ws, options, Clock.ElapsedMs) { Address = address };
         if (_sessions.Count >= options.MaxSessions)
         {
             session.Close(RtErrors.ServerFull, "server full");
@@ -219,7 +220,15 @@ sealed partial class RealtimeService(
             s.SendError(RtErrors.NotAllowedNow, "already in a room or joining one", j, "join");
             return;
         }
+        if (!j.Rejoin && !_joinLimiter.Allowed(s.UserId, s.Address, Clock.ElapsedMs))
+        {
+            s.CompleteJoin(null);
+            log.LogWarning("join refused: too many missed joins by {User} from {Address}", s.UserId, s.Address ?? "-");
+            s.Send(new JoinFailedMsg { Code = RtErrors.RateLimited, Message = "too many join attempts; wait a minute", Rid = j.Rid });
+            return;
+        }
         var room = Directory.Find(s.AppVersion, j.Room);
+        if (room is null && !j.Rejoin) _joinLimiter.NoteMiss(s.UserId, s.Address, Clock.ElapsedMs);
         if (room is null || !room.TryPost(RoomOp.Join, s, j))
         {
             s.CompleteJoin(null);

@@ -48,6 +48,7 @@ public sealed partial class MainMenu
     protected override void OnStart()
     {
         AudioManager.Instance?.MainMusicPlay();
+        Multiplayer.PrivateRoomManager.ResetManager();
         CheckDailyRewardsNotification();
         if (ddol.playAgain)
         {
