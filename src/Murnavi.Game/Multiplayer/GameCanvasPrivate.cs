@@ -26,6 +26,14 @@ public sealed class GameCanvasPrivate : GameCanvas
         exitPopupWindow.Confirmed += BackToMainMenu;
     }
 
+    /// <summary>A host who never drew a set (the role was handed over) draws one before sending it.</summary>
+    public override void PrepareQuestions()
+    {
+        if (QuestionsManager.Instance is not { gameQuestions.Length: > 0 })
+            Net?.Services.Game.GetAndSetQuestionSet();
+        base.PrepareQuestions();
+    }
+
     public override void Finish()
     {
         InGame = false;

@@ -108,11 +108,13 @@ public sealed class PrivateLobbyWindow : Window
     public override void Hide()
     {
         base.Hide();
-        if (_menu?.ddol.topPanelWindow is { } top)
-        {
-            top.ReceivesInput = true;
-            top.ShowExpPanel(true);
-        }
+        RestoreTopPanel();
+        _menu?.ddol.topPanelWindow.ShowExpPanel(true);
+    }
+
+    void RestoreTopPanel()
+    {
+        if (_menu?.ddol.topPanelWindow is { } top) top.ReceivesInput = true;
     }
 
     public static string GetRandomMatchID()
@@ -157,6 +159,7 @@ public sealed class PrivateLobbyWindow : Window
         _createAttempts = 0;
         roomCodeText.Text = roomID;
         mainWindow.SetActive(false);
+        RestoreTopPanel();
         PrivateRoomManager.Instance?.EnterRoom();
         RoomNetManager.LoadScene(RoomKeys.PrivateRoomScene);
     }
@@ -199,6 +202,7 @@ public sealed class PrivateLobbyWindow : Window
             popupWindow.SetupAndShow(title, text);
             return;
         }
+        RestoreTopPanel();
         PrivateRoomManager.Instance?.EnterRoom();
         Net?.Services.Analytics?.LogScreenEvent("mv_room_private_player_joined");
         RoomNetManager.LoadScene(RoomKeys.PrivateRoomScene);

@@ -15,24 +15,21 @@ public static class PrivateRoomStartup
             root.Add(new PrivateLobbyManager(s.Share, () => s.Settings.DownloadLink));
         });
         scenes.Register(RoomKeys.PrivateGameOnlineScene, root => BuildGame(root, services()));
-        MainMenuFeatures.Register(MainMenuFeatures.PrivateRoomButton, OpenFromMenu);
-        MainMenuFeatures.JoinPrivateRoom = (menu, code) =>
-        {
-            if (RoomNetManager.Instance is null) return;
-            PrivateLobbyWindow.Open(menu).JoinRoom(code);
-        };
+        MainMenuFeatures.Register(MainMenuFeatures.PrivateRoomButton, menu => OpenFromMenu(menu));
+        MainMenuFeatures.JoinPrivateRoom = (menu, code) => OpenFromMenu(menu)?.JoinRoom(code);
     }
 
-    static void OpenFromMenu(MainMenu menu)
+    /// <summary>Opens the private lobby; a question set is drawn now, in case this player ends up hosting a game.</summary>
+    static PrivateLobbyWindow? OpenFromMenu(MainMenu menu)
     {
         if (RoomNetManager.Instance is null)
         {
             menu.ShowPopup(PublicMatchmaking.DisconnectedTitle, PublicMatchmaking.DisconnectedText);
-            return;
+            return null;
         }
         RoomNetManager.Instance.Services.Game.GetAndSetQuestionSet();
         RoomNetManager.Instance.Services.Analytics?.LogScreenEvent("mv_play_private_button");
-        PrivateLobbyWindow.Open(menu);
+        return PrivateLobbyWindow.Open(menu);
     }
 
     public static GameCanvas BuildGame(Node root, GameScreenServices services)
