@@ -37,18 +37,19 @@ public sealed class HostGridController : Node
 
     public IEnumerable<LobbyAvatar> Seats => Children.OfType<LobbyAvatar>();
 
-    /// <summary>Places <paramref name="count"/> seats in a centred row (two rows beyond eight).</summary>
+    /// <summary>Places <paramref name="count"/> seats in one centred row, smaller when many.</summary>
     public static void LayOutSeats(Node grid, int count)
     {
-        int perRow = Math.Min(count, 7);
+        const float rowWidth = 1800, seatWidth = 230, gap = 20;
+        float step = Math.Min(seatWidth + gap, rowWidth / Math.Max(1, count));
+        float scale = Math.Min(1f, (step - gap) / seatWidth);
+        float width = step * count - gap;
         for (int i = 0; i < count; i++)
         {
             var seat = grid.Add(new LobbyAvatar(i));
-            int row = i / perRow, col = i % perRow;
-            float width = perRow * 250 - 20;
-            // Right to left, as the page reads.
-            seat.Rect.TopLeft(900 + width / 2 - (col + 1) * 250 + 20, row * 320, 230, 300);
-            if (row > 0) seat.Rect.Scale = new Vector2(0.8f, 0.8f);
+            // Right to left, as the page reads: the first seat (the host) on the right.
+            seat.Rect.TopLeft(rowWidth / 2 + width / 2 - i * step - seatWidth * scale, 0, seatWidth, 300);
+            seat.Rect.Scale = new Vector2(scale, scale);
         }
     }
 
