@@ -29,6 +29,9 @@ public sealed class DesktopApp : IAsyncDisposable
         if (!string.IsNullOrWhiteSpace(options.DataFolder)) DataFolder.Current = options.DataFolder;
         var platform = new DesktopPlatform(options);
         RegisterScenes(runtime.Scenes, platform);
+        var data = string.IsNullOrWhiteSpace(options.DataFolder) ? DataFolder.Current : options.DataFolder;
+        Game.Platform.DeviceShare.Instance = new Platform.Device.DesktopShare(data, options.PicturesFolder, platform.OpenUrl);
+        Game.App.Profile.ProfileFeatures.Register();
         return new DesktopApp(runtime, platform);
     }
 
@@ -36,6 +39,7 @@ public sealed class DesktopApp : IAsyncDisposable
     {
         AppScenes.Register(scenes, platform);
         ShowcaseScene.Register(scenes);
+        Murnavi.Game.AvatarCustomizer.AvatarCustomizerScene.Register(scenes);
     }
 
     /// <summary>Ends the run: the persistent root goes (closing the connections), then a hosted server stops.</summary>

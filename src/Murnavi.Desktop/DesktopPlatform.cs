@@ -53,6 +53,9 @@ public sealed record DesktopAppOptions
 
     /// <summary>The answers spreadsheet's service-account key file; null: answers are not sent.</summary>
     public string? SheetCredentialsFile { get; init; }
+
+    /// <summary>Where screenshots are saved; null: the user's pictures folder, in the game's album.</summary>
+    public string? PicturesFolder { get; init; }
 }
 
 /// <summary>
@@ -155,6 +158,7 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             TitleId = AppSettings.TitleId,
             ServerPublicKey = key,
         }, post, prefs, installation, _options.AnalyticsInterval);
+        var runtime = Engine.Core.EngineRuntime.Current ?? throw new InvalidOperationException("The adapters are made on a game's main thread.");
         var inbox = new SsePushInbox(adapters.Http, post);
         var rooms = new RealtimeClient(new RealtimeClientOptions { PostToMainThread = post, Log = m => Log.Info("[Realtime] " + m) });
         var roomsAddress = new UriBuilder(address) { Scheme = address.Scheme == "https" ? "wss" : "ws", Path = "/realtime" }.Uri;
@@ -169,6 +173,8 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             Remote = adapters.RemoteServices,
             Push = adapters.PushRegistry,
             Rooms = rooms,
+            Adverts = new Platform.Adverts.HouseAdvertising(adapters.Http, runtime),
+            InstallationId = installation,
             PushInbox = inbox,
             DownloadImage = url => DownloadAsync(address, url),
             Probe = () => AnswersAsync(address),

@@ -115,7 +115,7 @@ public abstract class AccountTests<TBackend>(TBackend backend) where TBackend : 
     }
 
     [BackendFact]
-    public async Task A_deleted_account_answers_1322_for_email_and_device_and_frees_its_name()
+    public async Task A_deleted_account_answers_1322_for_email_frees_its_name_and_lets_its_device_start_a_fresh_guest()
     {
         var email = Unique("d") + "@example.com";
         var name = Unique("n");
@@ -130,7 +130,10 @@ public abstract class AccountTests<TBackend>(TBackend backend) where TBackend : 
         var device = Unique("dev-");
         var guest = await Api.GuestAsync(device);
         await Api.ResultAsync(guest, BackendFunctions.DeletePlayer, "{}");
-        await ErrorAsync(await Api.PostAsync(BackendRoutes.SignInDevice, new DeviceSignInRequest(device, "murnavi")), BackendErrorCode.AccountDeleted);
+        var fresh = await OkAsync<SignInResponse>(await Api.PostAsync(BackendRoutes.SignInDevice, new DeviceSignInRequest(device, "murnavi")));
+        Assert.True(fresh.NewlyCreated);
+        Assert.NotEqual(guest.AccountId, fresh.AccountId);
+        await ErrorAsync(await Api.GetAsync(BackendRoutes.Inventory, guest.Ticket), BackendErrorCode.NotAuthenticated);
     }
 
     [BackendFact]

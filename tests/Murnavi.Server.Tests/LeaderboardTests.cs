@@ -43,7 +43,7 @@ public abstract class LeaderboardTests(bool postgres)
 
         await Shared(api, player);
         Assert.Equal(1, (await StatisticsAsync(api, player))["WeeklyShare"]);
-        foreach (var forbidden in new[] { new StatisticUpdate("HighScore", 5), new StatisticUpdate("NumberOfTimesInTopTen", 9), new StatisticUpdate("WeeklyShare", 2) })
+        foreach (var forbidden in new[] { new StatisticUpdate("HighScore", 5), new StatisticUpdate("NumberOfTimesInTopTen", 9), new StatisticUpdate("WeeklyShare", 2), new StatisticUpdate("WeeklyShare", 0) })
             await ErrorAsync(await api.SendAsync(HttpMethod.Put, LeaderboardRoutes.Statistics, new UpdateStatisticsRequest([forbidden]), player.Ticket), BackendErrorCode.NotAuthorized);
     }
 

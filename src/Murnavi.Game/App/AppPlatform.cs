@@ -28,6 +28,11 @@ public sealed record NetworkServices : IAsyncDisposable
     public IPushRegistry? Push { get; init; }
     public IRoomService? Rooms { get; init; }
 
+    /// <summary>The advert network (the server's house adverts on a desktop); null where there is none.</summary>
+    public IAdvertising? Adverts { get; init; }
+
+    /// <summary>This installation's stable id: the device id advertising lists test devices by.</summary>
+    public string InstallationId { get; init; } = "";
     /// <summary>Push messages for the signed-in account while the game runs.</summary>
     public IPushInbox? PushInbox { get; init; }
 

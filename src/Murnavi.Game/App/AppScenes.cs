@@ -15,6 +15,7 @@ public static class AppScenes
         IntroScene.Register(scenes);
         StarterScene.Register(scenes, platform);
         MainMenuScene.Register(scenes);
+        Rewards.RewardsFeature.Register();
         Multiplayer.MultiplayerStartup.Register(scenes);
         FtueGameScene.Register(scenes, () => DDOL.Instance is { IsDestroyed: false } root
             ? root.GameScreenServices()

@@ -33,6 +33,7 @@ public sealed partial class DDOL : Node, ISharedContainer
     public bool ftueSequence { get; set; }
 
     public readonly BackendManager backendManager = new();
+    public readonly PlayerStatisticsHandler playerStatisticsHandler = new();
     public readonly TopPanelWindow topPanelWindow;
     public readonly NameWindow nameWindow;
     public readonly DisconnectWindow disconnectWindow;
@@ -76,6 +77,7 @@ public sealed partial class DDOL : Node, ISharedContainer
     {
         _platform = platform;
         Rect.Stretch();
+        AvatarCustomizer.AvatarFeature.Start();
         Device = platform.OpenDevice();
         GameManager = new GameManager(platform, Device.Preferences);
         topPanelWindow = Add(new TopPanelWindow());
@@ -160,8 +162,10 @@ public sealed partial class DDOL : Node, ISharedContainer
             BuildVersion = _platform.BuildVersion,
         });
         backendManager.OnEnable();
+        playerStatisticsHandler.OnEnable();
         QuestionsManager.Instance = QuestionsManager;
         QuestionsManager.Log = EngineRoundLog.Instance;
+        Rewards.RewardsFeature.StartAdverts(this, network.Adverts, network.InstallationId);
         RemoteConfig = new RemoteConfigManager(network.Remote, backendManager, this);
         RemoteConfig.OnEnable();
         RemoteConfig.Check();
@@ -189,6 +193,7 @@ public sealed partial class DDOL : Node, ISharedContainer
         if (BackendStarted)
         {
             RemoteConfig?.OnDisable();
+            playerStatisticsHandler.OnDisable();
             backendManager.OnDisable();
         }
         if (BackendManager.Instance == backendManager) BackendManager.ResetForNewRun();

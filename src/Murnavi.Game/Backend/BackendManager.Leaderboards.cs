@@ -90,26 +90,39 @@ public sealed partial class BackendManager
                 Services.TopPanel.SetRank(-1);
             }
             // Only a board exactly one reset newer than the one this device saw last has a prize to show.
-            if (version == SaveLoad.gameData.lastLeaderboardIteration + 1)
-            {
-                GetLeaderboard(false, (_, _, _, previous) =>
-                {
-                    var mine = previous.FirstOrDefault(e => e.AccountId == MyAccountId);
-                    if (mine is null) return;
-                    lastWeekRewards = true;
-                    lastWeekRank = mine.Position + 1;
-                });
-            }
+            var lookForPrize = version == SaveLoad.gameData.lastLeaderboardIteration + 1;
             SaveLoad.gameData.lastLeaderboardIteration = version;
             SaveLoad.Save();
+            if (!lookForPrize)
+            {
+                Complete();
+                return;
+            }
+            // The step ends once last week's board has answered, so the main menu, which opens on
+            // readiness and asks for the prize at once, finds it.
+            GetLeaderboard(false, (_, _, _, previous) =>
+            {
+                var mine = previous.FirstOrDefault(e => e.AccountId == MyAccountId);
+                if (mine is not null)
+                {
+                    lastWeekRewards = true;
+                    lastWeekRank = mine.Position + 1;
+                }
+                Complete();
+            }, Complete);
+        });
+
+        void Complete()
+        {
             onComplete?.Invoke();
             SetLoaded(ref _isLeaderboardLoaded);
-        });
+        }
     }
 
     public delegate void LeaderboardCallback(bool success, bool isCurrent, int version, IReadOnlyList<LeaderboardEntry> entries);
 
-    public void GetLeaderboard(bool current, LeaderboardCallback? callback)
+    /// <param name="onError">Called after a failure is logged; the window uses it to end its progress mark.</param>
+    public void GetLeaderboard(bool current, LeaderboardCallback? callback, Action? onError = null)
     {
         if (!current && _cachePreviousLeaderboard is { } cached)
         {
@@ -126,6 +139,7 @@ public sealed partial class BackendManager
         {
             ELog.Error("GetLeaderboard: " + error.ErrorName);
             loginStepsInterrupted = true;
+            onError?.Invoke();
         });
     }
 
@@ -147,14 +161,18 @@ public sealed partial class BackendManager
         }, error => ELog.Error("-- Error: " + error.Message + " --"));
     }
 
-    public void GetLeaderboardAroundMe(int listLength, bool current, LeaderboardCallback? callback)
+    public void GetLeaderboardAroundMe(int listLength, bool current, LeaderboardCallback? callback, Action? onError = null)
     {
         int? version = !current && leaderboardLastVersion - 1 > 0 ? leaderboardLastVersion - 1 : null;
         Api.GetLeaderboardAroundPlayer(HighScore, listLength, version, page =>
         {
             if (current) leaderboardLastVersion = page.Version;
             callback?.Invoke(true, current, page.Version, page.Entries);
-        }, error => ELog.Error("GetLeaderboard: " + error.ErrorName));
+        }, error =>
+        {
+            ELog.Error("GetLeaderboard: " + error.ErrorName);
+            onError?.Invoke();
+        });
     }
 
     public void GetPlayerLeaderboardStatistics()

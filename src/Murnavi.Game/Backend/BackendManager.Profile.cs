@@ -13,7 +13,8 @@ public sealed partial class BackendManager
 {
     public const string LastServerRetrievedKey = PreferenceKeys.LastServerRetrieved;
     public const string LastServerRetrieveTimeKey = PreferenceKeys.LastServerRetrieveTime;
-    const int RenameTicketCost = 10000;
+    /// <summary>The tickets a new name costs; the backend takes them with the rename.</summary>
+    public const int RenameTicketCost = 10000;
 
     public void UpdateUserDisplayName(string? value, Action? onSuccess, Action? onFail)
     {
@@ -27,8 +28,6 @@ public sealed partial class BackendManager
             else onSuccess?.Invoke();
         }, () => onFail?.Invoke());
     }
-
-    public void UpdatePlayerName(string newName) => Rename(newName, () => PayTickets(RenameTicketCost));
 
     public void ForceUpdatePlayerName() => Rename(Services.Screens.NameInputText, () => Services.Screens.HideNameWindow());
 

@@ -59,6 +59,8 @@ public sealed class PlayerStatisticsHandler
         SaveLoad.OnNewPartUnlocked += HandleCalculatableStatistics;
         SaveLoad.OnNewStickerUnlocked += HandleCalculatableStatistics;
         SaveLoad.OnNewSoundUnlocked += HandleCalculatableStatistics;
+        Round.GameFinishWindow.OnPlayerWonFirstPlace += IncrementNumberOfWins;
+        Round.AnswerManager.OnPlayerGotPerfectScore += IncrementNumberOfCompleteAnswers;
     }
 
     public void OnDisable()
@@ -69,6 +71,8 @@ public sealed class PlayerStatisticsHandler
         SaveLoad.OnNewPartUnlocked -= HandleCalculatableStatistics;
         SaveLoad.OnNewStickerUnlocked -= HandleCalculatableStatistics;
         SaveLoad.OnNewSoundUnlocked -= HandleCalculatableStatistics;
+        Round.GameFinishWindow.OnPlayerWonFirstPlace -= IncrementNumberOfWins;
+        Round.AnswerManager.OnPlayerGotPerfectScore -= IncrementNumberOfCompleteAnswers;
     }
 
     /// <summary>Starts the run with an empty record.</summary>

@@ -59,6 +59,29 @@ public sealed class Tier
     public int crowns;
     public int coins;
     public int tickets;
+
+    public bool HasCost() => crowns + coins + tickets > 0;
+
+    /// <summary>
+    /// The amounts with their currency icons (rich text: 0 ticket, 1 coin, 2 crown), crowns first;
+    /// seven spaces part one amount from the next.
+    /// </summary>
+    public string TotalText()
+    {
+        var text = new System.Text.StringBuilder();
+        void Append(int amount, int icon)
+        {
+            if (amount <= 0) return;
+            text.Append(text.Length == 0 ? "" : "       ").Append("<sprite=").Append(icon).Append("> ")
+                .Append(amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Append(crowns, 2);
+        Append(coins, 1);
+        Append(tickets, 0);
+        return text.ToString();
+    }
+
+    public static Tier operator +(Tier a, Tier b) => new() { crowns = a.crowns + b.crowns, coins = a.coins + b.coins, tickets = a.tickets + b.tickets };
 }
 
 public sealed class PartsCost

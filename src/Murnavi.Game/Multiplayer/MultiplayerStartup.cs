@@ -78,7 +78,11 @@ public static class MultiplayerStartup
         public bool VipInfiniteRedBalls => gateway.gameSettings.vipInfiniteRedBalls;
         public void GetAndSetQuestionSet() => gateway.GetAndSetQuestionSet();
         public void UseRedBall() => gateway.UseRedBall();
-        public void ShowStaminaPopup() => MainMenu.Instance?.ShowBuyBallsPopup();
+        public void ShowStaminaPopup()
+        {
+            // The stamina popup of the menu: the coin refill and the stamina advert.
+            if (MainMenu.Instance is { } menu) Rewards.RewardsFeature.CheckStaminaBeforeGame(menu);
+        }
     }
 
     private sealed class MenuAnalytics : IRoundAnalytics

@@ -14,6 +14,15 @@ public enum CurrencyType
     TicketsAndCoins = 5,
 }
 
+/// <summary>The lock of an avatar part, a sticker or a sound bite.</summary>
+public enum PartCondition
+{
+    /// <summary>Needs the player level <c>lvlCondition</c>.</summary>
+    LVL = 0,
+    /// <summary>No lock in the lists; only the random avatar still respects the level.</summary>
+    None = 1,
+}
+
 /// <summary>The avatar slot of a part.</summary>
 public enum CharacterPart
 {

@@ -24,8 +24,18 @@ public enum BackendErrorCode
     FunctionNotFound = 1300,
     SealedPayloadInvalid = 1301,
     SpreadsheetNotFound = 1302,
+    RequestIdConflict = 1303,
+    GrantRefused = 1304,
+    GrantLimitReached = 1305,
+    StorageLimitReached = 1306,
     AccountDeleted = 1322,
+    ItemNotFound = 1400,
+    ItemNotForSale = 1401,
+    PriceChanged = 1402,
+    ItemAlreadyOwned = 1403,
 }
 
 /// <summary>The body of every error answer: the code, its name, the HTTP status and a message a developer can act on.</summary>
-public sealed record BackendError(int Code, string Error, int HttpStatus, string ErrorMessage);
+public sealed record BackendError(int Code, string Error, int HttpStatus, string ErrorMessage,
+    [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    int? RetryAfterSeconds = null);

@@ -114,18 +114,19 @@ public sealed class AccountService(IDatabase db, SessionService sessions, Curren
     }
 
     /// <summary>
-    /// Deletes the player's data and frees the display name. The account row stays as a marker so
-    /// that a later sign-in with the same e-mail or device answers "deleted" instead of "not found".
+    /// Deletes the player's data and frees the display name and the device. The account row stays
+    /// as a marker so that a later sign-in with the same e-mail answers "deleted" instead of "not
+    /// found"; the device is let go, so it can start a new guest account.
     /// </summary>
     public Task DeleteAsync(string accountId, CancellationToken ct = default) =>
         db.WriteAsync(async (c, tx) =>
         {
-            foreach (var table in new[] { "user_data", "currencies", "push_devices", "push_users", "push_emails", "push_aliases" })
+            foreach (var table in new[] { "user_data", "currencies", "avatar_parts_owned", "push_devices", "push_users", "push_emails", "push_aliases", "weekly_share_starts" })
                 await c.ExecAsync(tx, $"DELETE FROM {table} WHERE account_id = @a", ("@a", accountId));
             await SessionService.RevokeAllAsync(c, tx, accountId);
             var n = await c.ExecAsync(tx, """
                 UPDATE accounts SET status = @s, status_changed_at = @t, display_name = NULL, display_name_key = NULL,
-                password_hash = NULL WHERE id = @id
+                password_hash = NULL, device_id = NULL WHERE id = @id
                 """, ("@s", (int)AccountStatus.Deleted), ("@t", clock.GetUtcNow().ToUnixMs()), ("@id", accountId));
             return n == 1 ? 0 : throw NotFound();
         }, ct);

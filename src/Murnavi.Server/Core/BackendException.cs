@@ -10,15 +10,16 @@ public sealed class BackendException(BackendErrorCode code, string message) : Ex
     public int HttpStatus => Code switch
     {
         BackendErrorCode.AccountNotFound => 404,
-        BackendErrorCode.AccountBanned or BackendErrorCode.NotAuthorized => 403,
+        BackendErrorCode.AccountBanned or BackendErrorCode.NotAuthorized or BackendErrorCode.GrantRefused => 403,
         BackendErrorCode.InvalidUsernameOrPassword or BackendErrorCode.InvalidEmailOrPassword
             or BackendErrorCode.NotAuthenticated => 401,
         BackendErrorCode.EmailAddressNotAvailable or BackendErrorCode.UsernameNotAvailable
-            or BackendErrorCode.NameNotAvailable or BackendErrorCode.InsufficientFunds => 409,
+            or BackendErrorCode.NameNotAvailable or BackendErrorCode.InsufficientFunds
+            or BackendErrorCode.PriceChanged or BackendErrorCode.ItemAlreadyOwned => 409,
         BackendErrorCode.AccountDeleted => 410,
         BackendErrorCode.TooManyRequests => 429,
         BackendErrorCode.RequestTooLarge => 413,
-        BackendErrorCode.FunctionNotFound or BackendErrorCode.SpreadsheetNotFound => 404,
+        BackendErrorCode.FunctionNotFound or BackendErrorCode.SpreadsheetNotFound or BackendErrorCode.ItemNotFound => 404,
         BackendErrorCode.InternalServerError => 500,
         _ => 400,
     };

@@ -55,29 +55,32 @@ public sealed class CurrencyService(IDatabase db, ServerOptions options, TimePro
     private async Task<CurrencyBalance> ChangeAsync(string accountId, CurrencyChange change, int sign, CancellationToken ct)
     {
         var (code, amount) = ValidateChange(change);
-        return await db.WriteAsync(async (c, tx) =>
-        {
-            var now = clock.GetUtcNow().ToUnixMs();
-            var stored = await c.QueryAsync(tx,
-                "SELECT balance, recharge_anchor FROM currencies WHERE account_id = @a AND code = @c" + db.ForUpdate,
-                r => new Stamina.State(r.Long(0), r.Long(1)), ("@a", accountId), ("@c", code));
-            if (stored.Count == 0) throw new BackendException(BackendErrorCode.AccountNotFound, "The account has no such currency.");
-            var state = code == CurrencyCodes.Stamina ? Stamina.AsOf(stored[0], now, Economy.StaminaMax, PeriodMs) : stored[0];
-            var balance = state.Balance + sign * (long)amount;
-            if (balance < 0)
-                throw new BackendException(BackendErrorCode.InsufficientFunds,
-                    $"The balance of {code} is {state.Balance}, less than {amount}.");
-            if (balance > int.MaxValue)
-                throw BackendException.Invalid($"The balance of {code} would exceed {int.MaxValue}.");
-            var anchor = code == CurrencyCodes.Stamina && state.Balance >= Economy.StaminaMax && balance < Economy.StaminaMax
-                ? now : state.AnchorMs;
-            await c.ExecAsync(tx, "UPDATE currencies SET balance = @b, recharge_anchor = @t WHERE account_id = @a AND code = @c",
-                ("@b", balance), ("@t", anchor), ("@a", accountId), ("@c", code));
-            return new CurrencyBalance(code, (int)balance);
-        }, ct);
+        return await db.WriteAsync((c, tx) => ApplyAsync(c, tx, accountId, code, amount, sign), ct);
     }
 
-    private (string Code, int Amount) ValidateChange(CurrencyChange change)
+    /// <summary>Changes one balance inside the caller's write transaction, the row read under lock.</summary>
+    public async Task<CurrencyBalance> ApplyAsync(DbConnection c, DbTransaction tx, string accountId, string code, int amount, int sign)
+    {
+        var now = clock.GetUtcNow().ToUnixMs();
+        var stored = await c.QueryAsync(tx,
+            "SELECT balance, recharge_anchor FROM currencies WHERE account_id = @a AND code = @c" + db.ForUpdate,
+            r => new Stamina.State(r.Long(0), r.Long(1)), ("@a", accountId), ("@c", code));
+        if (stored.Count == 0) throw new BackendException(BackendErrorCode.AccountNotFound, "The account has no such currency.");
+        var state = code == CurrencyCodes.Stamina ? Stamina.AsOf(stored[0], now, Economy.StaminaMax, PeriodMs) : stored[0];
+        var balance = state.Balance + sign * (long)amount;
+        if (balance < 0)
+            throw new BackendException(BackendErrorCode.InsufficientFunds,
+                $"The balance of {code} is {state.Balance}, less than {amount}.");
+        if (balance > int.MaxValue)
+            throw BackendException.Invalid($"The balance of {code} would exceed {int.MaxValue}.");
+        var anchor = code == CurrencyCodes.Stamina && state.Balance >= Economy.StaminaMax && balance < Economy.StaminaMax
+            ? now : state.AnchorMs;
+        await c.ExecAsync(tx, "UPDATE currencies SET balance = @b, recharge_anchor = @t WHERE account_id = @a AND code = @c",
+            ("@b", balance), ("@t", anchor), ("@a", accountId), ("@c", code));
+        return new CurrencyBalance(code, (int)balance);
+    }
+
+    public (string Code, int Amount) ValidateChange(CurrencyChange change)
     {
         var code = change.CurrencyCode;
         if (code is null || !CurrencyCodes.All.Contains(code))

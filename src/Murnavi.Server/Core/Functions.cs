@@ -40,12 +40,13 @@ public sealed class GetPublicUserDataFunction(PlayerDataService data, ServerKeys
     }
 }
 
-public sealed class AddUserCurrencyFunction(CurrencyService currencies) : ICloudFunction
+public sealed class AddUserCurrencyFunction(CurrencyService currencies, ReasonedGrants reasoned) : ICloudFunction
 {
     public string Name => BackendFunctions.AddUserCurrency;
 
     public async Task<JsonElement> ExecuteAsync(FunctionContext context) =>
-        CloudFunctionRunner.Json(await currencies.AddAsync(context.AccountId, Payload.Deserialize<CurrencyChange>(context.Payload), context.Cancellation));
+        CloudFunctionRunner.Json(await reasoned.TryGrantAsync(context.AccountId, context.Payload, context.Cancellation)
+            ?? await currencies.AddAsync(context.AccountId, Payload.Deserialize<CurrencyChange>(context.Payload), context.Cancellation));
 }
 
 public sealed class ReduceUserCurrencyFunction(CurrencyService currencies) : ICloudFunction

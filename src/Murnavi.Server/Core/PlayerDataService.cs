@@ -7,8 +7,17 @@ using System.Text.RegularExpressions;
 
 namespace Murnavi.Server.Core;
 
+/// <summary>
+/// Checks a user-data document before it is stored, inside the write's transaction; answers the
+/// text to store. A document the server keeps a record of (the owned avatar parts) is held to it.
+/// </summary>
+public interface IUserDataGuard
+{
+    Task<string> CheckAsync(DbConnection c, DbTransaction tx, string accountId, string key, string value);
+}
+
 /// <summary>The player's user-data documents: one text per key, written whole, last write wins.</summary>
-public sealed partial class PlayerDataService(IDatabase db, ServerOptions options, TimeProvider clock)
+public sealed partial class PlayerDataService(IDatabase db, ServerOptions options, TimeProvider clock, IEnumerable<IUserDataGuard> guards)
 {
     /// <summary>The documents another player may read: the avatar and the experience.</summary>
     public static readonly IReadOnlyList<string> PublicKeys = ["Parts", "PlayerData"];
@@ -31,11 +40,15 @@ public sealed partial class PlayerDataService(IDatabase db, ServerOptions option
         var now = clock.GetUtcNow().ToUnixMs();
         await db.WriteAsync(async (c, tx) =>
         {
-            foreach (var (key, value) in values)
+            foreach (var (key, written) in values)
+            {
+                var value = written;
+                foreach (var guard in guards) value = await guard.CheckAsync(c, tx, accountId, key, value);
                 await c.ExecAsync(tx, """
                     INSERT INTO user_data (account_id, data_key, value, updated_at) VALUES (@a, @k, @v, @t)
                     ON CONFLICT (account_id, data_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at
                     """, ("@a", accountId), ("@k", key), ("@v", value), ("@t", now));
+            }
             return 0;
         }, ct);
         return values.Keys.ToList();

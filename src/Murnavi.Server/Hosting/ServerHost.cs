@@ -2,11 +2,13 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Murnavi.Protocol.Backend;
 using Murnavi.Server.Api;
+using Murnavi.Server.Avatar;
 using Murnavi.Server.Core;
 using Murnavi.Server.Leaderboards;
 using Murnavi.Server.Notifications;
 using Murnavi.Server.Realtime;
 using Murnavi.Server.Realtime.Practice;
+using Murnavi.Server.Rewards;
 using Murnavi.Server.Security;
 using Murnavi.Server.Sheets;
 using Murnavi.Server.Storage;
@@ -50,7 +52,14 @@ public static class ServerHost
             k.Limits.MaxRequestBodySize = options.Limits.MaxRequestBodyBytes;
             k.AddServerHeader = false;
         });
-        AddServices(builder.Services, options, extras.Clock);
+        var clock = extras.Clock;
+        if (options.Testing.TestClock)
+        {
+            var testClock = new Rewards.TestClock(extras.Clock);
+            builder.Services.AddSingleton(testClock);
+            clock = testClock;
+        }
+        AddServices(builder.Services, options, clock);
         AddBackgroundWork(builder.Services);
         extras.ConfigureServices?.Invoke(builder.Services);
         // Rooms admit a player only with a live session of the account it claims to be.
@@ -72,6 +81,7 @@ public static class ServerHost
         app.MapServiceApi();
         app.MapLeaderboardApi();
         app.MapSheetApi();
+        app.MapRewardsApi(options);
         app.MapAdminPage();
         app.MapNewsPictures();
         app.MapAnalyticsPage();
@@ -112,9 +122,11 @@ public static class ServerHost
         services.AddSingleton<ICloudFunction, ReduceUserCurrencyFunction>();
         services.AddSingleton<ICloudFunction, UpdateDisplayNameFunction>();
         services.AddSingleton<ICloudFunction, DeletePlayerFunction>();
+        services.AddAvatarShop();
         // Further cloud functions register as ICloudFunction singletons; "UpdateScore" comes with the leaderboards.
         services.AddLeaderboards();
         services.AddSheets();
+        services.AddRewards();
         // Malformed bodies become exceptions so they get the same error body as every other refusal.
         services.Configure<Microsoft.AspNetCore.Routing.RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         services.AddOpenApi();

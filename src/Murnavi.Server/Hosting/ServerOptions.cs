@@ -29,6 +29,7 @@ public sealed class ServerOptions
     public bool SeedOnStart { get; set; } = true;
     /// <summary>The operators' page shows account ids and typed answers: loopback clients only unless set.</summary>
     public bool AdminPageAllowRemote { get; set; }
+    public TestingOptions Testing { get; set; } = new();
     public SecurityOptions Security { get; set; } = new();
     public EconomyOptions Economy { get; set; } = new();
     public LimitOptions Limits { get; set; } = new();
@@ -51,6 +52,8 @@ public sealed class ServerOptions
         if (Port is < 0 or > 65535) problems.Add($"Port must be between 0 and 65535 (got {Port}).");
         if (!IPAddress.TryParse(BindAddress, out _)) problems.Add($"BindAddress must be an IP address (got '{BindAddress}').");
         if (string.IsNullOrWhiteSpace(DataFolder)) problems.Add("DataFolder must be set.");
+        if (Testing.TestClock && IPAddress.TryParse(BindAddress, out var bound) && !IPAddress.IsLoopback(bound))
+            problems.Add("Testing.TestClock lets any caller move the server's time: it is for test servers on a loopback BindAddress only.");
         if (Security.Pbkdf2Iterations < 1) problems.Add("Security.Pbkdf2Iterations must be positive.");
         if (Security.SessionLifetime <= TimeSpan.Zero) problems.Add("Security.SessionLifetime must be positive.");
         if (Security.SignInPermitsPerWindow < 1) problems.Add("Security.SignInPermitsPerWindow must be positive.");
@@ -110,6 +113,10 @@ public sealed class LeaderboardOptions
     /// <summary>The game tells players that points do not count while prizes are handed out; keep that true.</summary>
     public bool IgnoreScoresInResetWindow { get; set; } = true;
     public TimeSpan ResetCheckInterval { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>Least time between opening the weekly share and claiming its reward: the player was away sharing.</summary>
+    public TimeSpan ShareAwayTime { get; set; } = TimeSpan.FromSeconds(3);
+    /// <summary>An opened share older than this no longer earns the reward.</summary>
+    public TimeSpan ShareClaimWindow { get; set; } = TimeSpan.FromHours(1);
 }
 
 public sealed class SheetOptions

@@ -13,6 +13,10 @@ public static class LeaderboardEndpoints
         services.AddSingleton<LeaderboardService>();
         services.AddSingleton<WeeklyResetService>();
         services.AddSingleton<ICloudFunction, UpdateScoreFunction>();
+        services.AddSingleton<WeeklyShareRewardService>();
+        services.AddSingleton<ICloudFunction, StartWeeklyShareFunction>();
+        services.AddSingleton<ICloudFunction, ClaimWeeklyShareFunction>();
+        services.AddSingleton<ICloudFunction, PaidRenameFunction>();
         return services;
     }
 

@@ -49,14 +49,17 @@ public sealed class StatisticsService(IDatabase db, ServerOptions options, TimeP
         }, ct);
     }
 
-    /// <summary>Players may set only their weekly share mark, and only to 0 or 1.</summary>
+    /// <summary>
+    /// Players may set only their weekly share mark, and only to 1: a mark set back to 0 would
+    /// open the week's share reward again.
+    /// </summary>
     public Task UpdateAsync(string accountId, UpdateStatisticsRequest request, CancellationToken ct = default)
     {
         var updates = request.Statistics ?? [];
         if (updates.Count == 0) throw BackendException.Invalid("'statistics' must name at least one statistic.");
         foreach (var u in updates)
-            if (u.StatisticName != StatisticNames.WeeklyShare || u.Value is not (0 or 1))
-                throw new BackendException(BackendErrorCode.NotAuthorized, $"Only '{StatisticNames.WeeklyShare}' may be set by a player, to 0 or 1.");
+            if (u.StatisticName != StatisticNames.WeeklyShare || u.Value is not 1)
+                throw new BackendException(BackendErrorCode.NotAuthorized, $"Only '{StatisticNames.WeeklyShare}' may be set by a player, to 1.");
         var now = clock.GetUtcNow().ToUnixMs();
         return db.WriteAsync(async (c, tx) =>
         {

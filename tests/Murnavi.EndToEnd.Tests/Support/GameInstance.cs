@@ -66,6 +66,7 @@ public sealed class GameInstance : IAsyncDisposable
             AnalyticsInterval = TimeSpan.FromMilliseconds(100),
             ConnectTimeout = TimeSpan.FromSeconds(10),
             OpenUrl = url => instance?.OpenedUrls.Add(url),
+            PicturesFolder = Path.Combine(dataFolder, "Pictures"),
             Notifications = folder => (Notifier, new Murnavi.Platform.Device.Notifications.FileReminderScheduler(Path.Combine(folder, "reminders.json"), Notifier)),
         };
         var app = DesktopApp.Create(runtime, configure?.Invoke(options) ?? options);

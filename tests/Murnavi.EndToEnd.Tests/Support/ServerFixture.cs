@@ -17,10 +17,13 @@ public sealed class ServerFixture : IAsyncDisposable
     readonly string _folder;
     WebApplication? _app;
 
-    ServerFixture(string folder, ServerOptions options)
+    readonly TimeProvider? _clock;
+
+    ServerFixture(string folder, ServerOptions options, TimeProvider? clock)
     {
         _folder = folder;
         Options = options;
+        _clock = clock;
     }
 
     public ServerOptions Options { get; }
@@ -40,20 +43,21 @@ public sealed class ServerFixture : IAsyncDisposable
         options.Practice.Enabled = false;
     }
 
-    public static async Task<ServerFixture> StartAsync(Action<ServerOptions>? configure = null)
+    /// <param name="clock">The server's clock; a test that moves it across days or weeks passes its own.</param>
+    public static async Task<ServerFixture> StartAsync(Action<ServerOptions>? configure = null, TimeProvider? clock = null)
     {
         var folder = Directory.CreateTempSubdirectory("murnavi-e2e-server-").FullName;
         var options = new ServerOptions { Port = 0, BindAddress = "127.0.0.1", DataFolder = Path.Combine(folder, "data") };
         TestFriendly(options);
         configure?.Invoke(options);
-        var fixture = new ServerFixture(folder, options);
+        var fixture = new ServerFixture(folder, options, clock);
         await fixture.BootAsync();
         return fixture;
     }
 
     async Task BootAsync()
     {
-        _app = ServerHost.Build(Options, new ServerHostExtras { ConfigureLogging = l => l.ClearProviders().SetMinimumLevel(LogLevel.Warning) });
+        _app = ServerHost.Build(Options, new ServerHostExtras { Clock = _clock ?? TimeProvider.System, ConfigureLogging = l => l.ClearProviders().SetMinimumLevel(LogLevel.Warning) });
         await _app.StartAsync(Options);
         Address = _app.BaseAddress();
         // A restart comes back on the same port, where the games look for it.

@@ -25,6 +25,10 @@ public class SoundRecipesTests
     [InlineData(SFXType.Jingle, 1f, 3.5f)]
     [InlineData(SFXType.Quiz, 1f, 3f)]
     [InlineData(SFXType.Victory, 2f, 5f)]
+    [InlineData(SFXType.AdvertTick, 0.05f, 0.3f)]
+    [InlineData(SFXType.AdvertEarned, 0.4f, 1.5f)]
+    [InlineData(SFXType.StaminaEmpty, 0.4f, 1.5f)]
+    [InlineData(SFXType.DayOpen, 0.4f, 1.5f)]
     public void EveryKindHasAnAudibleUnclippedClipOfAFittingLength(SFXType kind, float min, float max)
     {
         var clip = Collection.GetClip(kind);
@@ -39,7 +43,7 @@ public class SoundRecipesTests
     [Fact]
     public void KindsWithoutARecipeHaveNoClipAndEveryNamedKindHasOne()
     {
-        Assert.Null(Collection.GetClip((SFXType)15));
+        Assert.Null(Collection.GetClip((SFXType)(Enum.GetValues<SFXType>().Max() + 1)));
         Assert.Null(Collection.GetClip((SFXType)(-1)));
         Assert.Equal(Enum.GetValues<SFXType>(), AudioCollection.Kinds);
     }

@@ -186,7 +186,7 @@ public sealed class SignInTests : GatewayTestBase
     }
 
     [Fact]
-    public void Renaming_checks_the_rules_and_counts_an_unchanged_answer_as_a_failure()
+    public void A_paid_rename_checks_the_rules_and_takes_the_name_and_balance_the_backend_answers()
     {
         SignIn();
         int ok = 0, failed = 0;
@@ -198,19 +198,20 @@ public sealed class SignInTests : GatewayTestBase
             Gateway.UpdatePlayerName("a b");
             Gateway.UpdatePlayerName("mybadwordname");
             Assert.Equal((0, 0), (ok, failed));
-            Assert.Empty(Payloads("UpdateDisplayName"));
+            Assert.Empty(Payloads("PaidRename"));
 
-            Backend.FunctionAnswer = _ => SaveLoad.gameData.playerName;
+            // Refused (too few tickets, a taken name): the old name stays.
+            var before = SaveLoad.gameData.playerName;
             Gateway.UpdatePlayerName("Khalid");
             Assert.Equal((0, 1), (ok, failed));
-            Assert.Empty(Payloads("ReduceUserCurrency"));
+            Assert.Equal(before, SaveLoad.gameData.playerName);
 
-            Backend.FunctionAnswer = name => name == "UpdateDisplayName" ? "Display name updated" : """{"CurrencyCode":"TK","Balance":40}""";
+            Backend.FunctionAnswer = _ => """{"DisplayName":"Khalid","Tickets":10000,"Balance":40}""";
             Gateway.UpdatePlayerName("Khalid");
             Assert.Equal((1, 1), (ok, failed));
-            Assert.Equal("""{"NewUsername":"Khalid"}""", Payloads("UpdateDisplayName").Last());
-            Assert.Equal("""{"CurrencyCode":"TK","Amount":10000}""", Payloads("ReduceUserCurrency").Single());
-            Assert.Equal("Khalid", SaveLoad.gameData.playerName);
+            Assert.Equal("""{"NewUsername":"Khalid"}""", Payloads("PaidRename").Last());
+            Assert.Empty(Payloads("ReduceUserCurrency"));
+            Assert.Equal(("Khalid", 40), (SaveLoad.gameData.playerName, Gateway.Tickets));
         }
         finally
         {

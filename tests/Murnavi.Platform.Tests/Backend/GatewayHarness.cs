@@ -156,7 +156,7 @@ public sealed class GameRun : IDisposable
     readonly BackendAdapters _adapters;
     public BackendAdapters Adapters => _adapters;
 
-    public GameRun(GatewayServer server, string deviceFolder, bool startRemote = true)
+    public GameRun(GatewayServer server, string deviceFolder, bool startRemote = true, IItemCatalogue? parts = null)
     {
         Pump = new Pump(Runtime);
         Hooks = new Hooks(Pump);
@@ -170,7 +170,7 @@ public sealed class GameRun : IDisposable
         {
             Files = files,
             Secrets = new FileSecureStore(files),
-            AvatarParts = new ListCatalogue(Parts),
+            AvatarParts = parts ?? new ListCatalogue(Parts),
             Stickers = new ListCatalogue(Stickers),
             SoundBites = new ListCatalogue(Sounds),
             Uploads = Gateway,

@@ -26,6 +26,10 @@ public sealed class AudioCollection
         [SFXType.Victory] = JingleSounds.Victory,
         [SFXType.Jingle] = JingleSounds.Jingle,
         [SFXType.Quiz] = JingleSounds.Quiz,
+        [SFXType.AdvertTick] = StoreSounds.AdvertTick,
+        [SFXType.AdvertEarned] = StoreSounds.AdvertEarned,
+        [SFXType.StaminaEmpty] = StoreSounds.StaminaEmpty,
+        [SFXType.DayOpen] = StoreSounds.DayOpen,
     };
 
     // Rendered once per process and shared: the clips are immutable and the recipes deterministic.

@@ -18,4 +18,8 @@ public enum SFXType
     CollectLevelRewards = 12,
     Levelup = 13,
     CompleteAnswer = 14,
+    AdvertTick = 15,
+    AdvertEarned = 16,
+    StaminaEmpty = 17,
+    DayOpen = 18,
 }

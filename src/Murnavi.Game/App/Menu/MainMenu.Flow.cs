@@ -32,13 +32,21 @@ public sealed partial class MainMenu
     {
         ddol.NewsPresenter = newsWindow.ShowNews;
         SaveLoad.OnChosenPartsInitialized += UpdateCharacter;
+        Profile.ProfileWindow.OnNumOfRewardBadgeNotifChanged += UpdateProfileButtonBadgeNotification;
+        TopPanelWindow.OnShowLeaderboardWindow += OpenLeaderboard;
+        Leaderboards.LeaderboardWindow.CheckToShowExpPanel += CheckToShowExpPanel;
     }
 
     protected override void OnDisable()
     {
         if (ddol.NewsPresenter == newsWindow.ShowNews) ddol.NewsPresenter = null;
         SaveLoad.OnChosenPartsInitialized -= UpdateCharacter;
+        Profile.ProfileWindow.OnNumOfRewardBadgeNotifChanged -= UpdateProfileButtonBadgeNotification;
+        TopPanelWindow.OnShowLeaderboardWindow -= OpenLeaderboard;
+        Leaderboards.LeaderboardWindow.CheckToShowExpPanel -= CheckToShowExpPanel;
     }
+
+    void OpenLeaderboard() => Open(MainMenuFeatures.LeaderboardButton);
 
     protected override void OnDestroy()
     {
@@ -49,6 +57,8 @@ public sealed partial class MainMenu
     {
         AudioManager.Instance?.MainMusicPlay();
         Multiplayer.PrivateRoomManager.ResetManager();
+        // The reward windows live with the menu: the store listens for the stamina popup's advert from now on.
+        Rewards.RewardsFeature.For(this);
         CheckDailyRewardsNotification();
         if (ddol.playAgain)
         {
@@ -57,8 +67,9 @@ public sealed partial class MainMenu
         }
         UpdateCharacter();
         StartSequence(DrawWhenLoaded());
-        var lastWeek = Gateway.IsSignedIn ? Gateway.LastWeekRewards() : -1;
-        if (lastWeek > 0 && MainMenuFeatures.Opener(LastWeekRewardsKey) is { } lastWeekPopup) lastWeekPopup(this);
+        // The popup takes the waiting prize itself (LastWeekRewards hands it out once).
+        if (Gateway.IsSignedIn && Gateway.lastWeekRewards && MainMenuFeatures.Opener(LastWeekRewardsKey) is { } lastWeekPopup) lastWeekPopup(this);
+        Profile.ProfileWindow.RaiseRewardBadgeCount();
         TopPanelWindow.SetTopPanelInteractability(true);
         ddol.topPanelWindow.Show();
         if (!ddol.ftueSequence)
@@ -129,6 +140,8 @@ public sealed partial class MainMenu
             TutorialSearch();
             return;
         }
+        // A game costs stamina: without it the stamina popup opens instead.
+        if (!Rewards.RewardsFeature.CheckStaminaBeforeGame(this)) return;
         if (MainMenuFeatures.PublicPlay is { } play) play(this);
         else ShowPopup("قريباً", "اللعب مع الآخرين قادم قريباً!");
     }

@@ -95,10 +95,10 @@ public sealed class TopPanelWindow : Window, ITopPanel, ITopPanelLayout
 
         var (ticketsPill, tickets) = Pill("Tickets", "art/icons/ticket.svg", 230);
         ticketsText = tickets;
-        ticketsPlus = Plus(ticketsPill, "TicketsPlus", 1);
+        ticketsPlus = Plus(ticketsPill, "TicketsPlus", 2);
         var (coinsPill, coins) = Pill("Coins", "art/icons/coin.svg", 230);
         coinsText = coins;
-        coinsPlus = Plus(coinsPill, "CoinsPlus", 0);
+        coinsPlus = Plus(coinsPill, "CoinsPlus", 1);
         var (_, crowns) = Pill("Crowns", "art/icons/crown.svg", 170);
         crownsText = crowns;
         var (staminaPill, stamina) = Pill("Stamina", "art/icons/ball.svg", 250);
