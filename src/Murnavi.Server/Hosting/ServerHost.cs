@@ -1,3 +1,4 @@
+using Murnavi.Server.Reactions;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Murnavi.Protocol.Backend;
@@ -123,6 +124,7 @@ public static class ServerHost
         services.AddSingleton<ICloudFunction, UpdateDisplayNameFunction>();
         services.AddSingleton<ICloudFunction, DeletePlayerFunction>();
         services.AddAvatarShop();
+        services.AddReactionShop();
         // Further cloud functions register as ICloudFunction singletons; "UpdateScore" comes with the leaderboards.
         services.AddLeaderboards();
         services.AddSheets();

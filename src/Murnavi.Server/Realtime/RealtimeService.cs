@@ -15,12 +15,14 @@ sealed partial class RealtimeService(
     RealtimeOptions options,
     IRealtimeTicketValidator validator,
     IHostApplicationLifetime lifetime,
-    ILogger<RealtimeService> log) : BackgroundService
+    ILogger<RealtimeService> log,
+    IEnumerable<IRealtimeCallGuard> guards) : BackgroundService
 {
     readonly ConcurrentDictionary<long, RtSession> _sessions = new();
     readonly ConcurrentDictionary<string, RtSession> _byUser = new(StringComparer.Ordinal);
     long _nextSessionId;
     readonly JoinAttemptLimiter _joinLimiter = new(options.JoinLimit);
+    readonly IRealtimeCallGuard[] _guards = guards.ToArray();
 
     internal ServerClock Clock { get; } = new();
     internal RoomDirectory Directory { get; } = new();
@@ -113,6 +115,9 @@ sealed partial class RealtimeService(
                 // Outside a room the nickname is kept for the next join.
                 if (sp.Nick is not null) s.Nick = sp.Nick;
                 break;
+            case RpcMsg call when !await GuardsAllowAsync(s, call).ConfigureAwait(false):
+                s.SendError(RtErrors.NotAllowedNow, "call refused", m, "rpc");
+                break;
             case SetPlayerMsg or SetRoomMsg or SetMasterMsg or RpcMsg or RemoveBufferedMsg or SpawnMsg or DespawnMsg:
                 ToRoom(s, m);
                 break;
@@ -120,6 +125,19 @@ sealed partial class RealtimeService(
                 s.SendError(RtErrors.UnknownMessageType, $"\"{TypeOf(m)}\" is not a client message", m, TypeOf(m));
                 break;
         }
+    }
+
+    async ValueTask<bool> GuardsAllowAsync(RtSession s, RpcMsg call)
+    {
+        foreach (var guard in _guards)
+        {
+            if (!await guard.AllowAsync(s.UserId, call.Method, call.Args ?? [], CancellationToken.None).ConfigureAwait(false))
+            {
+                log.LogInformation("call {Method} of {User} refused by a guard", call.Method, s.UserId);
+                return false;
+            }
+        }
+        return true;
     }
 
     async Task HelloAsync(RtSession s, HelloMsg h)
