@@ -89,6 +89,7 @@ public sealed class SpriteAnimation : Node
         nextFrame = 0;
         if (frames.Count == 0) return;
         Show(0);
+        nextFrame = 1 % frames.Count;
         if (ActiveInHierarchy) Play();
     }
 
@@ -214,15 +215,18 @@ public sealed class ReactionBillWindow : Window
     {
         totalText.Text = price.TotalText();
         errorText.Text = "";
-        buy.Enabled = StickersShopWindow.Affordable(price, funds);
+        _affordable = StickersShopWindow.Affordable(price, funds);
+        buy.Enabled = _affordable;
         Show();
     }
 
+    bool _affordable;
+
+    /// <summary>While a purchase is on its way the buy buttons wait; afterwards they follow the funds again.</summary>
     public void SetBusy(bool busy)
     {
-        buyStickerButton.Enabled = !busy && buyStickerButton.Enabled;
-        buySoundButton.Enabled = !busy && buySoundButton.Enabled;
-        if (!busy) buyStickerButton.Enabled = buySoundButton.Enabled = true;
+        buyStickerButton.Enabled = !busy && _affordable;
+        buySoundButton.Enabled = !busy && _affordable;
     }
 
     public void ShowError(string text) => errorText.Text = text;
