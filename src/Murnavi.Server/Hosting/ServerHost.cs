@@ -1,4 +1,3 @@
-using Murnavi.Server.Reactions;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Murnavi.Protocol.Backend;
@@ -7,6 +6,7 @@ using Murnavi.Server.Avatar;
 using Murnavi.Server.Core;
 using Murnavi.Server.Leaderboards;
 using Murnavi.Server.Notifications;
+using Murnavi.Server.Reactions;
 using Murnavi.Server.Realtime;
 using Murnavi.Server.Realtime.Practice;
 using Murnavi.Server.Rewards;
