@@ -69,7 +69,7 @@ public sealed partial class PrivateRoomTests
         InstanceChannel? channel = null;
         var byLink = m.Add("Omar" + Guid.NewGuid().ToString("N")[..4], configure: o =>
         {
-            channel = InstanceChannel.ClaimOrHandOff(o.DataFolder, "", a => linkedRuntime!.MainThread.Post(a));
+            channel = InstanceChannel.ClaimOrHandOff(o.DataFolder!, "", a => linkedRuntime!.MainThread.Post(a));
             return o with { DeepLinks = channel };
         });
         linkedRuntime = byLink.Runtime;
