@@ -16,6 +16,8 @@ sealed class LoadStats
     public long Deliveries;
     public long Errors;
     public int Connections;
+    /// <summary>Connection attempts made again (refused, or no welcome in time).</summary>
+    public int Retries;
 
     static readonly long Start = Stopwatch.GetTimestamp();
     public static int NowUs => (int)Stopwatch.GetElapsedTime(Start).TotalMicroseconds;
@@ -52,31 +54,37 @@ sealed class LoadClient(string user, LoadStats stats)
 {
     ClientWebSocket _ws = new();
     readonly SemaphoreSlim _sendGate = new(1, 1);
-    readonly TaskCompletionSource _welcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
     TaskCompletionSource<bool>? _joined;
+    TaskCompletionSource<RedirectMsg>? _redirect;
+    TaskCompletionSource _welcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public async Task ConnectAsync(Uri uri, CancellationToken ct)
+    public async Task ConnectAsync(Uri uri, CancellationToken ct, string? token = null)
     {
-        // A connect storm can overflow the listen backlog now and then; try again a few times.
+        // A connect storm can overflow the listen backlog, or on a busy machine outlast the
+        // server's hello timeout, now and then; try again a few times.
         for (var attempt = 1; ; attempt++)
         {
+            _welcome = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             _ws = new ClientWebSocket();
             _ws.Options.KeepAliveInterval = TimeSpan.Zero;
             try
             {
                 await _ws.ConnectAsync(uri, ct);
-                break;
+                Interlocked.Increment(ref stats.Connections);
+                _ = Task.Run(ReceiveLoopAsync, CancellationToken.None);
+                await SendAsync(RtJson.Serialize(new HelloMsg { AppId = "murnavi", AppVersion = "load", UserId = user, Ticket = "load-" + user, Nick = user, Token = token }));
+                await _welcome.Task.WaitAsync(TimeSpan.FromSeconds(15), ct);
+                if (Interlocked.Exchange(ref _keepingAlive, 1) == 0) _ = KeepAliveAsync();
+                return;
             }
-            catch (Exception e) when (attempt < 5 && e is WebSocketException or HttpRequestException or IOException)
+            catch (Exception e) when (attempt < 5 && e is WebSocketException or HttpRequestException or IOException or TimeoutException)
             {
+                Interlocked.Increment(ref stats.Retries);
+                _ws.Abort();
                 _ws.Dispose();
                 await Task.Delay(200 * attempt, ct);
             }
         }
-        Interlocked.Increment(ref stats.Connections);
-        _ = Task.Run(ReceiveLoopAsync, CancellationToken.None);
-        await SendAsync(RtJson.Serialize(new HelloMsg { AppId = "murnavi", AppVersion = "load", UserId = user, Ticket = "load-" + user, Nick = user }));
-        await _welcome.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
     }
 
     public Task<bool> CreateAsync(string room, int size) => EnterAsync(RtJson.Serialize(new CreateRoomMsg
@@ -89,13 +97,43 @@ sealed class LoadClient(string user, LoadStats stats)
 
     async Task<bool> EnterAsync(byte[] frame)
     {
-        _joined = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        await SendAsync(frame);
-        return await _joined.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        // In a cluster the answer may be a redirect: move to that room server and ask again there.
+        for (var hop = 0; hop < 3; hop++)
+        {
+            _joined = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            _redirect = new TaskCompletionSource<RedirectMsg>(TaskCreationOptions.RunContinuationsAsynchronously);
+            await SendAsync(frame);
+            var answer = await Task.WhenAny(_joined.Task, _redirect.Task).WaitAsync(TimeSpan.FromSeconds(30));
+            if (answer == _joined.Task) return _joined.Task.Result;
+            var old = _ws;
+            var to = _redirect.Task.Result;
+            await ConnectAsync(new Uri(to.Url), CancellationToken.None, to.Token);
+            old.Abort();
+            old.Dispose();
+        }
+        return false;
     }
+
+    /// <summary>Pings once a second, as the game does, until the call loop (which pings too) takes over.</summary>
+    async Task KeepAliveAsync()
+    {
+        try
+        {
+            while (!Volatile.Read(ref _calling))
+            {
+                await Task.Delay(1000);
+                if (!Volatile.Read(ref _calling)) await SendAsync(RtJson.Serialize(new PingMsg { Ct = 0 }));
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException) { }
+    }
+
+    int _keepingAlive;
+    bool _calling;
 
     public async Task SendLoopAsync(TimeSpan period, TimeSpan offset, CancellationToken ct)
     {
+        Volatile.Write(ref _calling, true);
         try
         {
             await Task.Delay(offset, ct);
@@ -136,6 +174,7 @@ sealed class LoadClient(string user, LoadStats stats)
 
     async Task ReceiveLoopAsync()
     {
+        var ws = _ws;
         var buffer = new byte[16 * 1024];
         try
         {
@@ -145,7 +184,7 @@ sealed class LoadClient(string user, LoadStats stats)
                 ValueWebSocketReceiveResult r;
                 do
                 {
-                    r = await _ws.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
+                    r = await ws.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
                     if (r.MessageType == WebSocketMessageType.Close) return;
                     count += r.Count;
                     if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
@@ -166,6 +205,7 @@ sealed class LoadClient(string user, LoadStats stats)
                     case WelcomeMsg: _welcome.TrySetResult(); break;
                     case JoinedMsg: _joined?.TrySetResult(true); break;
                     case JoinFailedMsg: _joined?.TrySetResult(false); break;
+                    case RedirectMsg moved: _redirect?.TrySetResult(moved); break;
                     case ErrorMsg e:
                         if (Interlocked.Increment(ref stats.Errors) <= 3) Console.Error.WriteLine($"server error {e.Code}: {e.Message}");
                         break;
@@ -174,7 +214,8 @@ sealed class LoadClient(string user, LoadStats stats)
         }
         catch (Exception)
         {
-            Interlocked.Increment(ref stats.Errors);
+            // A socket left behind after a redirect or a retried connect is no error.
+            if (ws == _ws) Interlocked.Increment(ref stats.Errors);
         }
         finally
         {

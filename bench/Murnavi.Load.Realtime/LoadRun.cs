@@ -2,33 +2,46 @@ using System.Diagnostics;
 
 namespace Murnavi.Load.Realtime;
 
-sealed class LoadRun(LoadSettings settings, Uri uri)
+sealed class LoadRun(LoadSettings settings, Uri[] entries)
 {
     readonly LoadStats _stats = new();
 
     public async Task<int> RunAsync()
     {
         var total = settings.Rooms * settings.RoomSize;
-        Console.WriteLine($"target {uri}: {settings.Rooms} rooms x {settings.RoomSize} = {total} clients, {settings.CallsPerSecond} calls/s each");
+        Console.WriteLine($"target {string.Join(", ", entries.Select(e => e.ToString()))}: {settings.Rooms} rooms x {settings.RoomSize} = {total} clients, {settings.CallsPerSecond} calls/s each");
         // A fresh prefix per run, so a long-running server still holding the last run's rooms
         // (their members stay inactive for the time-to-live) does not refuse the names.
         var run = Guid.NewGuid().ToString("N")[..6];
         var clients = Enumerable.Range(0, total).Select(i => new LoadClient($"{run}-u{i}", _stats)).ToArray();
+        // Rooms spread over the entries, a room's members all at the same one (as friends who choose a room).
+        Uri EntryOf(int client) => entries[client / settings.RoomSize % entries.Length];
         var sw = Stopwatch.StartNew();
 
         using (var gate = new SemaphoreSlim(settings.ConnectConcurrency))
         {
-            await Task.WhenAll(clients.Select(async c =>
+            await Task.WhenAll(clients.Select(async (c, i) =>
             {
                 await gate.WaitAsync();
-                try { await c.ConnectAsync(uri, CancellationToken.None); }
+                try { await c.ConnectAsync(EntryOf(i), CancellationToken.None); }
                 finally { gate.Release(); }
             }));
         }
-        Console.WriteLine($"connected {_stats.Connections} in {sw.Elapsed.TotalSeconds:F1} s");
+        Console.WriteLine($"connected {_stats.Connections} in {sw.Elapsed.TotalSeconds:F1} s ({_stats.Retries} attempts made again)");
 
         sw.Restart();
         var failures = 0;
+        // How long each create and join takes to be answered, redirects included: in a cluster,
+        // what the shared directory costs a player entering a room.
+        var creates = new System.Collections.Concurrent.ConcurrentBag<double>();
+        var joins = new System.Collections.Concurrent.ConcurrentBag<double>();
+        async Task<bool> Timed(Func<Task<bool>> enter, System.Collections.Concurrent.ConcurrentBag<double> into)
+        {
+            var t = Stopwatch.GetTimestamp();
+            var ok = await enter();
+            into.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            return ok;
+        }
         using (var gate = new SemaphoreSlim(settings.ConnectConcurrency))
         {
             await Task.WhenAll(Enumerable.Range(0, settings.Rooms).Select(async r =>
@@ -37,14 +50,18 @@ sealed class LoadRun(LoadSettings settings, Uri uri)
                 try
                 {
                     var name = $"{run}-{r}";
-                    if (!await clients[r * settings.RoomSize].CreateAsync(name, settings.RoomSize)) Interlocked.Increment(ref failures);
+                    if (!await Timed(() => clients[r * settings.RoomSize].CreateAsync(name, settings.RoomSize), creates)) Interlocked.Increment(ref failures);
                     for (var k = 1; k < settings.RoomSize; k++)
-                        if (!await clients[r * settings.RoomSize + k].JoinAsync(name)) Interlocked.Increment(ref failures);
+                    {
+                        var member = clients[r * settings.RoomSize + k];
+                        if (!await Timed(() => member.JoinAsync(name), joins)) Interlocked.Increment(ref failures);
+                    }
                 }
                 finally { gate.Release(); }
             }));
         }
-        Console.WriteLine($"rooms filled in {sw.Elapsed.TotalSeconds:F1} s ({failures} failed entries)");
+        Console.WriteLine($"rooms filled in {sw.Elapsed.TotalSeconds:F1} s ({failures} failed entries); answered in: " +
+            $"create p50 {Quantile(creates, 0.5):F1} ms p99 {Quantile(creates, 0.99):F1} ms, join p50 {Quantile(joins, 0.5):F1} ms p99 {Quantile(joins, 0.99):F1} ms");
 
         using var cts = new CancellationTokenSource();
         var period = TimeSpan.FromSeconds(1 / settings.CallsPerSecond);
@@ -103,5 +120,11 @@ sealed class LoadRun(LoadSettings settings, Uri uri)
 
         await Task.WhenAll(clients.Select(c => c.CloseAsync()));
         return 0;
+    }
+
+    static double Quantile(IEnumerable<double> values, double q)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
     }
 }

@@ -13,6 +13,9 @@ sealed record LoadSettings
     public int? ServerPid { get; init; }
     public int Port { get; init; } = 5199;
     public Uri? Url { get; init; }
+    /// <summary>Several entry servers of a cluster (--url a,b,c): clients are spread over them and follow redirects.</summary>
+    public Uri[] Urls { get; init; } = [];
+    public string Bind { get; init; } = "127.0.0.1";
     public int Rooms { get; init; } = 2000;
     public int RoomSize { get; init; } = 5;
     public double CallsPerSecond { get; init; } = 2;
@@ -23,10 +26,10 @@ sealed record LoadSettings
     public bool Health { get; init; }
 
     public const string Usage = """
-        usage: Murnavi.Load.Realtime serve [--port N] [--health on]
+        usage: Murnavi.Load.Realtime serve [--port N] [--bind address] [--health on]
                Murnavi.Load.Realtime game [--url ws://host:port/realtime] [--rooms N] [--size N] [--round-seconds s]
                                           [--wait-between s] [--think-min s] [--think-max s] [--server-pid N]
-               Murnavi.Load.Realtime run [--url ws://host:port/realtime] [--rooms N] [--size N]
+               Murnavi.Load.Realtime run [--url ws://host:port/realtime[,ws://another/realtime...]] [--rooms N] [--size N]
                                          [--rate calls-per-second-per-client] [--warmup s] [--seconds s]
                                          [--connect-concurrency N] [--health on]
         """;
@@ -42,7 +45,8 @@ sealed record LoadSettings
             s = args[i] switch
             {
                 "--port" => s with { Port = int.Parse(v) },
-                "--url" => s with { Url = new Uri(v) },
+                "--url" => s with { Url = new Uri(v.Split(',')[0]), Urls = [.. v.Split(',').Select(u => new Uri(u))] },
+                "--bind" => s with { Bind = v },
                 "--rooms" => s with { Rooms = int.Parse(v) },
                 "--size" => s with { RoomSize = int.Parse(v) },
                 "--rate" => s with { CallsPerSecond = double.Parse(v, System.Globalization.CultureInfo.InvariantCulture) },

@@ -8,6 +8,9 @@ using Murnavi.Load.Realtime;
 //   both at once:  dotnet run -c Release -- run --rooms 200
 //   whole games:   dotnet run -c Release -- game --url ws://127.0.0.1:5199/realtime --rooms 2000 --server-pid PID
 //
+//   a cluster:     each room server started with MURNAVI_Realtime__Cluster__* set (docs/operations.md),
+//                  clients with --url listing entry servers; they follow the servers' redirects
+//
 // Every connection needs a file descriptor on each side; raise the limit first (ulimit -n 65536)
 // or run the server and the clients as two processes, as above, so each stays near 10,000.
 //
@@ -23,7 +26,7 @@ if (settings is null)
 }
 if (settings.Serve)
 {
-    await using var host = await BenchServer.StartAsync(settings.Port);
+    await using var host = await BenchServer.StartAsync(settings.Port, settings.Bind);
     Console.WriteLine($"serving {host.Uri}; Ctrl+C to stop");
     using var stop = new CancellationTokenSource();
     var sampler = Environment.GetEnvironmentVariable("MURNAVI_ALLOC_SAMPLE") is null ? null : new AllocSampler();
@@ -36,4 +39,5 @@ if (settings.Serve)
 }
 await using var local = settings.Url is null ? await BenchServer.StartAsync(0) : null;
 var uri = settings.Url ?? local!.Uri;
-return settings.Game ? await new GameRun(settings, uri).RunAsync() : await new LoadRun(settings, uri).RunAsync();
+Uri[] entries = settings.Urls.Length > 0 ? settings.Urls : [uri];
+return settings.Game ? await new GameRun(settings, uri).RunAsync() : await new LoadRun(settings, entries).RunAsync();

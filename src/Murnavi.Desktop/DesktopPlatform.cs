@@ -51,7 +51,7 @@ public sealed record DesktopAppOptions
     /// <summary>How often queued analytics are sent; null: the adapter's default.</summary>
     public TimeSpan? AnalyticsInterval { get; init; }
 
-    /// <summary>The answers spreadsheet's service-account key file; null: answers are not sent.</summary>
+    /// <summary>The answers spreadsheet's service-account key file; null: the embedded server's own, or none for a configured server.</summary>
     public string? SheetCredentialsFile { get; init; }
 
     /// <summary>Where screenshots are saved; null: the user's pictures folder, in the game's album.</summary>
@@ -167,7 +167,8 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             RoomSettings = account => adapters.Http.Ticket is { } ticket
                 ? new RoomConnectSettings(roomsAddress, AppSettings.RoomAppId, "v2", account, ticket)
                 : null,
-            Sheets = SheetsHttpApi.FromKeyFile(address, _options.SheetCredentialsFile),
+            Sheets = SheetsHttpApi.FromKeyFile(address, _options.SheetCredentialsFile
+                ?? (_options.ServerAddress is null ? Path.Combine(_options.EmbeddedServerFolder, EmbeddedServer.SheetKeyFileName) : null)),
             Backend = adapters.Backend,
             ServerAddress = address,
             Remote = adapters.RemoteServices,

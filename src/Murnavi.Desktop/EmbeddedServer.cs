@@ -75,6 +75,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 ConfigureLogging = l => l.ClearProviders().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
             });
             await app.StartAsync(options, ct).ConfigureAwait(false);
+            await EnsureSheetKeyAsync(app, folder, ct).ConfigureAwait(false);
             var address = app.BaseAddress();
             WriteAtomically(Path.Combine(folder, AddressFileName), address.ToString());
             Log.Info("[EmbeddedServer] Serving on " + address);
@@ -85,6 +86,20 @@ public sealed class EmbeddedServer : IAsyncDisposable
             stream.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The answers spreadsheet's service-account key of this machine's server, next to its data.</summary>
+    public const string SheetKeyFileName = "sheet-key.json";
+
+    // The games on this machine send their typed answers to its server's sheet with this key.
+    static async Task EnsureSheetKeyAsync(Microsoft.AspNetCore.Builder.WebApplication app, string folder, CancellationToken ct)
+    {
+        var path = Path.Combine(folder, SheetKeyFileName);
+        if (File.Exists(path)) return;
+        var credentials = app.Services.GetService(typeof(Murnavi.Server.Sheets.SheetCredentials)) as Murnavi.Server.Sheets.SheetCredentials;
+        if (credentials is null) return;
+        var key = await credentials.CreateAsync("answers@" + Environment.MachineName.ToLowerInvariant() + ".local", ct).ConfigureAwait(false);
+        WriteAtomically(path, Murnavi.Server.Sheets.SheetCredentials.ToFileText(key));
     }
 
     /// <summary>The address another instance wrote, once it is there; null when there is none.</summary>

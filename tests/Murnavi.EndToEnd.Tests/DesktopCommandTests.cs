@@ -68,14 +68,47 @@ public class DesktopCommandTests
             Assert.True(Math.Abs(p.Red - q.Red) + Math.Abs(p.Green - q.Green) + Math.Abs(p.Blue - q.Blue) < 24, $"({x},{y}) window {p} headless {q}");
         }
     }
+
+    [NeedsDisplayFact(needsClicks: true)]
+    public void AClickPressedAndReleasedBetweenTwoFramesReachesTheButton()
+    {
+        using var run = new DesktopProcess();
+        var shown = Path.Combine(run.DataDir, "window.png");
+        var script = Path.Combine(run.DataDir, "click.sh");
+        // xdotool's click sends the press and the release at once, as a touchpad tap does: the
+        // toolkit sees both inside one poll.
+        File.WriteAllText(script, $$"""
+            dotnet "{{DesktopProcess.Executable}}" --scene FTUEGame --quit-after 300 --window-capture "{{shown}}" --data "{{run.DataDir}}" &
+            for i in $(seq 100); do w=$(xdotool search --name Murnavi 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.1; done
+            sleep 2
+            xdotool mousemove --window "$w" 510 295 click --window "$w" 1
+            wait
+            """);
+        var psi = new System.Diagnostics.ProcessStartInfo(DesktopProcess.FindOnPath("xvfb-run")!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
+        using (var p = System.Diagnostics.Process.Start(psi)!)
+        {
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(90)), "the window did not close");
+            Assert.True(File.Exists(shown), output.Result + errors.Result);
+        }
+        // The welcome bubble's Next button took the click: the next step's bubble stands lower,
+        // and where the welcome text was, the answer cards show through the dim.
+        using var frame = SKBitmap.Decode(shown);
+        var at = frame.GetPixel(600, 180);
+        Assert.True(at.Red + at.Green + at.Blue < 600, $"the welcome bubble is still shown ({at})");
+    }
 }
 
 /// <summary>Skips when neither a display nor xvfb-run is available.</summary>
 public sealed class NeedsDisplayFactAttribute : FactAttribute
 {
-    public NeedsDisplayFactAttribute()
+    public NeedsDisplayFactAttribute(bool needsClicks = false)
     {
         if (DesktopProcess.FindOnPath("xvfb-run") == null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             Skip = "no display and no xvfb-run (Debian package xvfb): the window cannot open here";
+        else if (needsClicks && (DesktopProcess.FindOnPath("xvfb-run") == null || DesktopProcess.FindOnPath("xdotool") == null))
+            Skip = "clicking in the window needs xvfb-run and xdotool (Debian packages xvfb, xdotool)";
     }
 }

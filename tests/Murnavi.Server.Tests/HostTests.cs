@@ -83,6 +83,20 @@ public sealed class HostTests
         Assert.Contains(named, error.Message);
     }
 
+    [Theory]
+    [InlineData(null, "short", "PublicUrl")]
+    [InlineData("ws://127.0.0.1:5181/realtime", "short", "Secret")]
+    [InlineData("http://127.0.0.1:5181/realtime", "long-enough-secret-1234", "PublicUrl")]
+    public void A_cluster_without_its_address_or_secret_is_refused(string? publicUrl, string secret, string named)
+    {
+        var options = TestServer.DefaultOptions(Path.GetTempPath());
+        options.Realtime.Cluster.Redis = "127.0.0.1:6379";
+        options.Realtime.Cluster.PublicUrl = publicUrl;
+        options.Realtime.Cluster.Secret = secret;
+        var error = Assert.Throws<InvalidOperationException>(options.Validate);
+        Assert.Contains(named, error.Message);
+    }
+
     [Fact]
     public async Task Without_automatic_migration_a_fresh_database_is_refused_until_migrated()
     {

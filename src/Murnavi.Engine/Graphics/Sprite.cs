@@ -95,7 +95,7 @@ public sealed class SvgSprite : ISprite
             var ph = (int)Math.Ceiling(dest.Height * m.ScaleY);
             if (pw is > 0 and <= 2048 && ph is > 0 and <= 2048)
             {
-                canvas.DrawImage(Raster(pw, ph), dest, new SKSamplingOptions(SKFilterMode.Linear), paint);
+                PixelBlit.Draw(canvas, Raster(pw, ph), dest, new SKSamplingOptions(SKFilterMode.Linear), paint);
                 return;
             }
         }

@@ -8,17 +8,21 @@ public static class FrameRenderer
 {
     public static readonly SKColor ClearColor = SKColors.Black;
 
-    public static void RunFrame(EngineRuntime runtime, float deltaSeconds, SKCanvas? canvas)
+    /// <summary>
+    /// Runs one frame. The surface keeps its pixels from frame to frame and only what changed is
+    /// drawn again; returns the device rectangle that changed (empty when none, or no surface).
+    /// </summary>
+    public static SKRectI RunFrame(EngineRuntime runtime, float deltaSeconds, SKSurface? surface)
     {
         runtime.Frame(deltaSeconds);
         runtime.Ui.Layout();
-        if (canvas != null)
+        var changed = SKRectI.Empty;
+        if (surface != null)
         {
-            canvas.ResetMatrix();
-            canvas.Clear(ClearColor);
-            runtime.Ui.Draw(canvas);
-            canvas.Flush();
+            changed = runtime.Ui.DrawChanged(surface, ClearColor);
+            surface.Canvas.Flush();
         }
         runtime.EndFrame();
+        return changed;
     }
 }

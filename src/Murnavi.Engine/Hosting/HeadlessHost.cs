@@ -47,8 +47,11 @@ public sealed class HeadlessHost : IDisposable
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
-            FrameRenderer.RunFrame(Runtime, FrameSeconds, DrawEveryFrame ? _surface.Canvas : null);
+            LastChanged = FrameRenderer.RunFrame(Runtime, FrameSeconds, DrawEveryFrame ? _surface : null);
     }
+
+    /// <summary>The pixels the last stepped frame redrew; empty when nothing changed.</summary>
+    public SKRectI LastChanged { get; private set; }
 
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>
     public void Advance(float seconds)
@@ -107,16 +110,28 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>
+    /// A copy of the pixels as the last stepped frame left them, without drawing again: what a
+    /// window would be showing (frames redraw only what changed).
+    /// </summary>
+    public SKBitmap LastFrame()
+    {
+        _surface.Canvas.Flush();
+        using var image = _surface.Snapshot();
+        return SKBitmap.FromImage(image);
+    }
+
     /// <summary>Draws the current state and returns a copy of the pixels.</summary>
     public SKBitmap Snapshot()
     {
-        var canvas = _surface.Canvas;
-        canvas.ResetMatrix();
+        // Its own surface: the frame surface keeps what the frames drew, which they build on.
+        using var surface = CreateSurface(PixelWidth, PixelHeight);
+        var canvas = surface.Canvas;
         canvas.Clear(FrameRenderer.ClearColor);
         Runtime.Ui.Layout();
         Runtime.Ui.Draw(canvas);
         canvas.Flush();
-        using var image = _surface.Snapshot();
+        using var image = surface.Snapshot();
         return SKBitmap.FromImage(image);
     }
 

@@ -62,6 +62,9 @@ public sealed unsafe class WindowHost
             Raylib.SetTargetFPS(_options.TargetFps);
             Raylib.SetWindowMinSize(480, 270);
             _runtime.Input.Clipboard = new RaylibClipboard();
+            _input.ToCanvas = p => _runtime.Ui.PixelsToCanvas(p * _toPixels);
+            if (!ToolkitEvents.Install())
+                Log.Info("[Input] the window toolkit's events are not reachable here; input is read once a frame");
             EnsureSurface();
             Log.Info($"window opened {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({_pixelW}x{_pixelH} pixels)");
 
@@ -75,9 +78,9 @@ public sealed unsafe class WindowHost
                 _runtime.SetFocused(Raylib.IsWindowFocused());
                 var dt = first ? 0f : Raylib.GetFrameTime();
                 first = false;
-                FrameRenderer.RunFrame(_runtime, dt, _surface!.Canvas);
+                var changed = FrameRenderer.RunFrame(_runtime, dt, _surface!);
                 _quitPending = _options.QuitAfterFrames > 0 && ++frames >= _options.QuitAfterFrames;
-                Present();
+                Present(changed);
                 if (_quitPending) _quit = true;
             }
             _runtime.NotifyQuit();
@@ -116,10 +119,16 @@ public sealed unsafe class WindowHost
         _runtime.Ui.Resize(w, h);
     }
 
-    private void Present()
+    private void Present(SKRectI changed)
     {
-        if (_surface!.ReadPixels(_uploadInfo, _upload, _uploadInfo.RowBytes, 0, 0))
-            Raylib.UpdateTexture(_texture, (void*)_upload);
+        // Only the rows and columns the frame redrew go to the texture, packed at the start of
+        // the upload buffer.
+        if (!changed.IsEmpty)
+        {
+            var part = new SKImageInfo(changed.Width, changed.Height, _uploadInfo.ColorType, _uploadInfo.AlphaType);
+            if (_surface!.ReadPixels(part, _upload, part.RowBytes, changed.Left, changed.Top))
+                Raylib.UpdateTextureRec(_texture, new Rectangle(changed.Left, changed.Top, changed.Width, changed.Height), (void*)_upload);
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         var src = new Rectangle(0, 0, _pixelW, _pixelH);
@@ -143,30 +152,56 @@ public sealed unsafe class WindowHost
         finally { Raylib.UnloadImage(image); }
     }
 
+    private readonly WindowInput _input = new();
+    private Vector2 _toPixels = Vector2.One;
+    private readonly List<ToolkitEvent> _events = [];
+    private readonly List<int> _typed = [], _pressed = [], _repeated = [];
+
+    private static readonly Dictionary<Key, KeyboardKey> ToolkitKeys = RaylibKeys.Map.ToDictionary(m => m.key, m => m.raylib);
+
+    private static bool IsDown(Key key) => ToolkitKeys.TryGetValue(key, out var rk) && Raylib.IsKeyDown(rk);
+
     private void PollInput()
     {
-        var input = _runtime.Input;
-        foreach (var (rk, key) in RaylibKeys.Map)
-        {
-            if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk)) input.InjectKeyDown(key);
-            if (Raylib.IsKeyReleased(rk)) input.InjectKeyUp(key);
-        }
-        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-            if (cp is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) input.InjectText(char.ConvertFromUtf32(cp));
-
         // Mouse positions come in window units; the canvas maps pixels, which differ on high-DPI screens.
         var screenW = Math.Max(1, Raylib.GetScreenWidth());
         var screenH = Math.Max(1, Raylib.GetScreenHeight());
-        var mouse = Raylib.GetMousePosition() * new Vector2(_pixelW / (float)screenW, _pixelH / (float)screenH);
-        var at = _runtime.Ui.PixelsToCanvas(mouse);
+        var toPixels = new Vector2(_pixelW / (float)screenW, _pixelH / (float)screenH);
+        _toPixels = toPixels;
         var pointer = _runtime.Ui.Pointer;
+        var input = _runtime.Input;
+
+        if (ToolkitEvents.Installed)
+        {
+            _events.Clear();
+            while (ToolkitEvents.TryTake(out var e)) _events.Add(e);
+            // Presses take the pointer's place at their time; the move to the current place comes last.
+            _input.Deliver(_events, input, pointer);
+        }
+        else
+        {
+            _typed.Clear();
+            _pressed.Clear();
+            _repeated.Clear();
+            for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) _typed.Add(cp);
+            for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressed.Add(k);
+            foreach (var (rk, _) in RaylibKeys.Map)
+                if (Raylib.IsKeyPressedRepeat(rk)) _repeated.Add((int)rk);
+            _input.DeliverPolled(_typed, _pressed, _repeated, IsDown, input);
+        }
+
+        var mouse = Raylib.GetMousePosition() * toPixels;
+        var at = _runtime.Ui.PixelsToCanvas(mouse);
         if (mouse != _lastMouse)
         {
             pointer.Move(at);
             _lastMouse = mouse;
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pointer.Down(at);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) pointer.Up(at);
+        if (!ToolkitEvents.Installed)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pointer.Down(at);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) pointer.Up(at);
+        }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) pointer.Wheel(at, wheel);
     }

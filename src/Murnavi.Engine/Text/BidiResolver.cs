@@ -182,6 +182,7 @@ internal ref struct Resolver
 
     private readonly List<int[]> IsolatingRunSequences(List<int> kept)
     {
+        if (!HasIsolates()) return LevelRuns(kept);
         // Level runs over the characters that survived the explicit rules.
         var runs = new List<(int From, int To)>();
         for (var k = 0; k < kept.Count;)
@@ -218,6 +219,30 @@ internal ref struct Resolver
                 current = runs[next];
             }
             sequences.Add(seq.ToArray());
+        }
+        return sequences;
+    }
+
+    private readonly bool HasIsolates()
+    {
+        foreach (var c in _types)
+            if (c is BidiClass.LRI or BidiClass.RLI or BidiClass.FSI or BidiClass.PDI) return true;
+        return false;
+    }
+
+    /// <summary>Without isolates every level run is a sequence of its own.</summary>
+    private readonly List<int[]> LevelRuns(List<int> kept)
+    {
+        var sequences = new List<int[]>();
+        for (var k = 0; k < kept.Count;)
+        {
+            var j = k;
+            var level = _levels[_start + kept[k]];
+            while (j + 1 < kept.Count && _levels[_start + kept[j + 1]] == level) j++;
+            var seq = new int[j - k + 1];
+            for (var m = k; m <= j; m++) seq[m - k] = kept[m];
+            sequences.Add(seq);
+            k = j + 1;
         }
         return sequences;
     }

@@ -45,9 +45,36 @@ internal sealed class FontFace : IDisposable
     /// <summary>How far a glyph's ink reaches above and below the baseline, in ems, raised by a y offset in font units.</summary>
     public (float Top, float Bottom) Ink(uint glyph, int offsetY)
     {
-        if (!Font.TryGetGlyphExtents(glyph, out var e) || e.Height == 0) return (0, 0);
+        var (bearing, height) = Extents(glyph);
+        if (height == 0) return (0, 0);
         var em = 1f / UnitsPerEm;
-        return ((e.YBearing + offsetY) * em, -(e.YBearing + e.Height + offsetY) * em);
+        return ((bearing + offsetY) * em, -(bearing + height + offsetY) * em);
+    }
+
+    // What the shaper already knows, kept per glyph and per character: asking the font again for
+    // every glyph of every layout is a good part of a layout's cost. Races only write equal values.
+    private long[]? _extents;
+    private byte[]? _hasBmp;
+    private const long Unknown = long.MinValue;
+
+    private (int Bearing, int Height) Extents(uint glyph)
+    {
+        var table = _extents ??= NewExtents();
+        if (glyph < (uint)table.Length && table[glyph] != Unknown)
+        {
+            var packed = table[glyph];
+            return ((int)(packed >> 32), (int)packed);
+        }
+        var found = Font.TryGetGlyphExtents(glyph, out var e) ? (e.YBearing, e.Height) : (0, 0);
+        if (glyph < (uint)table.Length) table[glyph] = ((long)found.Item1 << 32) | (uint)found.Item2;
+        return found;
+    }
+
+    private long[] NewExtents()
+    {
+        var table = new long[Math.Clamp(_face.GlyphCount, 1, 65536)];
+        Array.Fill(table, Unknown);
+        return table;
     }
 
     public SKTypeface Typeface { get; }
@@ -60,12 +87,38 @@ internal sealed class FontFace : IDisposable
     /// <summary>Ink below the baseline of the face's deepest common letters, in ems.</summary>
     public float Descent { get; }
 
-    public bool HasGlyph(int codePoint) => Font.TryGetGlyph(codePoint, out var glyph) && glyph != 0;
+    public bool HasGlyph(int codePoint)
+    {
+        if ((uint)codePoint >= 0x10000) return Font.TryGetGlyph(codePoint, out var g) && g != 0;
+        var table = _hasBmp ??= new byte[0x10000];
+        var known = table[codePoint];
+        if (known != 0) return known == 2;
+        var has = Font.TryGetGlyph(codePoint, out var glyph) && glyph != 0;
+        table[codePoint] = has ? (byte)2 : (byte)1;
+        return has;
+    }
 
     public static bool Has(SKTypeface typeface, int codePoint)
     {
         using var font = new SKFont(typeface);
         return font.ContainsGlyph(codePoint);
+    }
+
+    private readonly Dictionary<float, SKFont> _fonts = [];
+
+    /// <summary>
+    /// A shared Skia font of this face at a size, for building glyph runs (which only read it);
+    /// callers must not change or dispose it.
+    /// </summary>
+    public SKFont FontAt(float size)
+    {
+        lock (_fonts)
+        {
+            if (_fonts.TryGetValue(size, out var font)) return font;
+            // Dropped, not disposed: another thread may be building a run with one of them.
+            if (_fonts.Count >= 64) _fonts.Clear();
+            return _fonts[size] = CreateFont(size);
+        }
     }
 
     public SKFont CreateFont(float size)

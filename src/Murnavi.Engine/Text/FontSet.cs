@@ -26,6 +26,9 @@ public sealed record FontOptions
         ["Noto Kufi Arabic", "Noto Sans Arabic", "Noto Naskh Arabic", "DejaVu Sans", "Segoe UI", "Tahoma", "Geeza Pro", "Arial"];
     public IReadOnlyList<string> LatinFamilies { get; init; } =
         ["Noto Sans", "DejaVu Sans", "Segoe UI", "Helvetica Neue", "Arial"];
+    /// <summary>Colour emoji faces, for characters asked to show as emoji (followed by U+FE0F).</summary>
+    public IReadOnlyList<string> EmojiFamilies { get; init; } =
+        ["Noto Color Emoji", "Apple Color Emoji", "Segoe UI Emoji", "Twemoji Mozilla", "EmojiOne Color", "JoyPixels"];
 }
 
 /// <summary>
@@ -41,10 +44,12 @@ public sealed class FontSet
     private readonly FontFace[] _latin = new FontFace[3];
     private readonly ConcurrentDictionary<(int, FaceWeight), FontFace?> _fallback = new();
     private readonly ConcurrentDictionary<(string, bool), FontFace> _byTypeface = new();
+    private readonly Lazy<FontFace?> _emoji;
 
     public FontSet(FontOptions? options = null)
     {
         var o = options ?? new FontOptions();
+        _emoji = new Lazy<FontFace?>(() => FindExact(o.EmojiFamilies, 0x1F600));
         var regularFile = FromFile(o.FontFile);
         var boldFile = FromFile(o.BoldFontFile);
         _arabic[0] = regularFile ?? Find(o.ArabicFamilies, SKFontStyle.Normal, ArabicProbe);
@@ -63,6 +68,12 @@ public sealed class FontSet
         $"Arabic {_arabic[0]}, bold {_arabic[1]}, titles {_arabic[2]}; Latin {_latin[0]}, bold {_latin[1]}";
 
     internal FontFace Primary(bool arabic, FaceWeight weight) => (arabic ? _arabic : _latin)[(int)weight];
+
+    /// <summary>The colour emoji face of this machine, or null when none is installed.</summary>
+    internal FontFace? Emoji => _emoji.Value;
+
+    /// <summary>Whether the face is one of the Arabic or Latin text faces (not an emoji or other fallback face).</summary>
+    internal bool IsTextFace(FontFace face) => Array.IndexOf(_arabic, face) >= 0 || Array.IndexOf(_latin, face) >= 0;
 
     /// <summary>The face for one character: the script's face, the other script's, then any installed face that has it.</summary>
     internal FontFace? ForCharacter(int codePoint, bool arabic, FaceWeight weight)
@@ -99,6 +110,18 @@ public sealed class FontSet
         }
         var any = SKFontManager.Default.MatchCharacter(null, style, null, probe) ?? SKTypeface.Default;
         return Wrap(any, bold);
+    }
+
+    private FontFace? FindExact(IEnumerable<string> families, int probe)
+    {
+        foreach (var family in families)
+        {
+            var typeface = SKFontManager.Default.MatchFamily(family, SKFontStyle.Normal);
+            if (typeface is null) continue;
+            if (string.Equals(typeface.FamilyName, family, StringComparison.OrdinalIgnoreCase) && FontFace.Has(typeface, probe))
+                return Wrap(typeface, false);
+        }
+        return null;
     }
 
     private FontFace Wrap(SKTypeface typeface, bool wantBold)

@@ -161,11 +161,40 @@ internal sealed class ShapedText
                 faces[k] = faces[k - 1];
                 continue;
             }
-            var cp = char.IsHighSurrogate(c) && i + 1 < end ? char.ConvertToUtf32(c, Text[i + 1]) : c;
+            // Most characters are letters of the text faces: settled at once.
+            if (known[k] && char.IsLetter(c) && (i + 1 >= end || Text[i + 1] != '\uFE0F'))
+            {
+                var primary = fonts.Primary(arabic[k], weight);
+                if (primary.HasGlyph(c))
+                {
+                    faces[k] = primary;
+                    continue;
+                }
+            }
+            var pair = char.IsHighSurrogate(c) && i + 1 < end && char.IsLowSurrogate(Text[i + 1]);
+            var cp = pair ? char.ConvertToUtf32(c, Text[i + 1]) : c;
             var category = CharUnicodeInfo.GetUnicodeCategory(cp);
-            // Marks and invisible controls stay with their base so clusters and joining survive.
-            if (k > 0 && faces[k - 1] is { } previous && (category == UnicodeCategory.Format || previous.HasGlyph(cp))
-                && (!known[k] || category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark))
+            var previous = k > 0 ? faces[k - 1] : null;
+            // Invisible controls and variation selectors stay with their base, and so do marks the
+            // base's face has, so clusters and joining survive.
+            if (previous is not null && (category == UnicodeCategory.Format || IsVariationSelector(cp)
+                || (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark && previous.HasGlyph(cp))))
+            {
+                faces[k] = previous;
+                continue;
+            }
+            // Asked to show as an emoji (U+FE0F after it), or an emoji by default and not asked to
+            // show as text (U+FE0E): the colour face, where there is one.
+            var after = i + (pair ? 2 : 1);
+            var selector = after < end ? Text[after] : '\0';
+            if ((selector == '\uFE0F' || (IsEmojiByDefault(cp) && selector != '\uFE0E')) && fonts.Emoji is { } emoji && emoji.HasGlyph(cp))
+            {
+                faces[k] = emoji;
+                continue;
+            }
+            // Spaces, digits and punctuation stay in the text face they follow, never in an emoji's
+            // or other fallback face (whose space is far wider).
+            if (previous is not null && !known[k] && fonts.IsTextFace(previous) && previous.HasGlyph(cp))
             {
                 faces[k] = previous;
                 continue;
@@ -177,6 +206,12 @@ internal sealed class ShapedText
         return faces;
     }
 
+    // The pictograph blocks beyond the basic plane show as emoji unless asked otherwise; the older
+    // symbols of the basic plane (hearts, suns, arrows) show as text unless followed by U+FE0F.
+    private static bool IsEmojiByDefault(int cp) => cp is >= 0x1F300 and <= 0x1FAFF or >= 0x1F004 and <= 0x1F251;
+
+    private static bool IsVariationSelector(int cp) => cp is >= 0xFE00 and <= 0xFE0F or >= 0xE0100 and <= 0xE01EF;
+
     /// <summary>1 for Arabic letters, 2 for other letters, 0 for characters that follow their neighbours.</summary>
     private static int ScriptOf(char c)
     {
@@ -186,18 +221,23 @@ internal sealed class ShapedText
         return char.IsLetter(c) || char.IsHighSurrogate(c) ? 2 : 0;
     }
 
+    [ThreadStatic] private static Buffer? _buffer;
+    [ThreadStatic] private static Language? _arabic;
+
     private void ShapeRun(ShapedRun run, ReadOnlySpan<char> paragraph, int paragraphStart)
     {
         var face = run.Face!;
-        using var buffer = new Buffer();
+        // One buffer per thread, emptied for each run.
+        var buffer = _buffer ??= new Buffer();
+        buffer.ClearContents();
         // The whole paragraph is given as context so letters at a run's edge still join across it.
         buffer.AddUtf16(paragraph, run.Start - paragraphStart, run.End - run.Start);
         buffer.Direction = (run.Level & 1) == 1 ? Direction.RightToLeft : Direction.LeftToRight;
         buffer.GuessSegmentProperties();
-        if (buffer.Script == Script.Arabic) buffer.Language = new Language("ar");
+        if (buffer.Script == Script.Arabic) buffer.Language = _arabic ??= new Language("ar");
         face.Font.Shape(buffer);
-        var infos = buffer.GlyphInfos;
-        var positions = buffer.GlyphPositions;
+        var infos = buffer.GetGlyphInfoSpan();
+        var positions = buffer.GetGlyphPositionSpan();
         var count = infos.Length;
         run.Glyphs = new uint[count];
         run.Clusters = new int[count];

@@ -76,6 +76,32 @@ public class Image : Node
 
     public float EffectiveRadius => Pill ? Math.Min(Rect.Width, Rect.Height) / 2 : CornerRadius;
 
+    protected internal override void AddPaintState(ref HashCode state)
+    {
+        state.Add(Color);
+        state.Add(CornerRadius);
+        state.Add(Pill);
+        state.Add(Gradient);
+        state.Add(Sprite);
+        state.Add(PreserveAspect);
+        state.Add(BorderColor);
+        state.Add(BorderWidth);
+        state.Add(Shadow);
+    }
+
+    protected internal override SKRect PaintArea()
+    {
+        var area = base.PaintArea();
+        if (Shadow is { } sh)
+        {
+            var s = new SKRect(0, 0, Rect.Width, Rect.Height);
+            s.Offset(sh.OffsetX, sh.OffsetY);
+            s.Inflate(sh.Blur * 2, sh.Blur * 2);
+            area.Union(s);
+        }
+        return area;
+    }
+
     protected internal override void OnDraw(SKCanvas canvas)
     {
         var rect = new SKRect(0, 0, Rect.Width, Rect.Height);
@@ -152,7 +178,9 @@ public class Image : Node
         if (_gradientImage == null || _gradientKey != key)
         {
             _gradientImage?.Dispose();
-            using var surface = SKSurface.Create(new SKImageInfo(pw, ph, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+            // An opaque rectangle is made opaque, so drawing it is a plain copy with no blending.
+            var opaque = radius <= 0 && Color.Alpha == 255 && g.From.Alpha == 255 && g.To.Alpha == 255;
+            using var surface = SKSurface.Create(new SKImageInfo(pw, ph, SKImageInfo.PlatformColorType, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul));
             var end = g.Vertical ? new SKPoint(0, ph) : new SKPoint(pw, 0);
             using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), end, [g.From, g.To], SKShaderTileMode.Clamp);
             using var paint = new SKPaint { Shader = shader, Color = SKColors.White.WithAlpha(Color.Alpha), IsDither = true, IsAntialias = true };
@@ -161,7 +189,7 @@ public class Image : Node
             _gradientImage = surface.Snapshot();
             _gradientKey = key;
         }
-        canvas.DrawImage(_gradientImage, rect, new SKSamplingOptions(SKFilterMode.Linear));
+        PixelBlit.Draw(canvas, _gradientImage, rect, new SKSamplingOptions(SKFilterMode.Linear));
         return true;
     }
 

@@ -39,6 +39,26 @@ public class Label : Node
     protected internal override float ContentPreferredHeight(float width) =>
         Text.Length == 0 ? 0 : TextLayoutCache.Get(Text, Style, Math.Max(1, width)).Height;
 
+    protected internal override void AddPaintState(ref HashCode state)
+    {
+        state.Add(Text);
+        state.Add(Style);
+        state.Add(VerticalAlign);
+        state.Add(Sprites ?? DefaultSprites);
+    }
+
+    // Text that does not fit spills past the rectangle: the spill is part of the drawing.
+    protected internal override SKRect PaintArea()
+    {
+        var area = base.PaintArea();
+        if (Text.Length == 0 || Rect.Width <= 0) return area;
+        var layout = CurrentLayout();
+        var spillX = Math.Max(0, layout.Width - Rect.Width);
+        var spillY = Math.Max(0, layout.Height - Rect.Height);
+        area.Inflate(spillX, spillY);
+        return area;
+    }
+
     protected internal override void OnDraw(SKCanvas canvas)
     {
         if (Text.Length == 0 || Rect.Width <= 0) return;

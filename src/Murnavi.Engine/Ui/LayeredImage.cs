@@ -28,6 +28,13 @@ public class LayeredImage : Node
     /// <summary>Replaces the layers, back first; null entries are empty layers.</summary>
     public void SetLayers(IReadOnlyList<ISprite?> layers) => _stack = new LayerStack(layers);
 
+    protected internal override void AddPaintState(ref HashCode state)
+    {
+        state.Add(_stack);
+        state.Add(Circle);
+        state.Add(Cache);
+    }
+
     protected internal override void OnDraw(SKCanvas canvas)
     {
         var w = Rect.Width;

@@ -10,7 +10,7 @@ public enum ScaleMatch { Width, Height }
 /// The interface's canvas: the 1920×1080 reference layout scaled to the window by the scaling
 /// rule, the layout pass, the drawing pass and hit testing, over the runtime's roots.
 /// </summary>
-public sealed class UiCanvas
+public sealed partial class UiCanvas
 {
     public static readonly Vector2 ReferenceSize = new(1920, 1080);
 

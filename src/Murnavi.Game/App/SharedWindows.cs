@@ -28,6 +28,9 @@ public abstract class DimmedWindow : Window
         message.Rect.TopLeft(60, 140, size.X - 120, size.Y - 320);
     }
 
+    // The dim is one fixed colour over the rectangle.
+    protected override void AddPaintState(ref HashCode state) { }
+
     protected override void OnDraw(SKCanvas canvas) => canvas.DrawRect(0, 0, Rect.Width, Rect.Height, DimPaint);
 
     protected Button AddButton(string text, string name, ButtonKind kind, float x, float width)

@@ -45,7 +45,10 @@ public static class AvatarFeature
     /// <summary>The menu's character spot shows the avatar drawn from the parts.</summary>
     public static void DrawCharacter(Image spot, ChosenParts parts)
     {
+        // The spot's own picture gives way to the drawn avatar; without a picture an image would
+        // fill its rectangle with its colour, so that goes clear too.
         spot.Sprite = null;
+        spot.Color = SkiaSharp.SKColors.Transparent;
         var view = spot.Find("Avatar") as AvatarView;
         if (view is null)
         {

@@ -19,7 +19,8 @@ public sealed partial class BackendManager
         var data = SaveLoad.gameData;
         if (data.email.Length > 0)
         {
-            EmailLogin(data.email, SaveLoad.GetPassword(), onSuccess, onAutoLoginFail);
+            var email = data.email;
+            SaveLoad.GetPassword(password => EmailLogin(email, password, onSuccess, onAutoLoginFail));
             return;
         }
         if (data.playerName.Length == 0)

@@ -74,4 +74,7 @@ public sealed class MultiplayerServices
 
     /// <summary>True when a name holds a banned word; the boxes then show "Player".</summary>
     public Func<string, bool> IsBannedName { get; init; } = static _ => false;
+
+    /// <summary>The banned-name check of the local player's own name, run when a game screen opens.</summary>
+    public Action? CheckOwnName { get; init; }
 }

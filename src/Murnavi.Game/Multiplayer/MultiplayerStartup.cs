@@ -55,6 +55,7 @@ public static class MultiplayerStartup
             Analytics = new MenuAnalytics(),
             Log = EngineRoundLog.Instance,
             IsBannedName = name => gateway.KamikazeNameCheck(name),
+            CheckOwnName = gateway.KamikazeCheck,
         };
         SheetInputProcessor.Instance = new SheetInputProcessor(network.Sheets, network.SpreadsheetId, EngineRoundLog.Instance, root.Runtime?.MainThread);
         var net = root.Add(new RoomNetManager(services));

@@ -12,6 +12,12 @@ public interface ISecureStore
     /// <summary>The account's secret, or null when none is stored or the store cannot be read.</summary>
     string? Retrieve(string account);
 
+    /// <summary>
+    /// True when a read may wait on another process (an OS keyring that can take seconds to
+    /// answer): callers on the main thread then read on a worker thread.
+    /// </summary>
+    bool MayBlock => false;
+
     /// <summary>Forgets the account's secret; nothing happens when there is none.</summary>
     void Remove(string account);
 }

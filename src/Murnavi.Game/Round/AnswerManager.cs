@@ -208,9 +208,11 @@ public sealed partial class AnswerManager
                 throw new InvalidOperationException("no audio manager");
             _services.Audio!.PlayQuizMusic();
         }
-        catch (Exception)
+        catch (Exception e)
         {
             _services.Log.Log("Caught QuizMusicPlay Bug. AudioManager.Instance exists: " + (exists ? "True" : "False"));
+            if (exists)
+                Murnavi.Engine.Core.Log.Exception(e, "quiz music");
         }
     }
 

@@ -35,6 +35,7 @@ public partial class GameCanvas : IRoundRealtimeView
         ddol = Runtime!.PersistentRoot.Find(LocalSharedContainer.NodeName);
         Instance = this;
         services.TopPanel?.SetGameLayout();
+        Net?.Services.CheckOwnName?.Invoke();
         if (Net?.Services is { } mp)
         {
             gameMatchTimer = mp.Settings.RoundSeconds;
@@ -73,6 +74,7 @@ public partial class GameCanvas : IRoundRealtimeView
         room.EventReceived += PlayerReconnectEvent;
         room.Disconnected += NoteLostConnection;
         AnswerManager.OnQuestionRoundFinished += SendAllPlayerAnswersToSheet;
+        AnswerManager.OnQuestionRoundFinished += ResetBoxHearts;
         OnGameFinished += SendAllPlayerAnswersToSheet;
         Collector.OnFinishedSendingAllPlayersAnswers += ResetPlayersAnswersList;
         RoomNetManager.OnPlayerJoinEvent += AddBoxForNewcomer;
@@ -86,6 +88,7 @@ public partial class GameCanvas : IRoundRealtimeView
         room.EventReceived -= PlayerReconnectEvent;
         room.Disconnected -= NoteLostConnection;
         AnswerManager.OnQuestionRoundFinished -= SendAllPlayerAnswersToSheet;
+        AnswerManager.OnQuestionRoundFinished -= ResetBoxHearts;
         OnGameFinished -= SendAllPlayerAnswersToSheet;
         Collector.OnFinishedSendingAllPlayersAnswers -= ResetPlayersAnswersList;
         RoomNetManager.OnPlayerJoinEvent -= AddBoxForNewcomer;
@@ -245,6 +248,12 @@ public partial class GameCanvas : IRoundRealtimeView
         UpdateScores(senderActor, total);
         if (playerBoxes.TryGetValue(senderActor, out PlayerBox? box))
             box.points.Text = AnswerManager.PointsText(total);
+    }
+
+    /// <summary>Every player starts a round with all five tries.</summary>
+    private void ResetBoxHearts()
+    {
+        foreach (var box in playerBoxes.Values) box.SetMistakes(0);
     }
 
     public void RPC_PlayerMadeMistake(int playerIndex, int roundIndex, int count)

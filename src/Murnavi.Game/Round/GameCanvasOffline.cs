@@ -289,9 +289,10 @@ public sealed class GameCanvasOffline : GameCanvas, IFtueGame
         {
             GameAudio.Instance.PlayQuizMusic();
         }
-        catch (Exception)
+        catch (Exception e)
         {
             services.Log.Log("Caught QuizMusicPlay Bug. AudioManager.Instance exists: " + (exists ? "True" : "False"));
+            Log.Exception(e, "tutorial quiz music");
         }
     }
 }

@@ -205,5 +205,8 @@ public sealed partial class GameFinishWindow : Window
 
     private static readonly SKPaint DimPaint = new() { Color = GameStyle.Dim };
 
+    // The dim is one fixed colour over the rectangle.
+    protected override void AddPaintState(ref HashCode state) { }
+
     protected override void OnDraw(SKCanvas canvas) => canvas.DrawRect(0, 0, Rect.Width, Rect.Height, DimPaint);
 }

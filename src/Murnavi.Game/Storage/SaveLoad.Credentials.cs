@@ -24,6 +24,29 @@ public static partial class SaveLoad
         return Services.Secrets?.Retrieve(gameData.email) ?? "";
     }
 
+    /// <summary>
+    /// The same password, handed to <paramref name="then"/> on the main thread. A store that may
+    /// block (an OS keyring can take seconds) is read on a worker thread, so the frame goes on;
+    /// other stores answer at once.
+    /// </summary>
+    public static void GetPassword(Action<string> then)
+    {
+        var secrets = Services.Secrets;
+        var main = EngineRuntime.Current?.MainThread;
+        if (_unsavedPassword.Length > 0 || gameData.email.Length == 0 || secrets is not { MayBlock: true } || main is null)
+        {
+            then(GetPassword());
+            return;
+        }
+        var email = gameData.email;
+        Task.Run(() => secrets.Retrieve(email)).ContinueWith(read =>
+        {
+            if (read.Exception is { } e) Log.Exception(e.GetBaseException(), "[SaveLoad] reading the stored password");
+            var password = read.IsCompletedSuccessfully ? read.Result ?? "" : "";
+            main.Post(() => then(password));
+        }, TaskScheduler.Default);
+    }
+
     public static void ForgetPassword()
     {
         _unsavedPassword = "";

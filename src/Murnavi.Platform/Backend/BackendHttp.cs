@@ -80,6 +80,15 @@ public sealed class BackendHttp : IDisposable
             _post(() => onError(e.Failure));
             return;
         }
+        catch (Exception e)
+        {
+            // A fault of this side (a body that cannot be written, a bug): the caller still hears
+            // of the end of its call, and the log keeps the stack.
+            Log.Exception(e, $"[Backend] {method} {path} failed unexpectedly");
+            var failure = new BackendFailure(BackendFailure.ConnectionError, "ConnectionError", 0, "The call could not be made: " + e.Message);
+            _post(() => onError(failure));
+            return;
+        }
         _post(() => onSuccess(result));
     }
 

@@ -21,6 +21,9 @@ public sealed class KeyringSecureStore : ISecureStore
 {
     IKeyring? _keyring;
     readonly FileSecureStore _file;
+    // The game reads on a worker thread (a keyring may take seconds) while it may store on the
+    // main thread; one operation at a time keeps the keyring connection and the file consistent.
+    readonly object _gate = new();
 
     internal KeyringSecureStore(IKeyring? keyring, FileSecureStore file)
     {
@@ -42,26 +45,38 @@ public sealed class KeyringSecureStore : ISecureStore
     /// <summary>The keyring in use, or null when the file serves.</summary>
     public string? KeyringName => _keyring?.Name;
 
+    /// <summary>A keyring in use answers over another process, which can keep a reader waiting.</summary>
+    public bool MayBlock => _keyring is not null;
+
     public bool Store(string account, string secret)
     {
-        if (Try(k => k.Store(account, secret)))
+        lock (_gate)
         {
-            _file.Remove(account);
-            return true;
+            if (Try(k => k.Store(account, secret)))
+            {
+                _file.Remove(account);
+                return true;
+            }
+            return _file.Store(account, secret);
         }
-        return _file.Store(account, secret);
     }
 
     public string? Retrieve(string account)
     {
-        string? found = null;
-        return Try(k => found = k.Retrieve(account)) && found is not null ? found : _file.Retrieve(account);
+        lock (_gate)
+        {
+            string? found = null;
+            return Try(k => found = k.Retrieve(account)) && found is not null ? found : _file.Retrieve(account);
+        }
     }
 
     public void Remove(string account)
     {
-        Try(k => k.Remove(account));
-        _file.Remove(account);
+        lock (_gate)
+        {
+            Try(k => k.Remove(account));
+            _file.Remove(account);
+        }
     }
 
     bool Try(Action<IKeyring> operation)

@@ -31,6 +31,7 @@ public sealed partial class RealtimeClient
             case RoomListMsg list: OnRoomList(list); break;
             case JoinedMsg j: OnJoined(j); break;
             case JoinFailedMsg f: OnJoinFailed(f); break;
+            case RedirectMsg r: OnRedirect(r); break;
             case LeftMsg: OnLeft(); break;
             case ErrorMsg e: OnError(e); break;
             default:
@@ -43,11 +44,19 @@ public sealed partial class RealtimeClient
     {
         State = RoomClientState.ConnectedToMasterServer;
         InLobby = false;
+        if (_afterWelcome is { } again)
+        {
+            // Arrived at the room server a redirect named: the same request once more, here.
+            _afterWelcome = null;
+            State = RoomClientState.ConnectingToGameServer;
+            SendEnter(again);
+            return;
+        }
         if (_rejoinOnConnect && _lastRoom is { } room)
         {
             _rejoinOnConnect = false;
             State = RoomClientState.ConnectingToGameServer;
-            Send(new JoinRoomMsg { Room = room, Rejoin = true, Player = PlayerInit() });
+            SendEnter(new JoinRoomMsg { Room = room, Rejoin = true, Player = PlayerInit() });
             return;
         }
         ConnectedToMaster?.Invoke();
@@ -70,6 +79,7 @@ public sealed partial class RealtimeClient
 
     void OnJoined(JoinedMsg j)
     {
+        _entering = null;
         var room = new ClientRoom(j.Room, j.Master);
         foreach (var p in j.Players)
         {
@@ -86,8 +96,28 @@ public sealed partial class RealtimeClient
         JoinedRoom?.Invoke();
     }
 
+    /// <summary>
+    /// The room lives (or is to be made) on another room server of the cluster: the connection moves
+    /// there with the pass, and the request is sent again. The game sees one slower answer.
+    /// </summary>
+    void OnRedirect(RedirectMsg r)
+    {
+        if (State != RoomClientState.ConnectingToGameServer || _entering is not { } request) return;
+        if (++_redirects > 3 || !Uri.TryCreate(r.Url, UriKind.Absolute, out var url) || url.Scheme is not ("ws" or "wss"))
+        {
+            OnJoinFailed(new JoinFailedMsg { Create = r.Create, Code = RtErrors.GameDoesNotExist, Message = RtErrors.GameDoesNotExistText });
+            return;
+        }
+        var old = _connection;
+        _afterWelcome = request;
+        // Until the new server's welcome nothing else may be sent: the state says so.
+        Open(r);
+        old?.Close(RoomDisconnectCause.DisconnectByClientLogic);
+    }
+
     void OnJoinFailed(JoinFailedMsg f)
     {
+        _entering = null;
         State = InLobby ? RoomClientState.JoinedLobby : RoomClientState.ConnectedToMasterServer;
         if (f.Create) CreateRoomFailed?.Invoke(f.Code, f.Message);
         else JoinRoomFailed?.Invoke(f.Code, f.Message);
@@ -111,6 +141,8 @@ public sealed partial class RealtimeClient
 
     void OnClosed(RoomDisconnectCause cause)
     {
+        _entering = null;
+        _afterWelcome = null;
         var requested = State == RoomClientState.Disconnecting;
         _connection = null;
         _room = null;

@@ -27,10 +27,16 @@ public sealed partial class RealtimeClient : IRoomService
     bool _rejoinOnConnect;
     bool _queueRunning = true;
     string _nick = "";
+    // In a cluster: the create or join on its way, and how many redirects it has followed.
+    RtMessage? _entering;
+    RtMessage? _afterWelcome;
+    int _redirects;
 
     public RealtimeClient(RealtimeClientOptions options) => _options = options;
 
     public RoomClientState State { get; private set; }
+    /// <summary>The room server this client is connected (or connecting) to; in a cluster it changes when a join is redirected.</summary>
+    public Uri? ServerAddress { get; private set; }
     public bool IsConnected => State is not (RoomClientState.Disconnected or RoomClientState.ConnectingToMasterServer);
     public bool IsConnectedAndReady => State is RoomClientState.ConnectedToMasterServer or RoomClientState.JoinedLobby or RoomClientState.Joined;
     public RoomDisconnectCause DisconnectCause { get; private set; }
@@ -125,9 +131,10 @@ public sealed partial class RealtimeClient : IRoomService
         return Open();
     }
 
-    bool Open()
+    bool Open(RedirectMsg? redirect = null)
     {
         var s = _settings!;
+        if (redirect is null) _redirects = 0;
         var generation = ++_generation;
         DisconnectCause = RoomDisconnectCause.None;
         State = RoomClientState.ConnectingToMasterServer;
@@ -144,8 +151,11 @@ public sealed partial class RealtimeClient : IRoomService
             UserId = s.UserId,
             Ticket = s.Ticket,
             Nick = _nick,
+            Token = redirect?.Token,
         };
-        _ = Task.Run(() => connection.RunAsync(s.ServerUri, hello));
+        var uri = redirect is null ? s.ServerUri : new Uri(redirect.Url);
+        ServerAddress = uri;
+        _ = Task.Run(() => connection.RunAsync(uri, hello));
         return true;
     }
 
@@ -172,7 +182,7 @@ public sealed partial class RealtimeClient : IRoomService
     {
         if (!CanEnterRoom()) return false;
         State = RoomClientState.ConnectingToGameServer;
-        return Send(new CreateRoomMsg
+        return SendEnter(new CreateRoomMsg
         {
             Room = name,
             Player = PlayerInit(),
@@ -198,7 +208,7 @@ public sealed partial class RealtimeClient : IRoomService
     {
         if (!CanEnterRoom()) return false;
         State = RoomClientState.ConnectingToGameServer;
-        return Send(new JoinRoomMsg { Room = name, Rejoin = rejoin, Player = PlayerInit() });
+        return SendEnter(new JoinRoomMsg { Room = name, Rejoin = rejoin, Player = PlayerInit() });
     }
 
     bool CanEnterRoom() => State is RoomClientState.ConnectedToMasterServer or RoomClientState.JoinedLobby;
@@ -269,6 +279,13 @@ public sealed partial class RealtimeClient : IRoomService
     public bool Despawn(int viewId) => InRoom && Send(new DespawnMsg { View = viewId });
 
     bool Send(RtMessage m) => _connection is { } c && IsConnected && c.Send(m);
+
+    /// <summary>A create or join is kept until answered, to be sent again where a redirect points.</summary>
+    bool SendEnter(RtMessage m)
+    {
+        _entering = m;
+        return Send(m);
+    }
 
     static Dictionary<string, object?> CheckedProps(IReadOnlyDictionary<string, object?> props)
     {

@@ -56,8 +56,10 @@ sealed class RealtimeConnection
                 await _ws.ConnectAsync(uri, connectCts.Token).ConfigureAwait(false);
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            if (_requestedCause == RoomDisconnectCause.None)
+                Report($"[Realtime] could not connect to {uri}: {e.GetType().Name}: {e.Message}");
             End(_requestedCause != RoomDisconnectCause.None ? _requestedCause : RoomDisconnectCause.ExceptionOnConnect);
             return;
         }
@@ -138,20 +140,45 @@ sealed class RealtimeConnection
                     case ByeMsg b: Volatile.Write(ref _byeCode, b.Code); break;
                     case WelcomeMsg w:
                         Interlocked.Exchange(ref _offsetMs, w.St - NowMs);
-                        _onMessage(m);
+                        Deliver(m);
                         break;
-                    default: _onMessage(m); break;
+                    default: Deliver(m); break;
                 }
             }
         }
-        catch (Exception)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
+            return ClosedCause();
+        }
+        catch (Exception e)
+        {
+            Report("[Realtime] the read loop failed: " + e);
             return ClosedCause();
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    // A fault in the handler of one message is a bug on this side, not a lost link: it is logged
+    // with its stack and the connection reads on.
+    void Deliver(RtMessage m)
+    {
+        try
+        {
+            _onMessage(m);
+        }
+        catch (Exception e)
+        {
+            Report($"[Realtime] the handler of {m.GetType().Name} failed: {e}");
+        }
+    }
+
+    void Report(string message)
+    {
+        if (_options.Log is { } log) log(message);
+        else Murnavi.Engine.Core.Log.Error(message);
     }
 
     RoomDisconnectCause ClosedCause()
@@ -192,8 +219,13 @@ sealed class RealtimeConnection
             if (_ws.State == WebSocketState.Open)
                 await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, _cts.Token).ConfigureAwait(false);
         }
-        catch (Exception)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
+            _cts.Cancel();
+        }
+        catch (Exception e)
+        {
+            Report("[Realtime] the write loop failed: " + e);
             _cts.Cancel();
         }
     }

@@ -39,6 +39,7 @@ namespace Murnavi.Protocol.Realtime;
 [JsonDerivedType(typeof(SpawnedMsg), "spawned")]
 [JsonDerivedType(typeof(DespawnedMsg), "despawned")]
 [JsonDerivedType(typeof(EventMsg), "event")]
+[JsonDerivedType(typeof(RedirectMsg), "redirect")]
 public abstract class RtMessage
 {
     /// <summary>Optional request id chosen by the client; echoed in an error that refuses the request.</summary>
@@ -54,6 +55,8 @@ public sealed class HelloMsg : RtMessage
     public string UserId { get; set; } = "";
     public string Ticket { get; set; } = "";
     public string? Nick { get; set; }
+    /// <summary>In a cluster: the short-lived pass from a redirect, in place of the ticket.</summary>
+    public string? Token { get; set; }
 }
 
 public sealed class PingMsg : RtMessage

@@ -155,3 +155,15 @@ public sealed class EventMsg : RtMessage
     public int Code { get; set; }
     public int Actor { get; set; }
 }
+
+/// <summary>
+/// In a cluster, the answer to a create or join whose room lives (or is placed) on another room
+/// server: connect there, say hello with the token, and send the same request again.
+/// </summary>
+public sealed class RedirectMsg : RtMessage
+{
+    public string Room { get; set; } = "";
+    public bool Create { get; set; }
+    public string Url { get; set; } = "";
+    public string Token { get; set; } = "";
+}

@@ -66,6 +66,7 @@ public static class ServerHost
         // Rooms admit a player only with a live session of the account it claims to be.
         builder.Services.AddSingleton<IRealtimeTicketValidator>(sp => new DelegateTicketValidator(
             (user, ticket, ct) => sp.GetRequiredService<ISessionValidator>().ValidateAsync(user, ticket, ct)));
+        Cluster.ClusterHosting.UseRoomCluster(builder, options.Realtime);
         builder.Services.AddRealtime(options.Realtime);
         builder.Services.AddPracticeOpponent(options.Practice);
 
@@ -135,14 +136,18 @@ public static class ServerHost
         services.ConfigureHttpJsonOptions(o => o.SerializerOptions.Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping);
         services.AddRateLimiter(o =>
         {
-            o.AddPolicy(AccountEndpoints.SignInPolicy, http => RateLimitPartition.GetFixedWindowLimiter(
-                http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = options.Security.SignInPermitsPerWindow,
-                    Window = options.Security.SignInWindow,
-                    QueueLimit = 0,
-                }));
+            // On PostgreSQL several servers may share the database: they share the count too.
+            o.AddPolicy(AccountEndpoints.SignInPolicy, http => options.UsesPostgres
+                ? RateLimitPartition.Get("sign-in:" + (http.Connection.RemoteIpAddress?.ToString() ?? "unknown"), key => new SharedWindowLimiter(
+                    http.RequestServices.GetRequiredService<IDatabase>(), clock, key, options.Security.SignInPermitsPerWindow, options.Security.SignInWindow))
+                : RateLimitPartition.GetFixedWindowLimiter(
+                    http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                    _ => new FixedWindowRateLimiterOptions
+                    {
+                        PermitLimit = options.Security.SignInPermitsPerWindow,
+                        Window = options.Security.SignInWindow,
+                        QueueLimit = 0,
+                    }));
             o.OnRejected = (ctx, _) => new ValueTask(ErrorHandling.Write(ctx.HttpContext,
                 new BackendException(BackendErrorCode.TooManyRequests, "Too many sign-in attempts from this address; wait a minute and try again.").ToError()));
         });

@@ -66,6 +66,8 @@ public sealed class ServerOptions
         if (Limits.MaxRequestBodyBytes < 1024) problems.Add("Limits.MaxRequestBodyBytes must be at least 1024.");
         if (Leaderboards.DefaultPageSize is < 1 or > LeaderboardOptions.MaxPageSize)
             problems.Add($"Leaderboards.DefaultPageSize must be from 1 to {LeaderboardOptions.MaxPageSize}.");
+        try { Realtime.Cluster.Validate(); }
+        catch (InvalidOperationException e) { problems.Add("Realtime.Cluster: " + e.Message); }
         if (problems.Count > 0) throw new InvalidOperationException("Invalid server settings: " + string.Join(" ", problems));
     }
 }

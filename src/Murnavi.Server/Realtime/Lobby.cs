@@ -7,7 +7,7 @@ namespace Murnavi.Server.Realtime;
 /// lobby member can see; changes are gathered and sent as one batch per update interval, so a busy
 /// server does not send one frame per join to every browsing player.
 /// </summary>
-sealed class Lobby
+sealed class Lobby(string version = "")
 {
     readonly object _gate = new();
     readonly Dictionary<string, RoomListing> _listed = new(StringComparer.Ordinal);
@@ -15,6 +15,11 @@ sealed class Lobby
     readonly HashSet<RtSession> _members = [];
 
     public int MemberCount { get { lock (_gate) return _members.Count; } }
+
+    public string Version { get; } = version;
+
+    /// <summary>In a cluster: hears every listing of this server's rooms, to pass on to the other servers.</summary>
+    internal Action<RoomListing>? Forward { get; init; }
 
     public void Join(RtSession s)
     {
@@ -38,6 +43,15 @@ sealed class Lobby
 
     /// <summary>A room that is no longer visible (or is gone) goes out as a removed entry, once.</summary>
     public void Publish(RoomListing listing)
+    {
+        Apply(listing);
+        Forward?.Invoke(listing);
+    }
+
+    /// <summary>A listing of a room on another server of the cluster.</summary>
+    public void PublishRemote(RoomListing listing) => Apply(listing);
+
+    void Apply(RoomListing listing)
     {
         lock (_gate)
         {

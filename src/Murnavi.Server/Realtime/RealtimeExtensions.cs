@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
+using Murnavi.Server.Cluster;
 
 namespace Murnavi.Server.Realtime;
 
@@ -25,6 +26,7 @@ public static class RealtimeExtensions
         services.AddSingleton(options);
         services.AddSingleton<RealtimeService>();
         services.AddHostedService(sp => sp.GetRequiredService<RealtimeService>());
+        services.AddRoomClusterWork(options);
         return services;
     }
 

@@ -42,6 +42,8 @@ public sealed class RealtimeOptions
     public TimeSpan RoomTickInterval { get; set; } = TimeSpan.FromMilliseconds(250);
     /// <summary>Room-list changes are gathered and sent to lobby members at most this often.</summary>
     public TimeSpan LobbyUpdateInterval { get; set; } = TimeSpan.FromMilliseconds(250);
+    /// <summary>Several room servers as one; off unless a membership store is set.</summary>
+    public Cluster.RoomClusterOptions Cluster { get; set; } = new();
 
     public void Validate()
     {
@@ -64,5 +66,6 @@ public sealed class RealtimeOptions
         Check(MaxBufferedCallsPerRoom > 0 && MaxBufferedBytesPerRoom > 0, nameof(MaxBufferedCallsPerRoom));
         Check(MaxObjectsPerActor is > 0 and < 1000, nameof(MaxObjectsPerActor));
         Check(RoomTickInterval > TimeSpan.Zero && LobbyUpdateInterval > TimeSpan.Zero, nameof(RoomTickInterval));
+        Cluster.Validate();
     }
 }

@@ -16,13 +16,14 @@ sealed partial class RealtimeService(
     IRealtimeTicketValidator validator,
     IHostApplicationLifetime lifetime,
     ILogger<RealtimeService> log,
-    IEnumerable<IRealtimeCallGuard> guards) : BackgroundService
+    IEnumerable<IRealtimeCallGuard>? guards = null,
+    Cluster.IRoomCluster? cluster = null) : BackgroundService
 {
     readonly ConcurrentDictionary<long, RtSession> _sessions = new();
     readonly ConcurrentDictionary<string, RtSession> _byUser = new(StringComparer.Ordinal);
     long _nextSessionId;
     readonly JoinAttemptLimiter _joinLimiter = new(options.JoinLimit);
-    readonly IRealtimeCallGuard[] _guards = guards.ToArray();
+    readonly IRealtimeCallGuard[] _guards = guards?.ToArray() ?? [];
 
     internal ServerClock Clock { get; } = new();
     internal RoomDirectory Directory { get; } = new();
@@ -50,7 +51,11 @@ sealed partial class RealtimeService(
     async Task CleanUpAsync(RtSession s)
     {
         _sessions.TryRemove(s.Id, out _);
-        if (s.Authenticated) _byUser.TryRemove(new KeyValuePair<string, RtSession>(s.UserId, s));
+        if (s.Authenticated)
+        {
+            _byUser.TryRemove(new KeyValuePair<string, RtSession>(s.UserId, s));
+            cluster?.UserGone(s.UserId, s.Id);
+        }
         s.Lobby?.Leave(s);
         if (s.Room is { } room) room.Post(RoomOp.Drop, s, null);
         await Task.CompletedTask.ConfigureAwait(false);
@@ -108,7 +113,11 @@ sealed partial class RealtimeService(
             case HelloMsg: s.SendError(RtErrors.NotAllowedNow, "already connected", m, "hello"); break;
             case JoinLobbyMsg: JoinLobby(s, m); break;
             case LeaveLobbyMsg: s.Lobby?.Leave(s); break;
+            case CreateRoomMsg c when cluster is not null: await CreateInClusterAsync(s, c, cluster).ConfigureAwait(false); break;
             case CreateRoomMsg c: Create(s, c); break;
+            case JoinRoomMsg j when cluster is not null && Directory.Find(s.AppVersion, j.Room) is null:
+                await JoinInClusterAsync(s, j, cluster).ConfigureAwait(false);
+                break;
             case JoinRoomMsg j: Join(s, j); break;
             case LeaveRoomMsg l: await LeaveAsync(s, l).ConfigureAwait(false); break;
             case SetPlayerMsg sp when s.Room is null:
@@ -148,7 +157,8 @@ sealed partial class RealtimeService(
             s.Close(RtErrors.InvalidApplication, "invalid application");
             return;
         }
-        if (!ValidName(h.UserId) || !ValidName(h.AppVersion) || h.Ticket.Length is 0 or > 4096 || (h.Nick?.Length ?? 0) > options.MaxNameLength)
+        var passed = cluster is not null && h.Token is { Length: > 0 };
+        if (!ValidName(h.UserId) || !ValidName(h.AppVersion) || (!passed && h.Ticket.Length is 0) || h.Ticket.Length > 4096 || (h.Nick?.Length ?? 0) > options.MaxNameLength)
         {
             s.SendError(RtErrors.InvalidArgument, "hello needs a user id, an application version and a ticket", h, "hello");
             s.Close(RtErrors.InvalidAuthentication, "invalid hello");
@@ -157,7 +167,9 @@ sealed partial class RealtimeService(
         RealtimeTicketCheck check;
         try
         {
-            check = await validator.ValidateAsync(h.UserId, h.Ticket, CancellationToken.None).ConfigureAwait(false);
+            check = passed
+                ? (cluster!.CheckPass(h.Token!, h.UserId, h.AppVersion) ? RealtimeTicketCheck.Valid : RealtimeTicketCheck.Invalid)
+                : await validator.ValidateAsync(h.UserId, h.Ticket, CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -185,6 +197,8 @@ sealed partial class RealtimeService(
             return s;
         });
         if (previous is not null && previous != s) previous.Close(RtErrors.Replaced, "signed in from another connection");
+        cluster?.UserConnected(h.UserId, s.Id);
+        if (passed) _sentHere.Add(s, h);
         s.Send(new WelcomeMsg
         {
             Rid = h.Rid,
@@ -292,7 +306,8 @@ sealed partial class RealtimeService(
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         // Open sockets would hold the web server's shutdown for its whole timeout; say goodbye at once.
-        using var onStopping = lifetime.ApplicationStopping.Register(CloseAll);
+        // In a cluster the games here may end first (the drain); the sockets close when the service stops.
+        using var onStopping = lifetime.ApplicationStopping.Register(() => { if (cluster is null) CloseAll(); });
         var period = TimeSpan.FromMilliseconds(Math.Min(options.LobbyUpdateInterval.TotalMilliseconds, options.HeartbeatInterval.TotalMilliseconds / 2));
         using var timer = new PeriodicTimer(period);
         try

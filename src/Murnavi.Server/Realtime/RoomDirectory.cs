@@ -10,7 +10,11 @@ sealed class RoomDirectory
 
     public int Count => _rooms.Count;
 
-    public Lobby LobbyFor(string version) => _lobbies.GetOrAdd(version, _ => new Lobby());
+    public Lobby LobbyFor(string version) => _lobbies.GetOrAdd(version, v => new Lobby(v) { Forward = l => Listed?.Invoke(v, l) });
+
+    /// <summary>In a cluster: every listing of a room of this server, and every room that closes.</summary>
+    public event Action<string, Protocol.Realtime.RoomListing>? Listed;
+    public event Action<Room>? Removed;
 
     public IEnumerable<Lobby> Lobbies => _lobbies.Values;
 
@@ -20,5 +24,8 @@ sealed class RoomDirectory
 
     public bool TryAdd(Room room) => _rooms.TryAdd((room.Version, room.Name), room);
 
-    public void Remove(Room room) => _rooms.TryRemove(new KeyValuePair<(string, string), Room>((room.Version, room.Name), room));
+    public void Remove(Room room)
+    {
+        if (_rooms.TryRemove(new KeyValuePair<(string, string), Room>((room.Version, room.Name), room))) Removed?.Invoke(room);
+    }
 }

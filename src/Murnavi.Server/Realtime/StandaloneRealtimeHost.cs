@@ -23,13 +23,19 @@ public sealed class StandaloneRealtimeHost : IAsyncDisposable
     internal RealtimeService Service => _app.Services.GetRequiredService<RealtimeService>();
 
     /// <param name="url">Where to listen, such as http://127.0.0.1:0 (0 lets the system pick the port).</param>
-    public static async Task<StandaloneRealtimeHost> StartAsync(string url, IRealtimeTicketValidator tickets, Action<RealtimeOptions>? configure = null)
+    /// <param name="host">Further settings of the web host (the load tool's socket scheduling).</param>
+    public static async Task<StandaloneRealtimeHost> StartAsync(string url, IRealtimeTicketValidator tickets, Action<RealtimeOptions>? configure = null,
+        Action<WebApplicationBuilder>? host = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
+        host?.Invoke(builder);
         builder.WebHost.UseUrls(url);
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton(tickets);
-        builder.Services.AddRealtime(configure);
+        var options = new RealtimeOptions();
+        configure?.Invoke(options);
+        Cluster.ClusterHosting.UseRoomCluster(builder, options);
+        builder.Services.AddRealtime(options);
         var app = builder.Build();
         app.MapRealtime();
         await app.StartAsync().ConfigureAwait(false);

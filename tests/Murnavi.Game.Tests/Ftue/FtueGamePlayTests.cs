@@ -109,6 +109,26 @@ public sealed class FtueGamePlayTests
     }
 
     [Fact]
+    public void AnswersTypedAndSentWithEnterInsideOneFrameAreEachSentOnce()
+    {
+        using var h = new FtueGameHarness();
+        h.HandOver();
+        h.Host.Step();
+        var screen = h.Screen;
+        // Four quick answers: the text and a press and release of Enter reach one frame each.
+        foreach (var answer in new[] { "برتقال", "تفاحة", "عنب", "ليمون" })
+        {
+            h.Host.Input.InjectText(answer);
+            h.Host.Input.InjectKeyDown(Engine.Input.Key.Enter);
+            h.Host.Input.InjectKeyUp(Engine.Input.Key.Enter);
+            h.Host.Step();
+        }
+        h.Host.Advance(0.5f);
+        Assert.Equal(4, screen.cards.Count(c => c.IsRevealed));
+        Assert.Equal("", screen.answerField.Text);
+    }
+
+    [Fact]
     public void TheTimeRunningOutEndsTheRoundWithWhatWasFound()
     {
         using var h = new FtueGameHarness();

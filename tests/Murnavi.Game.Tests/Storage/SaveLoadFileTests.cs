@@ -196,6 +196,34 @@ public class SaveLoadFileTests : SaveLoadTestBase
     }
 
     [Fact]
+    public void A_store_that_may_block_is_read_on_a_worker_and_the_password_comes_back_on_the_main_thread()
+    {
+        var runtime = new EngineRuntime();
+        Use();
+        SaveLoad.gameData.email = "a@b.c";
+        Secrets.Entries["a@b.c"] = "hunter2";
+        Secrets.MayBlock = true;
+        using var slow = new ManualResetEventSlim();
+        Secrets.ReadGate = slow;
+        string? password = null;
+        var calledOn = 0;
+
+        SaveLoad.GetPassword(p => (password, calledOn) = (p, Environment.CurrentManagedThreadId));
+        runtime.Frame(1f / 60);
+        Assert.Null(password); // the frame went on while the store was still reading
+
+        slow.Set();
+        for (var i = 0; i < 500 && password is null; i++)
+        {
+            Thread.Sleep(10);
+            runtime.Frame(1f / 60);
+        }
+        Assert.Equal("hunter2", password);
+        Assert.Equal(Environment.CurrentManagedThreadId, calledOn);
+        Assert.NotEqual(calledOn, Secrets.ReadThread);
+    }
+
+    [Fact]
     public void Delete_save_file_resets_memory_removes_file_and_password()
     {
         SaveLoad.Load();

@@ -31,8 +31,19 @@ public sealed class MemorySecrets : ISecureStore
 {
     public Dictionary<string, string> Entries { get; } = [];
     public bool Store(string account, string secret) { Entries[account] = secret; return true; }
-    public string? Retrieve(string account) => Entries.GetValueOrDefault(account);
+    public string? Retrieve(string account)
+    {
+        ReadGate?.Wait(TimeSpan.FromSeconds(10));
+        ReadThread = Environment.CurrentManagedThreadId;
+        return Entries.GetValueOrDefault(account);
+    }
     public void Remove(string account) => Entries.Remove(account);
+
+    /// <summary>Acts like a keyring that answers over another process.</summary>
+    public bool MayBlock { get; set; }
+    /// <summary>When set, a read waits for it (a keyring slow to answer).</summary>
+    public ManualResetEventSlim? ReadGate { get; set; }
+    public int ReadThread { get; private set; }
 }
 
 public sealed class CountingUploads : IUnlockablesUploader

@@ -24,6 +24,31 @@ public sealed class BackendHttpTests
         Assert.Equal(BackendFailure.ConnectionError, failure!.Code);
     }
 
+    sealed class FaultyHandler : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
+            throw new InvalidOperationException("a bug below the call");
+    }
+
+    [Fact]
+    public void An_unexpected_fault_still_runs_the_failure_callback_once_and_is_logged_with_its_stack()
+    {
+        var pump = new Pump();
+        using var http = new BackendHttp(new BackendSettings { ServerAddress = new Uri("http://127.0.0.1:1") }, pump.Post, new FaultyHandler());
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Note(Murnavi.Engine.Core.LogLevel _, string line) => lines.Enqueue(line);
+        Murnavi.Engine.Core.Log.Written += Note;
+        var failures = new List<BackendFailure>();
+        var successes = 0;
+        http.Send<NoAnswer>(HttpMethod.Post, "x", null, _ => successes++, failures.Add);
+        http.SendInOrder<NoAnswer>(HttpMethod.Post, "y", null, _ => successes++, failures.Add);
+        pump.Until(() => failures.Count == 2, "both failures");
+        Assert.Equal(0, successes);
+        Assert.All(failures, f => Assert.Equal(BackendFailure.ConnectionError, f.Code));
+        Murnavi.Engine.Core.Log.Written -= Note;
+        Assert.Contains(lines, l => l.Contains("a bug below the call") && l.Contains(nameof(FaultyHandler)));
+    }
+
     [Theory]
     [InlineData("ftp://example.org/")]
     [InlineData("relative/path")]

@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Murnavi.Game.Platform;
 using Murnavi.Platform.Realtime;
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
@@ -115,5 +116,40 @@ public sealed class ConnectionTests
         slow.Connect(new RoomConnectSettings(f.Uri, "murnavi", "v2", "slow", "ticket-slow"));
         loop.Until(() => cause is not null, "server drops the quiet client", 4000);
         Assert.Equal(RoomDisconnectCause.ServerTimeout, cause);
+    }
+
+    [Fact]
+    public async Task A_fault_while_handing_on_a_message_is_logged_and_the_connection_stays_up()
+    {
+        await using var f = RealtimeFixture.Start();
+        var loop = f.Loop;
+        var fail = false;
+        var log = new ConcurrentQueue<string>();
+        var client = new RealtimeClient(new RealtimeClientOptions
+        {
+            PostToMainThread = a =>
+            {
+                if (fail)
+                {
+                    fail = false;
+                    throw new InvalidOperationException("handler bug");
+                }
+                loop.Post(a);
+            },
+            HeartbeatInterval = TimeSpan.FromMilliseconds(100),
+            Log = log.Enqueue,
+        });
+        var disconnected = false;
+        client.Disconnected += _ => disconnected = true;
+        client.Connect(new RoomConnectSettings(f.Uri, "murnavi", "v2", "a", "ticket-a"));
+        loop.Until(() => client.IsConnectedAndReady, "connected");
+
+        fail = true;
+        client.JoinLobby();
+        loop.Until(() => !fail, "the faulty hand-on");
+        loop.Pump(400); // several heartbeats
+        Assert.False(disconnected);
+        Assert.True(client.IsConnected);
+        Assert.Contains(log, l => l.Contains("handler bug") && l.Contains("[Realtime]"));
     }
 }

@@ -28,6 +28,13 @@ public class Badge : Node
 
     public string DisplayText => _count > Cap ? Cap.ToString(CultureInfo.InvariantCulture) + "+" : _count.ToString(CultureInfo.InvariantCulture);
 
+    protected internal override void AddPaintState(ref HashCode state)
+    {
+        state.Add(_count);
+        state.Add(Cap);
+        state.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Theme));
+    }
+
     protected internal override void OnDraw(SKCanvas canvas)
     {
         var h = Rect.Height;

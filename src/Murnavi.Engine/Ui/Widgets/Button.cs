@@ -107,6 +107,29 @@ public class Button : Node, IPointerDownHandler, IPointerUpHandler, IPointerClic
         _ => (Theme.Primary, Theme.PrimaryEdge, Theme.Text),
     };
 
+    protected internal override void AddPaintState(ref HashCode state)
+    {
+        state.Add(Text);
+        state.Add(Kind);
+        state.Add(Icon);
+        state.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Theme));
+        state.Add(FontSize);
+        state.Add(FaceColor);
+        state.Add(Enabled);
+        state.Add(_shownState);
+        state.Add(_scale.Value);
+        state.Add(_press.Value);
+    }
+
+    // A hovered button grows from its centre.
+    protected internal override SKRect PaintArea()
+    {
+        var area = base.PaintArea();
+        var grow = Math.Max(0, Math.Max(Theme.HoverScale, Math.Max(Theme.PressedScale, _scale.Value)) - 1) * Math.Max(Rect.Width, Rect.Height) / 2;
+        area.Inflate(grow, grow);
+        return area;
+    }
+
     protected internal override void OnDraw(SKCanvas canvas)
     {
         var w = Rect.Width;

@@ -43,6 +43,16 @@ public class ProgressBar : Node
 
     protected override void OnUpdate() => _shown.Step(Time.UnscaledDeltaTime);
 
+    protected internal override void AddPaintState(ref HashCode state)
+    {
+        state.Add(_shown.Value);
+        state.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Theme));
+        state.Add(FillFrom);
+        state.Add(FillTo);
+        state.Add(Label);
+        state.Add(FillFromRight);
+    }
+
     protected internal override void OnDraw(SKCanvas canvas)
     {
         var w = Rect.Width;
@@ -96,6 +106,16 @@ public class Slider : ProgressBar, IPointerDownHandler, IDragHandler, IBeginDrag
         var old = Value;
         Value = v;
         if (Value != old) ValueChanged?.Invoke(Value);
+    }
+
+    // The knob follows the shown value, which the bar already hashes; it stands out of the bar.
+    protected internal override void AddPaintState(ref HashCode state) => base.AddPaintState(ref state);
+
+    protected internal override SKRect PaintArea()
+    {
+        var area = base.PaintArea();
+        area.Inflate(0, Rect.Height);
+        return area;
     }
 
     protected internal override void OnDraw(SKCanvas canvas)

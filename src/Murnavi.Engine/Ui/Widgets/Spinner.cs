@@ -15,6 +15,12 @@ public class Spinner : Node
 
     protected override void OnUpdate() => Angle = (Angle + 360 * Speed * Time.UnscaledDeltaTime) % 360;
 
+    protected internal override void AddPaintState(ref HashCode state)
+    {
+        state.Add(Angle);
+        state.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Theme));
+    }
+
     protected internal override void OnDraw(SKCanvas canvas)
     {
         var size = Math.Min(Rect.Width, Rect.Height);

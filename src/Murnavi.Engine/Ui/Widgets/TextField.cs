@@ -196,6 +196,31 @@ public class TextField : Node, IPointerClickHandler, ITextInputReceiver
 
     protected override void OnDisable() => Blur();
 
+    private bool CaretShown => IsFocused && (_blink % 1.0f) < 0.6f;
+
+    protected internal override void AddPaintState(ref HashCode state)
+    {
+        state.Add(_text);
+        state.Add(_caret);
+        state.Add(CaretShown);
+        state.Add(IsFocused);
+        state.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Theme));
+        state.Add(Placeholder);
+        state.Add(ErrorText);
+        state.Add(Password);
+        state.Add(RightToLeft);
+        state.Add(FontSize);
+    }
+
+    // The error line is drawn under the field.
+    protected internal override SKRect PaintArea()
+    {
+        var area = base.PaintArea();
+        if (!string.IsNullOrEmpty(ErrorText))
+            area.Bottom = Math.Max(area.Bottom, Rect.Height + 8 + Theme.SmallSize * 4 + PaintMargin);
+        return area;
+    }
+
     protected internal override void OnDraw(SKCanvas canvas)
     {
         var w = Rect.Width;
@@ -228,7 +253,7 @@ public class TextField : Node, IPointerClickHandler, ITextInputReceiver
             var layout = TextLayoutCache.Get(shown, style, inner.Width);
             layout.Draw(canvas, inner.Left, (h - layout.Height) / 2, inner.Width);
         }
-        if (IsFocused && (_blink % 1.0f) < 0.6f)
+        if (CaretShown)
         {
             var x = CaretX(style, inner);
             WidgetDraw.RoundRect(canvas, SKRect.Create(x - 1.5f, h * 0.22f, 3, h * 0.56f), 1.5f, Theme.FieldFocus);

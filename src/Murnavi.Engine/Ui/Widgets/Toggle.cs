@@ -102,6 +102,17 @@ public class Toggle : Node, IPointerClickHandler, IPointerEnterHandler, IPointer
 
     protected override void OnDestroy() => Group = null;
 
+    protected internal override void AddPaintState(ref HashCode state)
+    {
+        state.Add(_knob.Value);
+        state.Add(_isOn);
+        state.Add(_hovered);
+        state.Add(Text);
+        state.Add(Look);
+        state.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Theme));
+        state.Add(Enabled);
+    }
+
     protected internal override void OnDraw(SKCanvas canvas)
     {
         var w = Rect.Width;

@@ -39,6 +39,9 @@ public sealed class NewsWindow : Window
         Show();
     }
 
+    // The dim is one fixed colour over the rectangle.
+    protected override void AddPaintState(ref HashCode state) { }
+
     protected override void OnDraw(SKCanvas canvas) => canvas.DrawRect(0, 0, Rect.Width, Rect.Height, DimPaint);
 }
 

@@ -45,5 +45,8 @@ public sealed class WaitingWindow : Window
         ftuePlayButton.SetActive(false);
     }
 
+    // The dim is one fixed colour over the rectangle.
+    protected override void AddPaintState(ref HashCode state) { }
+
     protected override void OnDraw(SKCanvas canvas) => canvas.DrawRect(0, 0, Rect.Width, Rect.Height, DimPaint);
 }

@@ -25,6 +25,23 @@ public sealed class FtueDimLayer : Node
 
     public void Drop(Node o) => _lifted.Remove(o);
 
+    // The holes follow the lifted nodes.
+    protected override void AddPaintState(ref HashCode state)
+    {
+        foreach (var o in _lifted)
+        {
+            state.Add(o.IsShown);
+            state.Add(o.Rect.ToCanvas.TransX);
+            state.Add(o.Rect.ToCanvas.TransY);
+            state.Add(o.Rect.ToCanvas.ScaleX);
+            state.Add(o.Rect.ToCanvas.ScaleY);
+            state.Add(o.Rect.ToCanvas.SkewX);
+            state.Add(o.Rect.ToCanvas.SkewY);
+            state.Add(o.Rect.Width);
+            state.Add(o.Rect.Height);
+        }
+    }
+
     protected override void OnDraw(SKCanvas canvas)
     {
         var holes = new List<SKRoundRect>();

@@ -46,6 +46,9 @@ public class PopupWindow : Window
         Show();
     }
 
+    // The dim is one fixed colour over the rectangle.
+    protected override void AddPaintState(ref HashCode state) { }
+
     protected override void OnDraw(SKCanvas canvas) =>
         canvas.DrawRect(0, 0, Rect.Width, Rect.Height, DimPaint);
 }

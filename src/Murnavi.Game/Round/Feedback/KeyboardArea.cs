@@ -57,8 +57,10 @@ public static class KeyboardArea
             heightSet = true;
             return constantHeight;
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            // The board then lays out as if no keyboard were up; the log keeps why.
+            Log.Exception(e, "keyboard height");
             return 0;
         }
     }

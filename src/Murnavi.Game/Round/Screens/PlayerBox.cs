@@ -44,17 +44,15 @@ public sealed class PlayerBox : Image, IPointerClickHandler
         muteText.SetActive(showSoundSwitch);
         SetupMuteText(true);
 
-        // Tries left this round: one small heart per try, emptied as mistakes come in.
-        var hearts = Add(new Node("Hearts") { Layout = new HorizontalLayout { Spacing = 4 } });
-        hearts.Rect.TopLeft(18, 114, 130, 26);
+        // Tries left this round: one small heart per try, from the right, emptied as mistakes come in.
         for (int i = 0; i < 5; i++)
         {
-            var heart = hearts.Add(new Image("Heart " + i) { HitTarget = false }.WithSprite(GameStyle.Art + "heart.svg"));
-            heart.Rect.Size = new Vector2(22, 22);
+            var heart = Add(new Image("Heart " + i) { HitTarget = false }.WithSprite(GameStyle.Art + "heart.svg"));
+            heart.Rect.TopLeft(214 - i * 24, 118, 20, 20);
             _hearts.Add(heart);
         }
         if (showSoundSwitch)
-            muteText.Rect.TopLeft(150, 114, 100, 30);
+            muteText.Rect.TopLeft(18, 114, 94, 30);
 
         practiceTag = Add(new Image("PracticeTag") { Pill = true, Color = GameStyle.Teal, HitTarget = false });
         practiceTag.Rect.TopLeft(150, -14, 130, 34);

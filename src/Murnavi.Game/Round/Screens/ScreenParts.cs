@@ -82,6 +82,9 @@ public sealed class LoadingWindow : Window
         text.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 80), new Vector2(0, 100));
     }
 
+    // The dim is one fixed colour over the rectangle.
+    protected override void AddPaintState(ref HashCode state) { }
+
     protected override void OnDraw(SKCanvas canvas) => canvas.DrawRect(0, 0, Rect.Width, Rect.Height, DimPaint);
 }
 
