@@ -115,6 +115,7 @@ sealed partial class RealtimeService(
             case LeaveLobbyMsg: s.Lobby?.Leave(s); break;
             case CreateRoomMsg c when cluster is not null: await CreateInClusterAsync(s, c, cluster).ConfigureAwait(false); break;
             case CreateRoomMsg c: Create(s, c); break;
+            case JoinRoomMsg j when !j.Rejoin && RefuseGuessing(s, j): break;
             case JoinRoomMsg j when cluster is not null && Directory.Find(s.AppVersion, j.Room) is null:
                 await JoinInClusterAsync(s, j, cluster).ConfigureAwait(false);
                 break;
@@ -245,18 +246,20 @@ sealed partial class RealtimeService(
         if (!room.TryPost(RoomOp.Create, s, c)) fail(RtErrors.RoomBusy, "room busy");
     }
 
+    /// <summary>Room codes are short: an account or address that missed too often is refused every join by name for a while.</summary>
+    bool RefuseGuessing(RtSession s, JoinRoomMsg j)
+    {
+        if (_joinLimiter.Allowed(s.UserId, s.Address, Clock.ElapsedMs)) return false;
+        log.LogWarning("join refused: too many missed joins by {User} from {Address}", s.UserId, s.Address ?? "-");
+        s.Send(new JoinFailedMsg { Code = RtErrors.RateLimited, Message = "too many join attempts; wait a minute", Rid = j.Rid });
+        return true;
+    }
+
     void Join(RtSession s, JoinRoomMsg j)
     {
         if (!s.TryBeginJoin())
         {
             s.SendError(RtErrors.NotAllowedNow, "already in a room or joining one", j, "join");
-            return;
-        }
-        if (!j.Rejoin && !_joinLimiter.Allowed(s.UserId, s.Address, Clock.ElapsedMs))
-        {
-            s.CompleteJoin(null);
-            log.LogWarning("join refused: too many missed joins by {User} from {Address}", s.UserId, s.Address ?? "-");
-            s.Send(new JoinFailedMsg { Code = RtErrors.RateLimited, Message = "too many join attempts; wait a minute", Rid = j.Rid });
             return;
         }
         var room = Directory.Find(s.AppVersion, j.Room);

@@ -19,7 +19,8 @@ public static class MainMenuFeatures
     public const string ShopButton = "ShopButton";
     public const string NewsButton = "NewsButton";
 
-    static readonly Dictionary<string, Action<MainMenu>> _openers = new(StringComparer.Ordinal);
+    // Every game instance of the process registers the same openers at start-up, possibly at once.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<MainMenu>> _openers = new(StringComparer.Ordinal);
 
     /// <summary>
     /// The public game's start (matchmaking): runs when play is pressed outside the tutorial.
