@@ -129,9 +129,34 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
         }
     }
 
+    Task<(Uri Address, string Key)>? _early;
+
+    /// <summary>
+    /// Starts finding (or starting) the server now, while the intro plays, so the start-up screen
+    /// does not wait for it. The first connection takes the result.
+    /// </summary>
+    public void BeginConnecting() => _early ??= ResolveAndWarmAsync();
+
+    async Task<(Uri Address, string Key)> ResolveAndWarmAsync()
+    {
+        var found = await ResolveServerAsync().ConfigureAwait(false);
+        // A server that has just started in this process answers its first requests slowly while
+        // their code is compiled; asking now, during the intro, spares the sign-in that wait.
+        await AnswersAsync(found.Address).ConfigureAwait(false);
+        try
+        {
+            using var response = await Probing.GetAsync(new Uri(found.Address, BackendRoutes.RemoteConfig.TrimStart('/'))).ConfigureAwait(false);
+            await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+        return found;
+    }
+
     public async Task<NetworkServices> ConnectAsync(Action<Action> post)
     {
-        var (address, key) = await ResolveServerAsync().ConfigureAwait(false);
+        var early = _early;
+        _early = null;
+        (Uri address, string key) = early is { IsFaulted: false, IsCanceled: false } ? await early.ConfigureAwait(false) : await ResolveServerAsync().ConfigureAwait(false);
         // The adapters are made on the main thread: they set per-game state (the server's key).
         var made = new TaskCompletionSource<NetworkServices>(TaskCreationOptions.RunContinuationsAsynchronously);
         post(() =>
@@ -141,6 +166,9 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
         });
         return await made.Task.ConfigureAwait(false);
     }
+
+    /// <summary>The analytics events the server has not acknowledged yet, kept across runs in the data folder.</summary>
+    public const string AnalyticsJournalFile = "analytics.journal";
 
     NetworkServices Build(Uri address, string key, Action<Action> post)
     {
@@ -157,7 +185,7 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             ServerAddress = address,
             TitleId = AppSettings.TitleId,
             ServerPublicKey = key,
-        }, post, prefs, installation, _options.AnalyticsInterval);
+        }, post, prefs, installation, _options.AnalyticsInterval, device.Files is DesktopFileStore store ? Path.Combine(store.Root, AnalyticsJournalFile) : null);
         var runtime = Engine.Core.EngineRuntime.Current ?? throw new InvalidOperationException("The adapters are made on a game's main thread.");
         var inbox = new SsePushInbox(adapters.Http, post);
         var rooms = new RealtimeClient(new RealtimeClientOptions { PostToMainThread = post, Log = m => Log.Info("[Realtime] " + m) });

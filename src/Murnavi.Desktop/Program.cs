@@ -79,6 +79,7 @@ public static class Program
                 return 2;
             }
             if (options.ScreenshotPath != null) return Screenshot(runtime, scene, options);
+            app.Platform.BeginConnecting();
             if (options.Frames > 0) return MeasureFrames(runtime, scene, options);
 
             runtime.Scenes.Load(scene);
@@ -119,10 +120,36 @@ public static class Program
         return 0;
     }
 
+    /// <summary>
+    /// Steps in real time until <paramref name="scene"/> is the active one: the menu opened without
+    /// start-up goes through start-up and automatic sign-in first.
+    /// </summary>
+    private static bool ReachScene(HeadlessHost host, string scene)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        while (host.Scenes.ActiveScene != scene || host.Scenes.IsLoadPending)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20)) return false;
+            Thread.Sleep(5);
+            var now = clock.Elapsed;
+            host.FrameSeconds = (float)Math.Min(0.1, (now - last).TotalSeconds);
+            last = now;
+            host.Step();
+        }
+        host.FrameSeconds = 1f / 60;
+        return true;
+    }
+
     private static int MeasureFrames(EngineRuntime runtime, string scene, CommandLine options)
     {
         using var host = new HeadlessHost(options.Width, options.Height, runtime);
         host.LoadScene(scene);
+        if (!ReachScene(host, scene))
+        {
+            Console.Error.WriteLine($"scene {scene} was not reached (the menu needs a data folder whose player signs in automatically)");
+            return 1;
+        }
         host.Step(30); // warm caches and the JIT before measuring
         var times = new double[options.Frames];
         var clock = new Stopwatch();

@@ -11,7 +11,7 @@ namespace Murnavi.EndToEnd.Tests;
 public sealed class StartupServer : IAsyncLifetime
 {
     public ServerFixture Server { get; private set; } = null!;
-    public async Task InitializeAsync() => Server = await ServerFixture.StartAsync();
+    public async Task InitializeAsync() => Server = await ServerFixture.StartAsync(withNews: true);
     public async Task DisposeAsync() => await Server.DisposeAsync();
 }
 

@@ -13,6 +13,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
     private readonly List<RaylibVoice> _voices = new();
     private bool _disposed;
 
+    // The native audio device is one per process: several games of one process (tests) must not
+    // open it at once, which crashes the native library. The first takes it; the others are silent.
+    private static int _deviceTaken;
+
     private RaylibAudioBackend() { }
 
     public string Name => "raylib";
@@ -21,12 +25,19 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default device; null when there is none or it fails to start.</summary>
     public static RaylibAudioBackend? TryOpen(Action<string>? log = null)
     {
+        if (Interlocked.CompareExchange(ref _deviceTaken, 1, 0) != 0)
+        {
+            log?.Invoke("[Audio] The sound device is in use by another game of this process; sound is silent");
+            return null;
+        }
         try
         {
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {
                 log?.Invoke("[Audio] No audio device; sound is silent");
+                Raylib.CloseAudioDevice();
+                Volatile.Write(ref _deviceTaken, 0);
                 return null;
             }
             return new RaylibAudioBackend();
@@ -34,6 +45,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             log?.Invoke("[Audio] Native audio unavailable (" + e.GetType().Name + "); sound is silent");
+            Volatile.Write(ref _deviceTaken, 0);
             return null;
         }
     }
@@ -64,6 +76,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         foreach (var s in _uploaded.Values) Raylib.UnloadSound(s);
         _uploaded.Clear();
         Raylib.CloseAudioDevice();
+        Volatile.Write(ref _deviceTaken, 0);
     }
 
     private sealed class RaylibVoice : IAudioVoice

@@ -123,22 +123,24 @@ public sealed class SvgSprite : ISprite
         return BitmapSprite.SampleAlpha(_readable, u, v);
     }
 
+    // Sprites are shared by every game of the process (several run side by side on their own
+    // threads in tests), so the cache is guarded, and a raster dropped from it is left to the
+    // collector: another game may be drawing it at this very moment.
     private SKImage Raster(int w, int h)
     {
-        if (_rasters.TryGetValue((w, h), out var img)) return img;
-        if (_rasters.Count >= 8)
+        lock (_rasters)
         {
-            foreach (var old in _rasters.Values) old.Dispose();
-            _rasters.Clear();
+            if (_rasters.TryGetValue((w, h), out var img)) return img;
+            if (_rasters.Count >= 8) _rasters.Clear();
+            // The platform's own pixel order, the one the frame surface uses, so drawing the cached
+            // raster needs no conversion each frame.
+            using var surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+            surface.Canvas.Clear(SKColors.Transparent);
+            DrawPicture(surface.Canvas, new SKRect(0, 0, w, h), null);
+            img = surface.Snapshot();
+            _rasters[(w, h)] = img;
+            return img;
         }
-        // The platform's own pixel order, the one the frame surface uses, so drawing the cached
-        // raster needs no conversion each frame.
-        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
-        surface.Canvas.Clear(SKColors.Transparent);
-        DrawPicture(surface.Canvas, new SKRect(0, 0, w, h), null);
-        img = surface.Snapshot();
-        _rasters[(w, h)] = img;
-        return img;
     }
 }
 

@@ -17,13 +17,17 @@ public static class AppUi
     public static readonly SKColor PanelEdge = new(0xFF, 0xFF, 0xFF, 0x26);
     public static readonly SKColor Error = new(0xFF, 0x4D, 0x6D);
 
-    /// <summary>The indigo-to-violet background with its soft shapes, stretched over <paramref name="parent"/>.</summary>
+    /// <summary>
+    /// The indigo-to-violet background with its soft shapes, stretched over <paramref name="parent"/>:
+    /// one picture, gradient included, so a frame pays for one copy of it.
+    /// </summary>
     public static Image Background(Node parent, string art = "background.svg")
     {
-        var bg = parent.Add(new Image("Background") { Gradient = new Gradient(GameStyle.Indigo, GameStyle.Violet), HitTarget = false, PreserveAspect = false });
+        var bg = parent.Add(new Image("Background") { Color = GameStyle.Violet, HitTarget = false, PreserveAspect = false }.WithSprite(Art + art));
+        // Without the art the plain gradient stands in.
+        if (bg.Sprite is null) bg.Gradient = new Gradient(GameStyle.Indigo, GameStyle.Violet);
+        else bg.Color = SKColors.White;
         bg.Rect.Stretch();
-        var shapes = bg.Add(new Image("Shapes") { HitTarget = false, PreserveAspect = false, Color = SKColors.White }.WithSprite(Art + art));
-        shapes.Rect.Stretch();
         return bg;
     }
 

@@ -55,10 +55,18 @@ public sealed class RateUsUtils : Node
     {
         hasReviewed = _preferences.HasKey(PreferenceKeys.HasReviewed) && _preferences.GetInt(PreferenceKeys.HasReviewed) == 1;
         reviewLater = false;
+        // The prompt lives on the persistent root; "later" holds only until the next scene.
+        _scenes = Runtime?.Scenes;
+        if (_scenes is not null) _scenes.SceneLoaded += OnSceneLoaded;
     }
+
+    SceneManager? _scenes;
+
+    void OnSceneLoaded(string scene) => reviewLater = false;
 
     protected override void OnDestroy()
     {
+        if (_scenes is not null) _scenes.SceneLoaded -= OnSceneLoaded;
         if (Instance == this) Instance = null;
     }
 

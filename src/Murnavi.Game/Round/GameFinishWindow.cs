@@ -28,7 +28,8 @@ public sealed partial class GameFinishWindow : Window
         HitTarget = true;
 
         _panel = Add(new Image("Panel") { Color = SKColor.Parse("#3A2786"), CornerRadius = 40, Shadow = GameStyle.SoftShadow, BorderColor = new SKColor(0xFF, 0xFF, 0xFF, 0x30), BorderWidth = 3 });
-        _panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(1640, 920));
+        // Below the top panel, which shows its menu form from here on.
+        _panel.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(1640, 860), new Vector2(0, 70));
         var ribbon = _panel.Add(new Image("Ribbon") { HitTarget = false, PreserveAspect = false }.WithSprite(GameStyle.Art + "results_ribbon.svg"));
         ribbon.Rect.Place(new Vector2(0.5f, 0), new Vector2(760, 150), new Vector2(0, -56));
         var title = ribbon.Add(new Label("النتائج", GameStyle.Title(60), "Title"));
@@ -36,11 +37,11 @@ public sealed partial class GameFinishWindow : Window
 
         // The list of players on the right, the local summary on the left.
         winnersContainer = _panel.Add(new Node("WinnersContainer") { Layout = new VerticalLayout { Spacing = 16, ExpandCross = true } });
-        winnersContainer.Rect.TopLeft(640, 130, 950, 640);
+        winnersContainer.Rect.TopLeft(640, 115, 950, 585);
         playerRankTemplate = () => new PlayerRankLine();
 
         var summary = _panel.Add(new Image("Summary") { Color = new SKColor(0x1E, 0x15, 0x4D, 0xB0), CornerRadius = 32, HitTarget = false });
-        summary.Rect.TopLeft(50, 130, 560, 640);
+        summary.Rect.TopLeft(50, 115, 560, 585);
         var avatarRing = summary.Add(new Image("AvatarRing") { Pill = true, Color = GameStyle.Gold, HitTarget = false });
         avatarRing.Rect.Place(new Vector2(0.5f, 0), new Vector2(190, 190), new Vector2(0, 30));
         myAvatar = avatarRing.Add(new AvatarView("MyAvatar"));
@@ -55,12 +56,12 @@ public sealed partial class GameFinishWindow : Window
         myPointsText = summary.Add(new Label("", GameStyle.Body(40, GameStyle.Gold, TextAlign.Left, bold: true), "MyPoints"));
         myPointsText.Rect.TopLeft(30, 350, 230, 56);
         pointsPanel = summary.Add(new Node("PointsPanel"));
-        pointsPanel.Rect.TopLeft(30, 420, 500, 200);
+        pointsPanel.Rect.TopLeft(30, 395, 500, 190);
         var waiting = pointsPanel.Add(new Label("أحسنت! هذه نتيجتك في الجولة.", GameStyle.Body(32, GameStyle.Secondary), "Note"));
         waiting.Rect.Stretch();
 
         rewardsPanel = summary.Add(new Node("RewardsPanel"));
-        rewardsPanel.Rect.TopLeft(30, 420, 500, 200);
+        rewardsPanel.Rect.TopLeft(30, 395, 500, 190);
         var ticketIcon = rewardsPanel.Add(new Image("TicketIcon") { HitTarget = false }.WithSprite("art/icons/ticket.svg"));
         ticketIcon.Rect.TopLeft(440, 0, 60, 60);
         myTicketsText = rewardsPanel.Add(new Label("", GameStyle.Body(40, SKColors.White, TextAlign.Right, bold: true), "MyTickets"));
@@ -203,7 +204,8 @@ public sealed partial class GameFinishWindow : Window
 
     public void SetPlayAgainButtonInteractability(bool state) => playAgainButton.Enabled = state;
 
-    private static readonly SKPaint DimPaint = new() { Color = GameStyle.Dim };
+    // Nearly opaque: the board behind must not show past the panel's edges.
+    private static readonly SKPaint DimPaint = new() { Color = new SKColor(0x14, 0x0C, 0x38, 0xF2) };
 
     // The dim is one fixed colour over the rectangle.
     protected override void AddPaintState(ref HashCode state) { }

@@ -74,7 +74,9 @@ public sealed partial class AnalyticsService(IDatabase db, ServerOptions options
     /// <summary>Counts per event and day over the last <paramref name="days"/> days, oldest day first.</summary>
     public Task<List<DailyEventCount>> DailyReportAsync(int days, CancellationToken ct = default)
     {
-        var since = clock.GetUtcNow().AddDays(-Math.Clamp(days, 1, 366)).ToUnixMs();
+        // Whole UTC days, today being the last: a window of so many hours back would count part of a day no column shows.
+        var today = clock.GetUtcNow().ToUnixMs() / 86_400_000;
+        var since = (today - Math.Clamp(days, 1, 366) + 1) * 86_400_000;
         return db.ReadAsync(c => c.QueryAsync(null, """
             SELECT name, received_at / 86400000 AS day, COUNT(*) FROM analytics_events
             WHERE received_at >= @s GROUP BY name, received_at / 86400000 ORDER BY day, name

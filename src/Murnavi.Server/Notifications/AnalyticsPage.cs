@@ -29,14 +29,15 @@ public static class AnalyticsPage
         page.Append("<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>Murnavi analytics</title><style>")
             .Append("body{font-family:sans-serif;margin:2em;color:#222}table{border-collapse:collapse;margin:1em 0}")
             .Append("td,th{border:1px solid #bbb;padding:.2em .6em;text-align:right}th:first-child,td:first-child{text-align:left}")
-            .Append("svg text{font-size:11px;fill:#444}</style></head><body>")
+            .Append("th{white-space:nowrap;background:#f3f0fa}h2{font-size:1.1em;margin:1.4em 0 .4em}")
+            .Append("svg text{font-size:11px;fill:#444}svg text.n{fill:#4B2A8F;text-anchor:middle}</style></head><body>")
             .Append("<h1>Analytics</h1><p><a href=\"/admin\">Admin</a> · last ")
             .Append(span).Append(" days · ").Append(rows.Sum(r => r.Count)).Append(" events · ").Append(crashes).Append(" crash reports</p>")
             .Append("<form method=\"get\">Days <input name=\"days\" size=\"4\" value=\"").Append(span).Append("\"><button>Show</button></form>");
         var today = clock.GetUtcNow().ToUnixTimeMilliseconds() / 86_400_000;
         var dayList = Enumerable.Range(0, span).Select(i => today - span + 1 + i).ToList();
-        page.Append(Chart(dayList, rows));
-        page.Append(Table(dayList, rows));
+        page.Append("<h2>Events per day</h2>").Append(Chart(dayList, rows));
+        page.Append("<h2>Events by name and day</h2>").Append(Table(dayList, rows));
         page.Append("</body></html>");
         return Results.Content(page.ToString(), "text/html; charset=utf-8");
     }
@@ -57,6 +58,8 @@ public static class AnalyticsPage
             var x = left + i * slot + slot * 0.15;
             svg.Append(CultureInfo.InvariantCulture,
                 $"<rect x=\"{x:F1}\" y=\"{height - bottom - h:F1}\" width=\"{slot * 0.7:F1}\" height=\"{h:F1}\" fill=\"#4B2A8F\"><title>{Day(days[i])}: {totals[i]}</title></rect>");
+            if (days.Count <= 31 && totals[i] > 0)
+                svg.Append(CultureInfo.InvariantCulture, $"<text class=\"n\" x=\"{x + slot * 0.35:F1}\" y=\"{height - bottom - h - 3:F1}\">{totals[i]}</text>");
             if (days.Count <= 31 || i % 7 == 0)
                 svg.Append(CultureInfo.InvariantCulture, $"<text x=\"{x:F1}\" y=\"{height - 8}\">{DateTimeOffset.FromUnixTimeMilliseconds(days[i] * 86_400_000):MM-dd}</text>");
         }
@@ -68,7 +71,7 @@ public static class AnalyticsPage
         var names = rows.GroupBy(r => r.Name).OrderByDescending(g => g.Sum(r => r.Count)).ThenBy(g => g.Key, StringComparer.Ordinal).ToList();
         var shown = days.Where(d => rows.Any(r => r.Day == d)).ToList();
         var html = new StringBuilder("<table id=\"counts\"><tr><th>Event</th><th>Total</th>");
-        foreach (var d in shown) html.Append("<th>").Append(Day(d)).Append("</th>");
+        foreach (var d in shown) html.Append("<th title=\"").Append(Day(d)).Append("\">").Append(Day(d)[5..]).Append("</th>");
         html.Append("</tr>");
         foreach (var g in names)
         {

@@ -175,22 +175,40 @@ public sealed class GameInstance : IAsyncDisposable
     public IEnumerable<string> ShownWindowNames() =>
         AllNodes().Where(n => Shown(n) && (n is Window || n.Name.EndsWith("Window", StringComparison.Ordinal))).Select(n => n.Name).Distinct();
 
-    /// <summary>Clicks a shown node found by path, or by its text when no node has that name.</summary>
+    /// <summary>Clicks a shown node found by path, or by its text when no node has that name; waits a little for it to appear.</summary>
     public void Click(string pathOrText)
     {
-        var node = Find(pathOrText) ?? FindText(pathOrText)
-            ?? throw new InvalidOperationException($"nothing shown to click named or reading '{pathOrText}' (scene {Scene}, shown: {string.Join(", ", ShownWindowNames())})");
-        Click(node);
+        Node? node = null;
+        try { StepUntil(() => (node = Find(pathOrText) ?? FindText(pathOrText)) is not null, "'" + pathOrText + "' to click", 10); }
+        catch (TimeoutException e) { throw new InvalidOperationException("nothing shown to click named or reading '" + pathOrText + "': " + e.Message); }
+        Click(node!);
     }
 
     /// <summary>Clicks a node once it takes input (a window's entry animation keeps its controls inert until it ends).</summary>
     public void Click(Node node)
     {
-        StepUntil(() => node.EffectiveInteractable && (node is not Button b || b.Enabled), "'" + node.Name + "' to take clicks", 10);
+        // Also until it holds still: a view that slides (the keyboard pushing the board up) moves its controls.
+        var last = new System.Numerics.Vector2(float.NaN);
+        StepUntil(() =>
+        {
+            Host.Ui.Layout();
+            var at = node.Rect.CanvasCenter;
+            var still = at == last;
+            last = at;
+            return still && node.EffectiveInteractable && (node is not Button b || b.Enabled) && Reaches(Host.Ui.HitTest(at), node);
+        }, "'" + node.Name + "' to take clicks", 10);
         Runtime.MakeCurrent();
         Host.Ui.Layout();
         Host.Click(node);
         Step();
+    }
+
+    // What the pointer hits at the node's centre is the node or inside it: nothing covers it (a keyboard, a popup).
+    static bool Reaches(Node? hit, Node node)
+    {
+        for (var n = hit; n is not null; n = n.Parent)
+            if (ReferenceEquals(n, node)) return true;
+        return false;
     }
 
     /// <summary>Focuses the field by a click and types the text into it.</summary>

@@ -44,7 +44,9 @@ public sealed class ServerFixture : IAsyncDisposable
     }
 
     /// <param name="clock">The server's clock; a test that moves it across days or weeks passes its own.</param>
-    public static async Task<ServerFixture> StartAsync(Action<ServerOptions>? configure = null, TimeProvider? clock = null)
+    /// <param name="withNews">Keep the seeded news, which the menu shows once after sign-in over
+    /// everything else; off by default so tests of other screens meet the menu itself.</param>
+    public static async Task<ServerFixture> StartAsync(Action<ServerOptions>? configure = null, TimeProvider? clock = null, bool withNews = false)
     {
         var folder = Directory.CreateTempSubdirectory("murnavi-e2e-server-").FullName;
         var options = new ServerOptions { Port = 0, BindAddress = "127.0.0.1", DataFolder = Path.Combine(folder, "data") };
@@ -52,6 +54,8 @@ public sealed class ServerFixture : IAsyncDisposable
         configure?.Invoke(options);
         var fixture = new ServerFixture(folder, options, clock);
         await fixture.BootAsync();
+        if (!withNews)
+            await fixture.Service<IDatabase>().WriteAsync((c, tx) => c.ExecAsync(tx, "DELETE FROM title_news"), default);
         return fixture;
     }
 

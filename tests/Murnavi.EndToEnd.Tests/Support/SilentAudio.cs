@@ -2,17 +2,11 @@ using System.Runtime.CompilerServices;
 
 namespace Murnavi.EndToEnd.Tests.Support;
 
-/// <summary>
-/// The game instances of these tests share one process: each would open the sound device from its
-/// own thread, and the system's sound library crashes the process when several do so at once.
-/// The tests hear through the audio channels' state, so the device stays closed.
-/// </summary>
 static class SilentAudio
 {
+    // The sound device is one for the whole process, while every game instance would open it for
+    // its own runtime: games side by side in parallel tests then open it at once, which the native
+    // audio library does not survive. Test games play into silence.
     [ModuleInitializer]
-    internal static void Use()
-    {
-        if (Environment.GetEnvironmentVariable("MURNAVI_AUDIO") is null)
-            Environment.SetEnvironmentVariable("MURNAVI_AUDIO", "silent");
-    }
+    internal static void Init() => Environment.SetEnvironmentVariable("MURNAVI_AUDIO", "silent");
 }

@@ -18,11 +18,14 @@ public sealed class AnalyticsDeliveryTests(GatewayServer server) : IDisposable
     {
         public volatile bool Down;
         public volatile int LoseAnswers;
+        /// <summary>Non-zero: every request is answered with this status, as a server that is stopping or failing.</summary>
+        public volatile int Status;
         public Link() : base(new HttpClientHandler()) { }
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
         {
             if (Down) throw new HttpRequestException("connection refused");
+            if (Status != 0) return new HttpResponseMessage((System.Net.HttpStatusCode)Status) { RequestMessage = request };
             var answer = await base.SendAsync(request, ct);
             if (LoseAnswers > 0 && Interlocked.Decrement(ref LoseAnswers) >= 0) throw new HttpRequestException("connection reset");
             return answer;
@@ -66,6 +69,37 @@ public sealed class AnalyticsDeliveryTests(GatewayServer server) : IDisposable
         await using (var third = Analytics(link, journal))
             Assert.Equal(0, third.Pending);
         Assert.Equal(151, Stored(name));
+    }
+
+    [Theory]
+    [InlineData(503)]
+    [InlineData(500)]
+    [InlineData(429)]
+    public async Task A_failing_or_busy_server_keeps_the_events_for_later_and_a_refused_batch_is_dropped(int status)
+    {
+        var name = "ev_" + Guid.NewGuid().ToString("N")[..10];
+        var link = new Link { Status = status };
+        await using (var analytics = Analytics(link, Path.Combine(_device.Path, "busy.journal")))
+        {
+            analytics.LogEvent(name);
+            await Task.Delay(200);
+            Assert.Equal(1, analytics.Pending);
+            link.Status = 0;
+            var deadline = Environment.TickCount64 + 10_000;
+            while (analytics.Pending > 0 && Environment.TickCount64 < deadline) await Task.Delay(20);
+        }
+        Assert.Equal(1, Stored(name));
+
+        // A batch the server refuses as such would be refused forever: it goes, and the events after it still arrive.
+        link.Status = 400;
+        await using (var analytics = Analytics(link, Path.Combine(_device.Path, "refused.journal")))
+        {
+            analytics.LogEvent(name);
+            var deadline = Environment.TickCount64 + 10_000;
+            while (analytics.Pending > 0 && Environment.TickCount64 < deadline) await Task.Delay(20);
+            Assert.Equal(0, analytics.Pending);
+        }
+        Assert.Equal(1, Stored(name));
     }
 
     [Fact]

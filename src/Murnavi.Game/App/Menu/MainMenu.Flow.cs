@@ -72,17 +72,22 @@ public sealed partial class MainMenu
         Profile.ProfileWindow.RaiseRewardBadgeCount();
         TopPanelWindow.SetTopPanelInteractability(true);
         ddol.topPanelWindow.Show();
+        // A search or a game may have left it hidden.
+        CheckToShowExpPanel();
         if (!ddol.ftueSequence)
         {
             newsButton.Enabled = Gateway.NewsListCount > 0;
-            if ((IsFTUECompleted() || !ShowFtue) && !Gateway.ShowedInitialNews && Gateway.NewsListCount > 0)
-            {
-                Gateway.ShowedInitialNews = true;
-                ShowNews();
-            }
+            // The news of this sign-in may still be on their way: they show once they are here.
+            StartSequence(ShowInitialNews());
         }
         newsButton.Clicked += ShowNews;
-        buttonsParent.Rect.Position = buttonsInitPosition;
+        // During the weekly reset the block makes room for the reset notice.
+        if (LeaderboardCountdown.CheckIfMondayAndWithinFirst30MinutesUtc(out _))
+        {
+            MoveButtons(true);
+            _onCheckLeaderboardResetStatus.Value?.Invoke();
+        }
+        else MoveButtons(false);
         if (ddol.ftueSequence)
         {
             ddol.ftueSequence = false;
@@ -121,6 +126,17 @@ public sealed partial class MainMenu
 
     /// <summary>The key a last-week reward popup registers under.</summary>
     public const string LastWeekRewardsKey = "LastWeekRewards";
+
+    IEnumerator ShowInitialNews()
+    {
+        yield return Wait.Until(() => Gateway.NewsListCount > 0);
+        newsButton.Enabled = true;
+        if ((IsFTUECompleted() || !ShowFtue) && !Gateway.ShowedInitialNews)
+        {
+            Gateway.ShowedInitialNews = true;
+            ShowNews();
+        }
+    }
 
     static bool ShowFtue => RemoteConfigManager.Instance?.ShowFtue ?? false;
 
@@ -218,6 +234,18 @@ public sealed partial class MainMenu
     }
 
     public bool EnteringGame { get => _enteringGame; set => _enteringGame = value; }
+
+    /// <summary>The realtime manager reports the connection: the play and private-room buttons follow it.</summary>
+    public void ConnectedToRoomService(bool success)
+    {
+        playButton.Enabled = success;
+        privateRoomButton.Enabled = success;
+        if (success && ddol.playAgain)
+        {
+            ddol.playAgain = false;
+            Play();
+        }
+    }
 
     /// <summary>The practice game: straight into the game scene without matchmaking.</summary>
     public void PlayOffline()

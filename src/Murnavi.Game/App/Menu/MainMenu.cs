@@ -52,9 +52,7 @@ public sealed partial class MainMenu : Node
         mainWindow = Add(new Node("MainWindow"));
         mainWindow.Rect.Stretch();
 
-        // The avatar on its spotlight, on the left.
-        var spot = mainWindow.Add(new Image("Spotlight") { HitTarget = false }.WithSprite(AppUi.Art + "spotlight.svg"));
-        spot.Rect.Place(new Vector2(0.24f, 0.55f), new Vector2(760, 760));
+        // The avatar on the spotlight of the menu's background, on the left.
         character = mainWindow.Add(new Image("Character") { HitTarget = false }.WithSprite("art/game/avatar_default.svg"));
         character.Rect.Place(new Vector2(0.24f, 0.52f), new Vector2(480, 480));
         avatarButton = Feature(mainWindow, MainMenuFeatures.AvatarButton, "تخصيص", "icon_avatar.svg", ButtonKind.Gold);

@@ -19,7 +19,8 @@ public static class MainMenuFeatures
     public const string ShopButton = "ShopButton";
     public const string NewsButton = "NewsButton";
 
-    // Every game instance of the process registers the same openers at start-up, possibly at once.
+    // Every game instance of a process registers the same openers, possibly at once on several
+    // threads (tests start several games side by side): the map takes concurrent writes.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Action<MainMenu>> _openers = new(StringComparer.Ordinal);
 
     /// <summary>

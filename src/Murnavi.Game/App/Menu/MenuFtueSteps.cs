@@ -40,7 +40,7 @@ public static class MenuFtueSteps
                 stepObjects =
                 {
                     Bubble("PlayBubble", PlayText, null, center, new Vector2(760, 260), new Vector2(-560, -170)),
-                    Pointer("PlayPointer", new Vector2(0.58f, 0.5f), new Vector2(0, -190), 0),
+                    Pointer("PlayPointer", new Vector2(0.58f, 0.5f), new Vector2(190, -240), 0),
                 },
             },
             // 1: back from the tutorial game: the balances in the top panel.

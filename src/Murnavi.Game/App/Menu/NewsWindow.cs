@@ -22,12 +22,11 @@ public sealed class NewsWindow : Window
     {
         HitTarget = true;
         var panel = AppUi.Panel(this, new Vector2(1300, 900), "Panel", new Vector2(0, 40));
+        panel.Shadow = null; // over the dim a shadow adds nothing but a blur each frame
         var title = AppUi.Title(panel, "الأخبار", "Title", 56);
         title.Rect.TopLeft(150, 24, 1000, 90);
         closeButton = panel.Add(new Button("", ButtonKind.Neutral, "CloseButton") { Icon = SpriteCache.Get("art/game/icon_close.svg") });
         closeButton.Rect.Place(new Vector2(0, 0), new Vector2(96, 96), new Vector2(30, 24));
-        closeButton.Rect.AnchorMin = closeButton.Rect.AnchorMax = closeButton.Rect.Pivot = new Vector2(0, 1);
-        closeButton.Rect.Position = new Vector2(30, -24);
         closeButton.Clicked += Hide;
         newsSetup = panel.Add(new NewsSetup());
         newsSetup.Rect.Stretch(40, 130, 40, 40);
@@ -109,18 +108,13 @@ public sealed class NewsItemSetup : Node
         ID = id;
         var frame = Add(new Image("PictureFrame") { Color = new SKColor(0x1E, 0x15, 0x4D), CornerRadius = 28, HitTarget = false });
         frame.Rect.Stretch(40, 0, 40, 250);
-        frame.ClipChildren = true;
-        frame.ClipRadius = 28;
         picture = frame.Add(new Image("Picture") { HitTarget = false, PreserveAspect = true });
         picture.Rect.Stretch();
         messageText = AppUi.Body(this, "", "Message", 36);
-        messageText.Rect.Place(new Vector2(0.5f, 0), new Vector2(1100, 120), new Vector2(0, -130));
-        messageText.Rect.AnchorMin = messageText.Rect.AnchorMax = messageText.Rect.Pivot = new Vector2(0.5f, 0);
-        messageText.Rect.Position = new Vector2(0, 120);
+        // Under the picture: the message, then the link button.
+        messageText.Rect.Place(new Vector2(0.5f, 1), new Vector2(1100, 120), new Vector2(0, -118));
         button = AppUi.Button(this, "", "LinkButton", ButtonKind.Secondary);
-        button.Rect.Place(new Vector2(0.5f, 0), new Vector2(420, 100));
-        button.Rect.AnchorMin = button.Rect.AnchorMax = button.Rect.Pivot = new Vector2(0.5f, 0);
-        button.Rect.Position = new Vector2(0, 10);
+        button.Rect.Place(new Vector2(0.5f, 1), new Vector2(380, 96), new Vector2(0, -10));
         button.Clicked += () => { if (buttonLink.Length > 0) DDOL.Instance?.OpenUrl(buttonLink); };
     }
 
@@ -146,14 +140,15 @@ public sealed class NewsItemSetup : Node
         {
             if (IsDestroyed) return;
             var bytes = t.IsCompletedSuccessfully ? t.Result : null;
-            var image = bytes is null ? null : SKImage.FromEncodedData(bytes);
+            // Decoded once here: an image left encoded is decoded again at every frame it is drawn.
+            var image = bytes is null ? null : SKImage.FromEncodedData(bytes)?.ToRasterImage(ensurePixelData: true);
             if (image is null)
             {
                 Log.Error("[NewsItemSetup] The news picture could not be loaded: " + url);
                 return;
             }
             downloadedPicture = image;
-            picture.Sprite = new BitmapSprite(image);
+            picture.Sprite = new PictureSprite(image);
         }), TaskScheduler.Default);
     }
 }
