@@ -88,6 +88,7 @@ public sealed partial class DDOL : Node, ISharedContainer
         rateUs = Add(new RateUsUtils(Device.Preferences, platform.OpenUrl));
         if (Device.Reminders is { } reminders) notificationController = Add(new NotificationController(Device.Preferences, reminders));
         if (platform.DeepLinks is { } links) Add(new Multiplayer.DeeplinkManager(links));
+        Shop.ReactionsFeature.Start(this);
     }
 
     /// <summary>

@@ -22,6 +22,7 @@ public static class MultiplayerStartup
     public static void Register(SceneManager scenes)
     {
         GameOnlineScene.Register(scenes, () => DDOL.Instance!.GameScreenServices());
+        PrivateRoomStartup.Register(scenes, () => DDOL.Instance!.GameScreenServices());
         MainMenuFeatures.SetUpWaitingWindow = (menu, window) =>
         {
             if (RoomNetManager.Instance is null) return;
@@ -57,7 +58,9 @@ public static class MultiplayerStartup
             CheckOwnName = gateway.KamikazeCheck,
         };
         SheetInputProcessor.Instance = new SheetInputProcessor(network.Sheets, network.SpreadsheetId, EngineRoundLog.Instance, root.Runtime?.MainThread);
-        root.Add(new RoomNetManager(services)).InitializeRoomNetManager(root);
+        var net = root.Add(new RoomNetManager(services));
+        net.InitializeRoomNetManager(root);
+        PrivateRoomStartup.Ensure(net);
     }
 
     private static readonly JsonSerializerOptions PartsJson = new() { IncludeFields = true };

@@ -38,6 +38,7 @@ public sealed partial class RoomNetManager
     internal void JoinRoomFailed(int code, string message)
     {
         Log($"Joining a room failed: {code} {message}");
+        NoteJoinFailure(code, message);
         if (ActiveScene == RoomKeys.MainMenuScene)
         {
             if (IsPrivateGame)

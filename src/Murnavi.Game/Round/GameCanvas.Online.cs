@@ -3,6 +3,7 @@ using Murnavi.Game.Collection;
 using Murnavi.Game.Multiplayer;
 using Murnavi.Game.Platform;
 using Murnavi.Game.Round.Screens;
+using Murnavi.Protocol.Backend;
 using System.Collections;
 using System.Globalization;
 
@@ -53,6 +54,13 @@ public partial class GameCanvas : IRoundRealtimeView
             new OnlineRoundServices { Players = Players, Collector = Collector, Questions = questions });
         answerField.Submitted += _ => ConfirmAnswer();
         answerButton.Clicked += ConfirmAnswer;
+        WireLeavingButtons();
+        SetUpReactions();
+    }
+
+    /// <summary>The results' buttons and the exit popup; the private game goes back to its room instead.</summary>
+    protected virtual void WireLeavingButtons()
+    {
         finishWindow.playAgainButton.Clicked += () => BackToMainMenu(true);
         finishWindow.homeButton.Clicked += () => BackToMainMenu(false);
         exitPopupWindow.Confirmed += () => BackToMainMenu(false);
@@ -194,6 +202,8 @@ public partial class GameCanvas : IRoundRealtimeView
                 int now = Room!.ServerTimestamp;
                 RPC_StartTimer(0, unchecked(now - call.Info.SentServerTimestamp));
                 break;
+            case ReactionShop.StickerCall when a.Count > 0 && a[0] is int sticker: RPC_PlayerReaction(sticker, sender); break;
+            case ReactionShop.SoundBiteCall when a.Count > 0 && a[0] is int clip: RPC_PlayerAudioReaction(clip, sender); break;
             case "RPC_PlayerPointsUpdate" when a.Count > 0 && a[0] is int total: RPC_PlayerPointsUpdate(total, sender); break;
             case "RPC_PlayerMadeMistake" when a.Count > 2 && a[0] is int index && a[1] is int round && a[2] is int count:
                 RPC_PlayerMadeMistake(index, round, count);

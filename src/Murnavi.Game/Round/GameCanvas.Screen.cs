@@ -19,7 +19,6 @@ public partial class GameCanvas
     public Node gameView = null!;
     public Window questionWindow = null!;
     public CountdownWindow countdownWindow = null!;
-    public Window reactionsWindow = null!;
     public PopupWindow buyTriesWindow = null!;
     public ExitPopupWindow exitPopupWindow = null!;
     public LoadingWindow loadingWindow = null!;
@@ -88,7 +87,7 @@ public partial class GameCanvas
 
         countdownWindow = gameView.Add(new CountdownWindow());
         countdownWindow.Rect.Position = new Vector2(220, -40);
-        reactionsWindow = Add(new Window("ReactionsWindow"));
+
         buyTriesWindow = Add(new PopupWindow("BuyTriesWindow"));
         buyTriesWindow.titleText!.Text = "محاولات إضافية";
         buyTriesWindow.textText!.Text = "انتهت محاولاتك في هذه الجولة. خمس محاولات جديدة مقابل 10 عملات.";

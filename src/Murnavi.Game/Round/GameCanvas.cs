@@ -109,6 +109,7 @@ public partial class GameCanvas : Node, IGameScreen
     {
         UpdateKeyboard();
         UpdateGameViewLift();
+        UpdateReactionTimer();
     }
 
     protected virtual IEnumerator StartCountdown()

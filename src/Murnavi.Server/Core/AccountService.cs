@@ -128,7 +128,7 @@ public sealed class AccountService(IDatabase db, SessionService sessions, Curren
     public Task DeleteAsync(string accountId, CancellationToken ct = default) =>
         db.WriteAsync(async (c, tx) =>
         {
-            foreach (var table in new[] { "user_data", "currencies", "avatar_parts_owned", "push_devices", "push_users", "push_emails", "push_aliases", "weekly_share_starts" })
+            foreach (var table in new[] { "user_data", "currencies", "avatar_parts_owned", "reactions_owned", "push_devices", "push_users", "push_emails", "push_aliases", "weekly_share_starts" })
                 await c.ExecAsync(tx, $"DELETE FROM {table} WHERE account_id = @a", ("@a", accountId));
             await SessionService.RevokeAllAsync(c, tx, accountId);
             var n = await c.ExecAsync(tx, """

@@ -6,6 +6,7 @@ using Murnavi.Server.Avatar;
 using Murnavi.Server.Core;
 using Murnavi.Server.Leaderboards;
 using Murnavi.Server.Notifications;
+using Murnavi.Server.Reactions;
 using Murnavi.Server.Realtime;
 using Murnavi.Server.Realtime.Practice;
 using Murnavi.Server.Rewards;
@@ -139,6 +140,7 @@ public static class ServerHost
         services.AddSingleton<ICloudFunction, UpdateDisplayNameFunction>();
         services.AddSingleton<ICloudFunction, DeletePlayerFunction>();
         services.AddAvatarShop();
+        services.AddReactionShop();
         // Further cloud functions register as ICloudFunction singletons; "UpdateScore" comes with the leaderboards.
         services.AddLeaderboards();
         services.AddSheets();

@@ -48,7 +48,7 @@ public static class RealtimeExtensions
                 // The service runs its own heartbeat, which also carries the clock.
                 KeepAliveInterval = TimeSpan.Zero,
             });
-            await service.RunSessionAsync(ws, http.RequestAborted);
+            await service.RunSessionAsync(ws, http.RequestAborted, http.Connection.RemoteIpAddress?.ToString());
         });
     }
 }

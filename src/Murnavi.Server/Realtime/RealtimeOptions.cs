@@ -38,6 +38,8 @@ public sealed class RealtimeOptions
     /// <summary>Rooms one connection may create per minute, so nobody fills the server with empty rooms.</summary>
     public int RoomCreatesPerMinute { get; set; } = 20;
     public int RoomInboxCapacity { get; set; } = 1024;
+    /// <summary>Joins by a room's name that find no room, per account and per address.</summary>
+    public JoinLimitOptions JoinLimit { get; set; } = new();
     public int MaxPlayersPerRoom { get; set; } = 255;
     public int MaxPlayerTtlMs { get; set; } = 5 * 60_000;
     public int MaxEmptyRoomTtlMs { get; set; } = 5 * 60_000;

@@ -16,12 +16,15 @@ sealed partial class RealtimeService(
     IRealtimeTicketValidator validator,
     IHostApplicationLifetime lifetime,
     ILogger<RealtimeService> log,
+    IEnumerable<IRealtimeCallGuard>? guards = null,
     Cluster.IRoomCluster? cluster = null,
     IGameRecorder? recorder = null) : BackgroundService
 {
     readonly ConcurrentDictionary<long, RtSession> _sessions = new();
     readonly ConcurrentDictionary<string, RtSession> _byUser = new(StringComparer.Ordinal);
     long _nextSessionId;
+    readonly JoinAttemptLimiter _joinLimiter = new(options.JoinLimit);
+    readonly IRealtimeCallGuard[] _guards = guards?.ToArray() ?? [];
 
     readonly AdmissionGuard _admission = new(options, log);
 
@@ -30,9 +33,9 @@ sealed partial class RealtimeService(
     public int SessionCount => _sessions.Count;
     public int RoomCount => Directory.Count;
 
-    internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted)
+    internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted, string? address = null)
     {
-        var session = new RtSession(Interlocked.Increment(ref _nextSessionId), ws, options, Clock.ElapsedMs);
+        var session = new RtSession(Interlocked.Increment(ref _nextSessionId), ws, options, Clock.ElapsedMs) { Address = address };
         if (_admission.Refusal(_sessions.Count, Clock.ElapsedMs) is not null)
         {
             // Served no further: the farewell, the close handshake (a short grace) and the socket is freed.
@@ -122,6 +125,7 @@ sealed partial class RealtimeService(
             case LeaveLobbyMsg: s.Lobby?.Leave(s); break;
             case CreateRoomMsg c when cluster is not null: await CreateInClusterAsync(s, c, cluster).ConfigureAwait(false); break;
             case CreateRoomMsg c: Create(s, c); break;
+            case JoinRoomMsg j when !j.Rejoin && RefuseGuessing(s, j): break;
             case JoinRoomMsg j when cluster is not null && Directory.Find(s.AppVersion, j.Room) is null:
                 await JoinInClusterAsync(s, j, cluster).ConfigureAwait(false);
                 break;
@@ -131,6 +135,9 @@ sealed partial class RealtimeService(
                 // Outside a room the nickname is kept for the next join.
                 if (sp.Nick is not null) s.Nick = sp.Nick;
                 break;
+            case RpcMsg call when !await GuardsAllowAsync(s, call).ConfigureAwait(false):
+                s.SendError(RtErrors.NotAllowedNow, "call refused", m, "rpc");
+                break;
             case SetPlayerMsg or SetRoomMsg or SetMasterMsg or RpcMsg or RemoveBufferedMsg or SpawnMsg or DespawnMsg:
                 ToRoom(s, m);
                 break;
@@ -138,6 +145,19 @@ sealed partial class RealtimeService(
                 s.SendError(RtErrors.UnknownMessageType, $"\"{TypeOf(m)}\" is not a client message", m, TypeOf(m));
                 break;
         }
+    }
+
+    async ValueTask<bool> GuardsAllowAsync(RtSession s, RpcMsg call)
+    {
+        foreach (var guard in _guards)
+        {
+            if (!await guard.AllowAsync(s.UserId, call.Method, call.Args ?? [], CancellationToken.None).ConfigureAwait(false))
+            {
+                log.LogInformation("call {Method} of {User} refused by a guard", call.Method, s.UserId);
+                return false;
+            }
+        }
+        return true;
     }
 
     async Task HelloAsync(RtSession s, HelloMsg h)
@@ -236,6 +256,15 @@ sealed partial class RealtimeService(
         if (!room.TryPost(RoomOp.Create, s, c)) fail(RtErrors.RoomBusy, "room busy");
     }
 
+    /// <summary>Room codes are short: an account or address that missed too often is refused every join by name for a while.</summary>
+    bool RefuseGuessing(RtSession s, JoinRoomMsg j)
+    {
+        if (_joinLimiter.Allowed(s.UserId, s.Address, Clock.ElapsedMs)) return false;
+        log.LogWarning("join refused: too many missed joins by {User} from {Address}", s.UserId, s.Address ?? "-");
+        s.Send(new JoinFailedMsg { Code = RtErrors.RateLimited, Message = "too many join attempts; wait a minute", Rid = j.Rid });
+        return true;
+    }
+
     void Join(RtSession s, JoinRoomMsg j)
     {
         if (!s.TryBeginJoin())
@@ -244,6 +273,7 @@ sealed partial class RealtimeService(
             return;
         }
         var room = Directory.Find(s.AppVersion, j.Room);
+        if (room is null && !j.Rejoin) _joinLimiter.NoteMiss(s.UserId, s.Address, Clock.ElapsedMs);
         if (room is null || !room.TryPost(RoomOp.Join, s, j))
         {
             s.CompleteJoin(null);

@@ -42,6 +42,8 @@ sealed class RtSession
     public string UserId { get; set; } = "";
     public string AppVersion { get; set; } = "";
     public string Nick { get; set; } = "";
+    /// <summary>The client's network address, when the transport knows it.</summary>
+    public string? Address { get; init; }
     internal TokenBucket Bucket { get; }
     internal TokenBucket CreateBucket { get; }
     internal FloodGuard Flood { get; } = new();

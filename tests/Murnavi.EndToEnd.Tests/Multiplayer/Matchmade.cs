@@ -41,12 +41,13 @@ sealed class Matchmade : IAsyncDisposable
     }
 
     /// <summary>A new player: a fresh data folder, signed in as a guest, on the menu.</summary>
-    public GameInstance Add(string name, OnlineGameSettings? settings = null)
+    public GameInstance Add(string name, OnlineGameSettings? settings = null, Func<DesktopAppOptions, DesktopAppOptions>? configure = null)
     {
         var game = GameInstance.Start(Server, configure: o =>
         {
             MultiplayerStartup.Settings = settings ?? Fast;
-            return o with { SheetCredentialsFile = CredentialsFile };
+            o = o with { SheetCredentialsFile = CredentialsFile };
+            return configure?.Invoke(o) ?? o;
         });
         Games.Add(game);
         Names[game] = name;

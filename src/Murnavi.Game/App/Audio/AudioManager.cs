@@ -41,11 +41,15 @@ public sealed class AudioManager : Node
         Music = new AudioChannel(_backend, "music");
         Effects = new AudioChannel(_backend, "effects");
         Jingles = new AudioChannel(_backend, "jingles");
+        Reactions = new AudioChannel(_backend, "reactions");
     }
 
     public AudioChannel Music { get; }
     public AudioChannel Effects { get; }
     public AudioChannel Jingles { get; }
+
+    /// <summary>The players' sound bites in a game.</summary>
+    public AudioChannel Reactions { get; }
 
     /// <summary>The menu music: clip 0 plays once, then clip 1 loops. Rendered on first use.</summary>
     public AudioClip[] originalTrack => _originalTrack ??= [MusicTracks.MenuIntroClip.Value, MusicTracks.MenuLoopClip.Value];
@@ -100,6 +104,7 @@ public sealed class AudioManager : Node
         Music.Update(dt);
         Effects.Update(dt);
         Jingles.Update(dt);
+        Reactions.Update(dt);
     }
 
     protected override void OnDestroy()
@@ -112,6 +117,7 @@ public sealed class AudioManager : Node
         Music.Dispose();
         Effects.Dispose();
         Jingles.Dispose();
+        Reactions.Dispose();
         if (_ownsBackend) _backend.Dispose();
     }
 
@@ -171,6 +177,15 @@ public sealed class AudioManager : Node
         if (!Live || !PlaySFXEnabled()) return;
         if (sfxType == SFXType.Button && Effects.IsPlaying) return;
         PlayOn(Effects, sfxType, loop, lowersMusic: sfxType != SFXType.Button, jinglesToo: true);
+    }
+
+    /// <summary>A sound bite sent by a player; a newer one cuts the one sounding.</summary>
+    public void PlayReaction(AudioClip clip)
+    {
+        if (!Live || !PlaySFXEnabled()) return;
+        Reactions.Clip = clip;
+        Reactions.Loop = false;
+        Reactions.Play();
     }
 
     public void PlaySFXJingle(SFXType sfxType, bool loop = false)

@@ -56,6 +56,7 @@ public sealed partial class MainMenu
     protected override void OnStart()
     {
         AudioManager.Instance?.MainMusicPlay();
+        Multiplayer.PrivateRoomManager.ResetManager();
         // The reward windows live with the menu: the store listens for the stamina popup's advert from now on.
         Rewards.RewardsFeature.For(this);
         CheckDailyRewardsNotification();
