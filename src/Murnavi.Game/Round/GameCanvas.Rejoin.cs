@@ -140,22 +140,9 @@ public partial class GameCanvas
     {
         answerManager.CheckHintButtonStatus();
         KeyboardShowAllow(true);
-        int full = gameMatchTimer;
         globalTimer = t;
-        while (t > 0)
-        {
-            ShowTimer(t, full);
-            yield return Wait.RealSeconds(1);
-            t--;
-            globalTimer = t;
-            secondsCounter++;
-        }
-        ShowTimer(0, full);
-        questionWindow.Hide();
-        if (questionIndex >= QuestionsCount)
-            Finish();
-        else if (IsMaster)
-            SendRpc("RPC_StartTimer", RpcTarget.All);
+        var clock = RoundClock(t, gameMatchTimer);
+        while (clock.MoveNext()) yield return clock.Current;
     }
 
     public void ReconnectBackToMainMenu()

@@ -139,7 +139,16 @@ public partial class GameCanvas : Node, IGameScreen
     {
         RaiseNewRoundStarted();
         KeyboardShowAllow(true);
-        int full = t;
+        var clock = RoundClock(t, t);
+        while (clock.MoveNext()) yield return clock.Current;
+    }
+
+    /// <summary>
+    /// Counts the round down from <paramref name="t"/> of <paramref name="full"/> seconds, then ends
+    /// it: after the last question the game finishes, otherwise the master starts the next round.
+    /// </summary>
+    protected IEnumerator RoundClock(int t, int full)
+    {
         while (t > 0)
         {
             ShowTimer(t, full);

@@ -7,11 +7,12 @@ public sealed class JoinLimitTests
     [Fact]
     public async Task Walking_two_hundred_codes_from_one_account_is_cut_off_after_the_allowed_misses()
     {
+        // A window longer than the walk can take on a busy machine: every miss stays counted.
         await using var host = await RealtimeHost.StartAsync(o =>
         {
             o.MessagesPerSecond = 5000;
             o.MessageBurst = 5000;
-            o.JoinLimit.Window = TimeSpan.FromSeconds(2);
+            o.JoinLimit.Window = TimeSpan.FromMinutes(1);
             o.ClientSilenceTimeout = TimeSpan.FromSeconds(30);
         });
         await using var owner = await RawClient.ConnectAsync(host.Uri, "owner");
@@ -34,9 +35,32 @@ public sealed class JoinLimitTests
         await using var friend = await RawClient.ConnectAsync(host.Uri, "friend");
         await friend.SendAsync(new { t = "join", room = "10150" });
         await friend.ExpectAsync("joined");
+    }
 
-        // Once the misses have left the window the walker may try again.
-        await Task.Delay(2200);
+    [Fact]
+    public async Task Once_the_misses_have_left_the_window_the_account_may_join_again()
+    {
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.MessagesPerSecond = 5000;
+            o.MessageBurst = 5000;
+            o.JoinLimit.Window = TimeSpan.FromSeconds(1);
+            o.ClientSilenceTimeout = TimeSpan.FromSeconds(30);
+        });
+        await using var owner = await RawClient.ConnectAsync(host.Uri, "owner");
+        await owner.SendAsync(new { t = "create", room = "10150", options = new { maxPlayers = 8, playerTtl = 0 } });
+        await owner.ExpectAsync("joined");
+        await using (var walker = await RawClient.ConnectAsync(host.Uri, "walker"))
+        {
+            var last = 0;
+            for (var code = 20000; code < 20030 && last != RtErrors.RateLimited; code++)
+            {
+                await walker.SendAsync(new { t = "join", room = code.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+                last = (await walker.ExpectAsync("joinFailed")).GetProperty("code").GetInt32();
+            }
+            Assert.Equal(RtErrors.RateLimited, last);
+        }
+        await Task.Delay(1300);
         await using var again = await RawClient.ConnectAsync(host.Uri, "walker");
         await again.SendAsync(new { t = "join", room = "10150" });
         await again.ExpectAsync("joined");
