@@ -1,3 +1,4 @@
+using SkiaSharp;
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Ui;
 using Murnavi.Engine.Ui.Widgets;
@@ -50,7 +51,7 @@ public sealed partial class PrivateLobbyManager : Node
         AppUi.Background(this);
         int seats = PrivateRoomManager.PlayerLimit();
 
-        var spot = Add(new Image("Spotlight") { HitTarget = false }.WithSprite(AppUi.Art + "spotlight.svg"));
+        var spot = Add(new Image("Spotlight") { Pill = true, Color = new SKColor(0xFF, 0xC9, 0x3C, 0x30), HitTarget = false });
         spot.Rect.Place(new Vector2(0.5f, 0), new Vector2(420, 420), new Vector2(0, 60));
         spotlightAvatar = Add(new AvatarView("SpotlightAvatar"));
         spotlightAvatar.Rect.Place(new Vector2(0.5f, 0), new Vector2(260, 260), new Vector2(0, 110));
