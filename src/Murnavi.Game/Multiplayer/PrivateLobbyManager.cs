@@ -1,10 +1,10 @@
-using SkiaSharp;
 using Murnavi.Engine.Core;
 using Murnavi.Engine.Ui;
 using Murnavi.Engine.Ui.Widgets;
 using Murnavi.Game.App;
 using Murnavi.Game.Platform;
 using Murnavi.Game.Round.Screens;
+using SkiaSharp;
 using System.Globalization;
 using System.Numerics;
 
