@@ -1,4 +1,5 @@
 using Murnavi.Game.Multiplayer;
+using Murnavi.Game.Platform;
 
 namespace Murnavi.EndToEnd.Tests.Multiplayer;
 
@@ -42,8 +43,10 @@ public partial class PublicGameTests
         b.Menu!.PlayButtonPress();
         // The back button, before the room has confirmed the join.
         b.Menu.CancelJoining();
-        // A join the server had already taken is left again: on a busy machine that takes a moment.
-        rig.Until(() => !b.Client.InRoom && a.Client.CurrentRoom!.PlayerCount == 1, "b out of the room again", 10_000);
+        // A join already on its way is answered and then left again: wait until b's client has settled
+        // (no entry or leave outstanding), or the check would pass before the join reached the room.
+        rig.Until(() => b.Client.State is RoomClientState.JoinedLobby or RoomClientState.ConnectedToMasterServer
+            && a.Client.CurrentRoom!.PlayerCount == 1, "b out of the room again", 10_000);
         rig.Frames(60);
         Assert.False(b.Client.InRoom);
         Assert.False(b.Menu.joiningWindow.startedShowing);
