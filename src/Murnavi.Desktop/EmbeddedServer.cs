@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Murnavi.Engine.Core;
 using Murnavi.Server.Hosting;
@@ -73,6 +74,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var app = ServerHost.Build(options, new ServerHostExtras
             {
                 ConfigureLogging = l => l.ClearProviders().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
+                // The game owns the process: a web host's console lifetime would take the end
+                // signals (SIGTERM, Ctrl+C) for itself, stop only the server and leave the game running.
+                ConfigureServices = s => s.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, GameOwnedLifetime>(),
             });
             await app.StartAsync(options, ct).ConfigureAwait(false);
             await EnsureSheetKeyAsync(app, folder, ct).ConfigureAwait(false);
@@ -149,4 +153,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
             await _lock.DisposeAsync().ConfigureAwait(false);
         }
     }
+}
+
+/// <summary>A host lifetime that leaves the process's signals to the game that embeds the server.</summary>
+sealed class GameOwnedLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -2,6 +2,7 @@ using Murnavi.Engine.Core;
 using Murnavi.Engine.Hosting;
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Murnavi.Desktop;
 
@@ -30,7 +31,6 @@ public static class Program
         if (StartupChecks.Failed(options.DataDir, options.ScreenshotPath, Console.Error)) return StartupChecks.ExitCode;
         DataFolder.Current = DataFolder.Resolve(options.DataDir);
         if (options.NotifyKind > 0) return Reminder.Show(options.NotifyKind, DataFolder.Current);
-        Log.OpenFile(Path.Combine(DataFolder.Current, "engine.log"));
         try
         {
             return Run(options);
@@ -49,11 +49,19 @@ public static class Program
 
     static int Run(CommandLine options)
     {
-        if (options.RegisterLinks) return Links.Register(DataFolder.Current);
+        var logFile = Path.Combine(DataFolder.Current, "engine.log");
+        if (options.RegisterLinks)
+        {
+            Log.OpenFile(logFile);
+            return Links.Register(DataFolder.Current);
+        }
         var runtime = new EngineRuntime();
         var windowed = options.ScreenshotPath is null && options.Frames == 0;
         var (links, handedOff) = windowed ? Links.Claim(runtime, DataFolder.Current, options.Link) : (null, false);
+        // A launch that handed its link to the game already running on this folder leaves that
+        // game's log alone: opening the log starts it afresh.
         if (handedOff) return 0;
+        Log.OpenFile(logFile);
         using var _ = links;
         Uri? server;
         string? key;
@@ -84,15 +92,28 @@ public static class Program
             if (options.Frames > 0) return MeasureFrames(runtime, scene, options);
 
             runtime.Scenes.Load(scene);
-            new WindowHost(runtime, new WindowOptions
+            var host = new WindowHost(runtime, new WindowOptions
             {
                 Width = options.Width,
                 Height = options.Height,
                 QuitAfterFrames = options.QuitAfterFrames,
                 CapturePath = options.WindowCapturePath,
                 TargetFps = app.Platform.Process?.TargetFrameRate ?? 60,
-            }).Run();
+            });
+            // Asked to end (a logout, Ctrl+C in a terminal, the desktop closing the session): the
+            // window closes after its frame and the game shuts down as if its window were closed.
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+            using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Close);
+            host.Run();
             return 0;
+
+            void Close(PosixSignalContext signal)
+            {
+                signal.Cancel = true;
+                Log.Info("[App] " + signal.Signal + ": closing");
+                host.Quit();
+            }
         }
         finally
         {

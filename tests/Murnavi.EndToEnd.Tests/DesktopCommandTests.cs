@@ -99,6 +99,49 @@ public class DesktopCommandTests
         var at = frame.GetPixel(600, 180);
         Assert.True(at.Red + at.Green + at.Blue < 600, $"the welcome bubble is still shown ({at})");
     }
+
+    [NeedsDisplayFact]
+    public void TheGameEndsOnSigtermAndASecondLaunchLeavesItsLogAlone()
+    {
+        using var run = new DesktopProcess();
+        var script = Path.Combine(run.DataDir, "term.sh");
+        var server = Path.Combine(run.DataDir, "machine-server");
+        // The game hosts the machine's server in its process (whose web host would take SIGTERM for
+        // itself); a second launch on the same folder hands over and ends; then the first is asked to end.
+        File.WriteAllText(script, $$"""
+            export MURNAVI_SERVER_DATA="{{server}}"
+            dotnet "{{DesktopProcess.Executable}}" --data "{{run.DataDir}}" &
+            game=$!
+            for i in $(seq 300); do [ -s "{{server}}/server.address" ] && break; sleep 0.1; done
+            sleep 1
+            dotnet "{{DesktopProcess.Executable}}" --data "{{run.DataDir}}"
+            echo "second=$?"
+            kill -TERM $game
+            for i in $(seq 150); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
+            if kill -0 $game 2>/dev/null; then echo "still-running"; kill -9 $game; fi
+            wait $game
+            echo "first=$?"
+            """);
+        var psi = new System.Diagnostics.ProcessStartInfo(DesktopProcess.FindOnPath("xvfb-run")!) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", script }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("MURNAVI_SERVER");
+        string output;
+        using (var p = System.Diagnostics.Process.Start(psi)!)
+        {
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the script did not end");
+            output = stdout.Result + stderr.Result;
+        }
+        Assert.Contains("second=0", output);
+        Assert.DoesNotContain("still-running", output);
+        Assert.Contains("first=0", output);
+        var log = File.ReadAllText(Path.Combine(run.DataDir, "engine.log"));
+        Assert.DoesNotContain('\0', log);
+        Assert.Contains("[Embedded", log);
+        Assert.Contains("Another launch on this data folder", log);
+        Assert.Contains("SIGTERM: closing", log);
+    }
 }
 
 /// <summary>Skips when neither a display nor xvfb-run is available.</summary>

@@ -35,7 +35,7 @@ public sealed unsafe class WindowHost
     private Texture2D _texture;
     private int _pixelW, _pixelH;
     private Vector2 _lastMouse = new(float.NaN);
-    private bool _quit;
+    private volatile bool _quit;
     private bool _quitPending;
 
     public WindowHost(EngineRuntime runtime, WindowOptions? options = null)
