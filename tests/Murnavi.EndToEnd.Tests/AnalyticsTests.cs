@@ -140,11 +140,12 @@ public sealed class AnalyticsTests
             await server.RestartAsync();
             await using var again = GameInstance.Start(server, dataFolder: data);
             await WaitForAsync(server, again, "SETTINGS_BUTTON_PRESS", 2);
+            // Each start signs the guest in again; the second sign-in's event may come in a later batch.
+            await WaitForAsync(server, again, "GUEST_LOGIN", 2);
             // A few more sends go by: nothing comes twice.
             again.Wait(2);
             var rows = await StoredAsync(server);
             Assert.Equal(2, rows.Count(r => r.Name == "SETTINGS_BUTTON_PRESS"));
-            // Each start signs the guest in again.
             Assert.Equal(2, rows.Count(r => r.Name == "GUEST_LOGIN"));
             Assert.Single(rows, r => r.Name == "mv_play_public_button");
             Assert.Equal(rows.Count, rows.Select(r => (r.Installation, r.EventId)).Distinct().Count());
