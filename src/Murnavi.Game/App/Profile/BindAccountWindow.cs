@@ -43,8 +43,8 @@ public sealed class BindAccountWindow : ModalPanel
         bindButton.Clicked += BindAccount;
         confirmField.Submitted += _ => { if (bindButton.Enabled) BindAccount(); };
 
-        success = Result("Success", "تم ربط حسابك! يمكنك الآن الدخول ببريدك الإلكتروني.", GameStyle.Teal);
-        failure = Result("Failure", "تعذر ربط الحساب، راجع البيانات وحاول مرة أخرى.", GameStyle.Coral);
+        success = Result("Success", "تم ربط حسابك! يمكنك الآن الدخول ببريدك الإلكتروني.", GameStyle.Teal, "✓");
+        failure = Result("Failure", "تعذر ربط الحساب، راجع البيانات وحاول مرة أخرى.", GameStyle.Coral, "!");
         failure.Clicked += BackToForm;
         success.Clicked += Hide;
     }
@@ -67,9 +67,9 @@ public sealed class BindAccountWindow : ModalPanel
         return (field, error);
     }
 
-    ResultPanel Result(string name, string text, SKColor color)
+    ResultPanel Result(string name, string text, SKColor color, string glyph)
     {
-        var result = panel.Add(new ResultPanel(name, text, color));
+        var result = panel.Add(new ResultPanel(name, text, color, glyph));
         result.Rect.Stretch(0, 110, 0, 0);
         result.SetActive(false);
         return result;
@@ -197,16 +197,18 @@ public sealed class BindAccountWindow : ModalPanel
     internal void BackToForm() => ShowFormKeepingLabels();
 }
 
-/// <summary>A success or failure panel over a form: a coloured mark, a sentence and one control.</summary>
+/// <summary>A success or failure panel over a form: a coloured mark with its sign, a sentence and one control.</summary>
 public sealed class ResultPanel : Image
 {
-    public ResultPanel(string name, string text, SKColor color) : base(name)
+    public ResultPanel(string name, string text, SKColor color, string glyph) : base(name)
     {
         Color = ModalPanel.PanelColor;
         CornerRadius = 40;
         HitTarget = true;
         var mark = Add(new Image("Mark") { Pill = true, Color = color, HitTarget = false, Shadow = GameStyle.SoftShadow });
         mark.Rect.Place(new Vector2(0.5f, 0), new Vector2(180, 180), new Vector2(0, 60));
+        var sign = ModalPanel.Text(mark, glyph, 110, SKColors.White, TextAlign.Center, "Sign", bold: true);
+        sign.Rect.Stretch();
         message = ModalPanel.Text(this, text, 38, SKColors.White, TextAlign.Center, "Message", bold: true);
         message.Rect.TopLeft(80, 280, 940, 160);
         button = Add(new Button("حسناً", ButtonKind.Secondary, "ResultButton"));

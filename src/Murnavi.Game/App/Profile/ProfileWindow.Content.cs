@@ -22,7 +22,7 @@ public sealed partial class ProfileWindow
         ("المركز الأول أسبوعياً", "art/icons/crown.svg", 4),
         ("ضمن العشرة الأوائل", "art/game/countdown_medal.svg", 0),
         ("قطع الشخصية", "art/game/avatar_default.svg", 2),
-        ("الملصقات", "art/game/card_badge.svg", 3),
+        ("الملصقات", "art/app/icon_stickers.svg", 3),
         ("المقاطع الصوتية", "art/game/trumpet.svg", 8),
         ("مجموع التذاكر", "art/icons/ticket.svg", 5),
         ("مجموع العملات", "art/icons/coin.svg", 6),
