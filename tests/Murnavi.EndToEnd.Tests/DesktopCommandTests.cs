@@ -46,6 +46,48 @@ public class DesktopCommandTests
         Assert.False(string.IsNullOrWhiteSpace(stderr));
     }
 
+    [Fact]
+    public void TheRegisteredLinkHandlerNamesNoDataFolderAndItsLaunchHandsTheLinkToTheWindowUsedLast()
+    {
+        using var home = new DesktopProcess();
+        var dataHome = Path.Combine(home.DataDir, "share");
+        var env = new Dictionary<string, string?>
+        {
+            ["HOME"] = home.DataDir,
+            ["XDG_DATA_HOME"] = dataHome,
+            ["XDG_CONFIG_HOME"] = Path.Combine(home.DataDir, "config"),
+            ["MURNAVI_SERVER_DATA"] = Path.Combine(home.DataDir, "machine-server"),
+            ["MURNAVI_SERVER"] = null,
+        };
+        var entry = Path.Combine(dataHome, "applications", Murnavi.Platform.Device.Links.LinkRegistration.DesktopFileName);
+
+        // Registered without --data, the handler leaves the choice to the launch; with it, it keeps that folder.
+        var (code, stdout, stderr) = DesktopProcess.RunBare(env, "--register-links");
+        if (DesktopProcess.FindOnPath("xdg-mime") != null) Assert.True(code == 0, stdout + stderr);
+        var exec = File.ReadLines(entry).Single(l => l.StartsWith("Exec=", StringComparison.Ordinal));
+        Assert.DoesNotContain("--data", exec);
+        Assert.EndsWith("\"--link\" %u", exec);
+        var pinned = Path.Combine(home.DataDir, "pinned");
+        DesktopProcess.RunBare(env, "--register-links", "--data", pinned);
+        Assert.Contains("\"--data\" \"" + pinned + "\"", File.ReadAllText(entry));
+
+        // A window running on folder B, the one used last: the handler's launch gives it the link and ends.
+        var b = Directory.CreateDirectory(Path.Combine(home.DataDir, "B")).FullName;
+        var posted = new System.Collections.Concurrent.BlockingCollection<Action>();
+        using var window = Murnavi.Platform.Device.Links.InstanceChannel.ClaimOrHandOff(b, "", posted.Add)!;
+        var received = new List<string>();
+        window.LinkOpened += received.Add;
+        var list = Path.Combine(dataHome, "Murnavi", Murnavi.Platform.Device.Links.RecentInstances.FileName);
+        Murnavi.Platform.Device.Links.RecentInstances.Note(list, Path.Combine(home.DataDir, "A"));
+        Murnavi.Platform.Device.Links.RecentInstances.Note(list, b);
+        (code, stdout, stderr) = DesktopProcess.RunBare(env, "--link", "murnavi://join?private_room=54321");
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains(b, stdout);
+        Assert.True(posted.TryTake(out var work, 5000));
+        work();
+        Assert.Equal(["murnavi://join?private_room=54321"], received);
+    }
+
     [NeedsDisplayFact]
     public void TheWindowOpensAtItsDefaultSize()
     {
