@@ -66,10 +66,10 @@ public class DesktopCommandTests
         if (DesktopProcess.FindOnPath("xdg-mime") != null) Assert.True(code == 0, stdout + stderr);
         var exec = File.ReadLines(entry).Single(l => l.StartsWith("Exec=", StringComparison.Ordinal));
         Assert.DoesNotContain("--data", exec);
-        Assert.EndsWith("\"--link\" %u", exec);
+        Assert.EndsWith(" --link %u", exec);
         var pinned = Path.Combine(home.DataDir, "pinned");
         DesktopProcess.RunBare(env, "--register-links", "--data", pinned);
-        Assert.Contains("\"--data\" \"" + pinned + "\"", File.ReadAllText(entry));
+        Assert.Contains(" --data " + pinned + " --link %u", File.ReadAllText(entry));
 
         // A window running on folder B, the one used last: the handler's launch gives it the link and ends.
         var b = Directory.CreateDirectory(Path.Combine(home.DataDir, "B")).FullName;
@@ -86,6 +86,26 @@ public class DesktopCommandTests
         Assert.True(posted.TryTake(out var work, 5000));
         work();
         Assert.Equal(["murnavi://join?private_room=54321"], received);
+
+        // The desktop's own opener runs the registered entry the same way (its generic form reads Exec word by word).
+        if (DesktopProcess.FindOnPath("xdg-open") is not { } xdgOpen) return;
+        DesktopProcess.RunBare(env, "--register-links");
+        var psi = new System.Diagnostics.ProcessStartInfo(xdgOpen, "murnavi://join?private_room=67890") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var (name, value) in env)
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        foreach (var name in new[] { "XDG_CURRENT_DESKTOP", "DESKTOP_SESSION", "BROWSER" }) psi.Environment.Remove(name);
+        // The generic opener looks for a link's handler only in a graphical session; the handler hands off without a window.
+        if (!psi.Environment.TryGetValue("DISPLAY", out var display) || string.IsNullOrEmpty(display)) psi.Environment["DISPLAY"] = ":0";
+        using (var opener = System.Diagnostics.Process.Start(psi)!)
+        {
+            var error = opener.StandardError.ReadToEndAsync();
+            Assert.True(opener.WaitForExit(TimeSpan.FromSeconds(60)), "xdg-open did not finish");
+            Assert.True(opener.ExitCode == 0, error.Result);
+        }
+        Assert.True(posted.TryTake(out work, 5000), "the link did not come through xdg-open");
+        work();
+        Assert.Equal("murnavi://join?private_room=67890", received[^1]);
     }
 
     [NeedsDisplayFact]
