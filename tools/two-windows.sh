@@ -10,19 +10,19 @@
 #
 # Everything runs under throwaway HOME, XDG_DATA_HOME and XDG_CONFIG_HOME folders, so the real
 # desktop's link handler, mime settings and Murnavi data are never touched. KEEP=1 keeps them.
-# Needs: dotnet, Xvfb (xvfb), xdotool, xdg-open and xdg-mime (xdg-utils), import (imagemagick),
-# xclip, python3.
+# Needs: dotnet, Xvfb (xvfb), xdotool, setxkbmap (x11-xkb-utils), xdg-open and xdg-mime
+# (xdg-utils), import (imagemagick), xclip, python3.
 set -euo pipefail
 
 ROOT=$(cd "$(dirname "$0")/.." && pwd)
 OUT=$(mkdir -p "${1:-two-windows-shots}" && cd "${1:-two-windows-shots}" && pwd)
 
 missing=()
-for tool in dotnet Xvfb xdotool xdg-open xdg-mime import xclip python3; do
+for tool in dotnet Xvfb xdotool setxkbmap xdg-open xdg-mime import xclip python3; do
     command -v "$tool" >/dev/null || missing+=("$tool")
 done
 if ((${#missing[@]})); then
-    echo "missing: ${missing[*]} (apt-get install xvfb xdotool xdg-utils imagemagick xclip python3)" >&2
+    echo "missing: ${missing[*]} (apt-get install xvfb xdotool x11-xkb-utils xdg-utils imagemagick xclip python3)" >&2
     exit 2
 fi
 
@@ -80,8 +80,9 @@ move_to() {
 # CLICK_SHOTS=1 keeps a picture of the window after every click in the work folder.
 clicks=0
 click() {
-    # Clicks go to the topmost window under the pointer: raise this one first.
+    # Clicks go to the topmost window under the pointer, and keys to the focused one: raise and focus it.
     xdotool windowraise "$1"
+    xdotool windowfocus --sync "$1"
     xdotool mousemove --window "$1" "$2" "$3" click 1
     sleep "${4:-0.8}"
     clicks=$((clicks + 1))
@@ -142,10 +143,60 @@ wait_for "B in the room" 30 logged B "scene loaded: PrivateRoom"
 sleep 3
 shot 1-lobby
 
+# answers ID: the first spelling of each answer of question ID, the most popular first.
+answers() {
+    python3 - "$ROOT/content/questions.json" "$1" <<'PY'
+import json, sys
+catalogue = json.load(open(sys.argv[1], encoding="utf-8"))["allQuestions"]
+entry = next(q for q in catalogue if q["questionID"] == int(sys.argv[2]))
+for a in sorted(entry["question"]["answers"], key=lambda a: -a["score"]):
+    print(a["answer"].split("\u060c")[0])
+PY
+}
+# answer WINDOW TEXT: types into the answer field on the keyboard and sends it with Enter. The
+# keyboard is switched to the Arabic layout for it, so every letter is a key of the layout (xdotool
+# would otherwise remap a spare key per letter, which the toolkit does not always see in time).
+answer() {
+    keyboard_cancel "$1"
+    click "$1" 1040 604 0.5
+    setxkbmap -layout ara
+    xdotool type --delay 150 "$2"
+    setxkbmap -layout us
+    xdotool key Return
+    sleep 1
+}
+# The on-screen keyboard that the answer field brings up lifts the board and covers the reactions
+# button: its cancel key puts both back (with no keyboard up, the click lands on empty space).
+keyboard_cancel() { click "$1" 368 656 1.2; }
+
 # ---- the host starts; both play to the results
 click "$WA" 640 646 3                # start the game
 wait_for "the game in A" 30 logged A "scene loaded: PrivateGameOnline"
 wait_for "the game in B" 30 logged B "scene loaded: PrivateGameOnline"
-sleep 8
-shot 2-game
-say "game started"
+round=1
+while :; do
+    wait_for "round $round" 120 logged A "Round $round of "
+    line=$(grep -a "Round $round of " "$WORK/A/engine.log" | tail -1)
+    rounds=$(sed 's/.*Round [0-9]* of \([0-9]*\).*/\1/' <<<"$line")
+    mapfile -t words < <(answers "$(sed 's/.*question //' <<<"$line" | tr -dc 0-9)")
+    say "round $round of $rounds: ${words[*]:0:3}"
+    sleep 2
+    answer "$WA" "${words[0]}"
+    answer "$WB" "${words[1]}"
+    ((round > 1)) || answer "$WA" "${words[2]}"
+    if ((round == 1)); then
+        shot 2-game
+        keyboard_cancel "$WB"
+        click "$WB" 112 670 1.5       # B opens the reactions
+        shot 3-reactions-open
+        click "$WB" 95 365 1          # and sends the first sticker
+        shot 4-reaction-sent
+    fi
+    ((round < rounds)) || break
+    round=$((round + 1))
+done
+wait_for "the results in A" 120 logged A "Game Over"
+wait_for "the results in B" 120 logged B "Game Over"
+sleep 6
+shot 5-results
+say "done: screenshots in $OUT"
