@@ -95,8 +95,9 @@ public class DesktopCommandTests
             if (value is null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
         foreach (var name in new[] { "XDG_CURRENT_DESKTOP", "DESKTOP_SESSION", "BROWSER" }) psi.Environment.Remove(name);
-        // The generic opener looks for a link's handler only in a graphical session; the handler hands off without a window.
-        if (!psi.Environment.TryGetValue("DISPLAY", out var display) || string.IsNullOrEmpty(display)) psi.Environment["DISPLAY"] = ":0";
+        // The generic opener looks for a link's handler only in a graphical session. The handler hands
+        // off without a window, so the display named need not exist (and no real one is touched).
+        psi.Environment["DISPLAY"] = ":987";
         using (var opener = System.Diagnostics.Process.Start(psi)!)
         {
             var error = opener.StandardError.ReadToEndAsync();
