@@ -34,8 +34,10 @@ internal sealed record CommandLine
           --window-capture OUT      with --quit-after: write what the window showed last to OUT (PNG)
           --notify KIND             show reminder KIND (1 stamina, 2 daily gift, 3 advert gifts) and exit
           --link URL                open an invitation link (murnavi://join?private_room=CODE); a game
-                                    already running on the same data folder gets it instead
-          --register-links          make the desktop open invitation links with this game, then exit
+                                    already running on the same data folder gets it instead; without
+                                    --data, the game window used last gets it
+          --register-links          make the desktop open invitation links with this game, then exit;
+                                    with --data, links always open that data folder
           --help                    this text
         """;
 

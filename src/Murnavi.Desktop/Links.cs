@@ -7,7 +7,14 @@ namespace Murnavi.Desktop;
 /// <summary>Invitation links on the desktop: registering the game as their handler, and one instance per data folder.</summary>
 internal static class Links
 {
-    public static int Register(string dataFolder)
+    /// <summary>The machine-wide list of data folders that game windows used, newest last.</summary>
+    public static string RecentList => Path.Combine(DataFolder.Resolve(null), RecentInstances.FileName);
+
+    /// <summary>
+    /// Registers the handler. With <paramref name="pinned"/> (the player named a data folder) links
+    /// always open that folder; otherwise they go to the game window used last (<see cref="Route"/>).
+    /// </summary>
+    public static int Register(string dataFolder, bool pinned)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -15,10 +22,43 @@ internal static class Links
             return 2;
         }
         var command = DesktopNotifications.SelfCommand(dataFolder);
+        if (!pinned) command.RemoveRange(command.Count - 2, 2);
         command.Add("--link");
         var (ok, message) = LinkRegistration.RegisterOnLinux(command);
         (ok ? Console.Out : Console.Error).WriteLine(message);
         return ok ? 0 : 1;
+    }
+
+    /// <summary>
+    /// A link launch that named no data folder: hands the link to the game window used last, or
+    /// answers the folder to open it in (null: the platform's own).
+    /// </summary>
+    public static (bool HandedOff, string? DataFolder) Route(string link)
+    {
+        try
+        {
+            var (handedTo, openInstead) = RecentInstances.HandOff(RecentList, link);
+            if (handedTo is not null)
+            {
+                Console.WriteLine("The link was handed to Murnavi running on " + handedTo + ".");
+                return (true, null);
+            }
+            return (false, openInstead);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("The list of game windows cannot be read (" + e.Message + "); the link opens in the default data folder.");
+            return (false, null);
+        }
+    }
+
+    static void Note(string dataFolder)
+    {
+        try { RecentInstances.Note(RecentList, dataFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[Links] Links without a data folder will not find this instance: " + e.Message);
+        }
     }
 
     /// <summary>
@@ -35,7 +75,12 @@ internal static class Links
                 Console.WriteLine("Murnavi is already running with this data folder" + (string.IsNullOrEmpty(link) ? "." : "; the link was handed to it."));
                 return (null, true);
             }
-            channel.Activated += () => Log.Info("[Links] Another launch on this data folder came to this instance");
+            Note(dataFolder);
+            channel.Activated += () =>
+            {
+                Log.Info("[Links] Another launch on this data folder came to this instance");
+                Note(dataFolder);
+            };
             return (channel, false);
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException)

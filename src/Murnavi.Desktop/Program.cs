@@ -28,6 +28,13 @@ public static class Program
             return 0;
         }
 
+        // The link handler names no data folder: the link goes to the game window used last.
+        if (options is { Link: { } link, DataDir: null, RegisterLinks: false, ScreenshotPath: null, Frames: 0, NotifyKind: 0 })
+        {
+            var (handedOff, folder) = Links.Route(link);
+            if (handedOff) return 0;
+            options = options with { DataDir = folder };
+        }
         if (StartupChecks.Failed(options.DataDir, options.ScreenshotPath, Console.Error)) return StartupChecks.ExitCode;
         DataFolder.Current = DataFolder.Resolve(options.DataDir);
         if (options.NotifyKind > 0) return Reminder.Show(options.NotifyKind, DataFolder.Current);
@@ -53,7 +60,7 @@ public static class Program
         if (options.RegisterLinks)
         {
             Log.OpenFile(logFile);
-            return Links.Register(DataFolder.Current);
+            return Links.Register(DataFolder.Current, pinned: options.DataDir is not null);
         }
         var runtime = new EngineRuntime();
         var windowed = options.ScreenshotPath is null && options.Frames == 0;

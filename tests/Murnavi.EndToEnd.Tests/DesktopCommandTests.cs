@@ -46,6 +46,69 @@ public class DesktopCommandTests
         Assert.False(string.IsNullOrWhiteSpace(stderr));
     }
 
+    [Fact]
+    public void TheRegisteredLinkHandlerNamesNoDataFolderAndItsLaunchHandsTheLinkToTheWindowUsedLast()
+    {
+        using var home = new DesktopProcess();
+        var dataHome = Path.Combine(home.DataDir, "share");
+        var env = new Dictionary<string, string?>
+        {
+            ["HOME"] = home.DataDir,
+            ["XDG_DATA_HOME"] = dataHome,
+            ["XDG_CONFIG_HOME"] = Path.Combine(home.DataDir, "config"),
+            ["MURNAVI_SERVER_DATA"] = Path.Combine(home.DataDir, "machine-server"),
+            ["MURNAVI_SERVER"] = null,
+        };
+        var entry = Path.Combine(dataHome, "applications", Murnavi.Platform.Device.Links.LinkRegistration.DesktopFileName);
+
+        // Registered without --data, the handler leaves the choice to the launch; with it, it keeps that folder.
+        var (code, stdout, stderr) = DesktopProcess.RunBare(env, "--register-links");
+        if (DesktopProcess.FindOnPath("xdg-mime") != null) Assert.True(code == 0, stdout + stderr);
+        var exec = File.ReadLines(entry).Single(l => l.StartsWith("Exec=", StringComparison.Ordinal));
+        Assert.DoesNotContain("--data", exec);
+        Assert.EndsWith(" --link %u", exec);
+        var pinned = Path.Combine(home.DataDir, "pinned");
+        DesktopProcess.RunBare(env, "--register-links", "--data", pinned);
+        Assert.Contains(" --data " + pinned + " --link %u", File.ReadAllText(entry));
+
+        // A window running on folder B, the one used last: the handler's launch gives it the link and ends.
+        var b = Directory.CreateDirectory(Path.Combine(home.DataDir, "B")).FullName;
+        var posted = new System.Collections.Concurrent.BlockingCollection<Action>();
+        using var window = Murnavi.Platform.Device.Links.InstanceChannel.ClaimOrHandOff(b, "", posted.Add)!;
+        var received = new List<string>();
+        window.LinkOpened += received.Add;
+        var list = Path.Combine(dataHome, "Murnavi", Murnavi.Platform.Device.Links.RecentInstances.FileName);
+        Murnavi.Platform.Device.Links.RecentInstances.Note(list, Path.Combine(home.DataDir, "A"));
+        Murnavi.Platform.Device.Links.RecentInstances.Note(list, b);
+        (code, stdout, stderr) = DesktopProcess.RunBare(env, "--link", "murnavi://join?private_room=54321");
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains(b, stdout);
+        Assert.True(posted.TryTake(out var work, 5000));
+        work();
+        Assert.Equal(["murnavi://join?private_room=54321"], received);
+
+        // The desktop's own opener runs the registered entry the same way (its generic form reads Exec word by word).
+        if (DesktopProcess.FindOnPath("xdg-open") is not { } xdgOpen) return;
+        DesktopProcess.RunBare(env, "--register-links");
+        var psi = new System.Diagnostics.ProcessStartInfo(xdgOpen, "murnavi://join?private_room=67890") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var (name, value) in env)
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        foreach (var name in new[] { "XDG_CURRENT_DESKTOP", "DESKTOP_SESSION", "BROWSER" }) psi.Environment.Remove(name);
+        // The generic opener looks for a link's handler only in a graphical session. The handler hands
+        // off without a window, so the display named need not exist (and no real one is touched).
+        psi.Environment["DISPLAY"] = ":987";
+        using (var opener = System.Diagnostics.Process.Start(psi)!)
+        {
+            var error = opener.StandardError.ReadToEndAsync();
+            Assert.True(opener.WaitForExit(TimeSpan.FromSeconds(60)), "xdg-open did not finish");
+            Assert.True(opener.ExitCode == 0, error.Result);
+        }
+        Assert.True(posted.TryTake(out work, 5000), "the link did not come through xdg-open");
+        work();
+        Assert.Equal("murnavi://join?private_room=67890", received[^1]);
+    }
+
     [NeedsDisplayFact]
     public void TheWindowOpensAtItsDefaultSize()
     {

@@ -51,12 +51,13 @@ public sealed partial class PrivateLobbyManager : Node
         AppUi.Background(this);
         int seats = PrivateRoomManager.PlayerLimit();
 
+        // The spotlight stands below the persistent top bar's currency pills, which stay on this screen.
         var spot = Add(new Image("Spotlight") { Pill = true, Color = new SKColor(0xFF, 0xC9, 0x3C, 0x30), HitTarget = false });
-        spot.Rect.Place(new Vector2(0.5f, 0), new Vector2(420, 420), new Vector2(0, 60));
+        spot.Rect.Place(new Vector2(0.5f, 0), new Vector2(380, 380), new Vector2(0, 140));
         spotlightAvatar = Add(new AvatarView("SpotlightAvatar"));
-        spotlightAvatar.Rect.Place(new Vector2(0.5f, 0), new Vector2(260, 260), new Vector2(0, 110));
+        spotlightAvatar.Rect.Place(new Vector2(0.5f, 0), new Vector2(240, 240), new Vector2(0, 190));
         spotlightName = AppUi.Body(this, "", "SpotlightName", 40);
-        spotlightName.Rect.Place(new Vector2(0.5f, 0), new Vector2(600, 60), new Vector2(0, 380));
+        spotlightName.Rect.Place(new Vector2(0.5f, 0), new Vector2(600, 60), new Vector2(0, 440));
 
         var codePill = Add(new Image("CodePill") { Pill = true, Color = GameStyle.DeepIndigo, BorderColor = GameStyle.Gold, BorderWidth = 3, HitTarget = false });
         codePill.Rect.Place(new Vector2(1, 0), new Vector2(420, 100), new Vector2(-40, 150));
@@ -78,7 +79,7 @@ public sealed partial class PrivateLobbyManager : Node
         hostRoomCodeText = hostWindow.Add(new Label("", GameStyle.Title(56, GameStyle.Gold), "RoomCodeText"));
         hostRoomCodeText.Rect.Place(new Vector2(1, 0), new Vector2(420, 90), new Vector2(-40, 155));
         hostGrid = hostWindow.Add(new HostGridController(seats));
-        hostGrid.Rect.Place(new Vector2(0.5f, 0), new Vector2(1800, 320), new Vector2(0, 470));
+        hostGrid.Rect.Place(new Vector2(0.5f, 0), new Vector2(1800, 320), new Vector2(0, 545));
         startButton = AppUi.Button(hostWindow, "ابدأ اللعبة", "StartButton");
         startButton.Rect.Place(new Vector2(0.5f, 1), new Vector2(460, 120), new Vector2(0, -50));
         startButton.Clicked += StartHostedGame;
@@ -89,7 +90,7 @@ public sealed partial class PrivateLobbyManager : Node
         guestRoomCodeText = guestWindow.Add(new Label("", GameStyle.Title(56, GameStyle.Gold), "RoomCodeText"));
         guestRoomCodeText.Rect.Place(new Vector2(1, 0), new Vector2(420, 90), new Vector2(-40, 155));
         guestGrid = guestWindow.Add(new Node("GuestGrid"));
-        guestGrid.Rect.Place(new Vector2(0.5f, 0), new Vector2(1800, 320), new Vector2(0, 470));
+        guestGrid.Rect.Place(new Vector2(0.5f, 0), new Vector2(1800, 320), new Vector2(0, 545));
         HostGridController.LayOutSeats(guestGrid, seats);
         waitingText = AppUi.Body(guestWindow, "في انتظار المضيف ليبدأ اللعبة..", "WaitingText", 40);
         waitingText.Rect.Place(new Vector2(0.5f, 1), new Vector2(900, 80), new Vector2(0, -70));

@@ -1,3 +1,4 @@
+using Murnavi.Engine.Core;
 using Murnavi.Engine.Ui.Widgets;
 using Murnavi.Game.Multiplayer;
 using Murnavi.Game.Platform;
@@ -19,9 +20,22 @@ public partial class GameCanvas
     /// <summary>Offset of a bubble from its player box's top-left corner.</summary>
     public static readonly Vector2 BubbleOffset = new(400, 0);
 
+    // The bubbles reach past the player list into the board, so they live in a layer of their own
+    // drawn after the board, placed beside their sender's box; one per sender.
+    Node? _bubbleLayer;
+    readonly Dictionary<int, ReactionBubble> _bubbles = new();
+
+    /// <summary>The bubble shown for a sender, while it lasts.</summary>
+    public ReactionBubble? BubbleOf(int sender) => _bubbles.TryGetValue(sender, out var b) && !b.IsDestroyed ? b : null;
+
+    /// <summary>The layer of the bubbles (after the board in drawing order).</summary>
+    public Node? BubbleLayer => _bubbleLayer;
+
     protected void SetUpReactions()
     {
         if (StickerManager.Instance is null && SoundBiteManager.Instance is null) return;
+        _bubbleLayer = gameView.Add(new Node("ReactionBubbles"));
+        _bubbleLayer.Rect.Stretch();
         reactionsButton = gameView.Add(new Button("تفاعل", ButtonKind.Gold, "ReactionsButton") { FontSize = 34 });
         reactionsButton.Rect.TopLeft(48, 960, 240, 96);
         reactionsWindow = Add(new ReactionsWindow(SelectReaction, SelectReaction));
@@ -71,10 +85,12 @@ public partial class GameCanvas
 
     bool AddBubble(int sender, ReactionBubble bubble)
     {
-        if (!playerBoxes.TryGetValue(sender, out var box)) return false;
-        foreach (var old in box.Children.OfType<ReactionBubble>().ToList()) old.Destroy();
-        box.Add(bubble);
-        bubble.Rect.TopLeft(BubbleOffset.X, BubbleOffset.Y, 150, 150);
+        if (!playerBoxes.TryGetValue(sender, out var box) || _bubbleLayer is null) return false;
+        BubbleOf(sender)?.Destroy();
+        _bubbles[sender] = _bubbleLayer.Add(bubble);
+        var corner = box.Rect.ToCanvas.MapPoint(BubbleOffset.X, BubbleOffset.Y);
+        var at = _bubbleLayer.Rect.ToLocal(new Vector2(corner.X, corner.Y));
+        bubble.Rect.TopLeft(at.X, at.Y, 150, 150);
         return true;
     }
 }

@@ -18,8 +18,21 @@ public sealed partial class PrivateRoomTests
     const int PaidSound = 3;     // tier 1, coins
     const int OtherPaidSticker = 5;
 
-    static ReactionBubble? BubbleOver(GameInstance g, int sender) =>
-        On(g, () => GameCanvas.Instance?.playerBoxes.GetValueOrDefault(sender)?.Children.OfType<ReactionBubble>().FirstOrDefault());
+    static ReactionBubble? BubbleOver(GameInstance g, int sender) => On(g, () => GameCanvas.Instance?.BubbleOf(sender));
+
+    /// <summary>The bubble beside the sender's box, drawn after the answer cards it reaches over.</summary>
+    static void StandsOverTheBoard(GameInstance g, int sender) => Do(g, () =>
+    {
+        var canvas = GameCanvas.Instance!;
+        var bubble = canvas.BubbleOf(sender)!;
+        var paintOrder = canvas.gameView.Descendants().ToList();
+        Assert.True(paintOrder.IndexOf(bubble) > paintOrder.IndexOf(canvas.questionWindow.Descendants().Last()), "the bubble is drawn under the board");
+        var box = canvas.playerBoxes[sender].Rect;
+        var corner = box.ToCanvas.MapPoint(GameCanvas.BubbleOffset.X, GameCanvas.BubbleOffset.Y);
+        var at = bubble.Rect.ToCanvas.MapPoint(bubble.Rect.ComputedSize.X / 2, bubble.Rect.ComputedSize.Y / 2);
+        Assert.InRange(at.X - corner.X, 0, 150);
+        Assert.InRange(at.Y - corner.Y, 0, 150);
+    });
 
     static void Buy(Matchmade m, GameInstance g, string tab, bool sticker, int id, string buyButton)
     {
@@ -81,6 +94,7 @@ public sealed partial class PrivateRoomTests
         Shots.Take(buyer, "reactions-panel");
         buyer.Click("ReactionsWindow/Sticker" + PaidSticker);
         m.Until(() => all.All(g => BubbleOver(g, sender) is { IsSound: false, ItemId: PaidSticker }), "the sticker over the buyer's box on every screen");
+        foreach (var g in all) StandsOverTheBoard(g, sender);
         Shots.Take(friend, "reactions-sticker");
 
         buyer.Click("ReactionsButton");

@@ -51,10 +51,10 @@ public sealed class InstanceChannelTests : IDisposable
         Assert.Equal(taken, LinkRegistration.IsGameLink(text));
 
     [Fact]
-    public void The_desktop_entry_quotes_every_argument_and_ends_with_the_link()
+    public void The_desktop_entry_quotes_only_the_arguments_that_need_it_and_ends_with_the_link()
     {
-        var entry = LinkRegistration.DesktopEntry(["/opt/mur navi/murnavi", "--data", "/home/a \"b\"/100%", "--link"]);
-        Assert.Contains("Exec=\"/opt/mur navi/murnavi\" \"--data\" \"/home/a \\\"b\\\"/100%%\" \"--link\" %u", entry);
+        var entry = LinkRegistration.DesktopEntry(["/opt/mur navi/murnavi", "/opt/murnavi/murnavi.dll", "--data", "/home/a \"b\"/100%", "/home/c/50%", "--link"]);
+        Assert.Contains("Exec=\"/opt/mur navi/murnavi\" /opt/murnavi/murnavi.dll --data \"/home/a \\\"b\\\"/100%%\" /home/c/50%% --link %u\n", entry);
         Assert.Contains("MimeType=x-scheme-handler/murnavi;", entry);
     }
 }

@@ -126,8 +126,11 @@ public sealed class InstanceChannel : IDeepLinks, IDisposable
         }
     }
 
+    int _disposed;
+
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         _stop.Cancel();
         _listener.Dispose();
         try { File.Delete(_path); }

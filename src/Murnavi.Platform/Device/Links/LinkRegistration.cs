@@ -66,16 +66,23 @@ public static class LinkRegistration
         }
     }
 
-    // Desktop entry Exec quoting: double quotes around every argument, with ", `, $ and \ escaped.
+    // Characters that the desktop entry format reserves in an Exec argument, which must then be quoted.
+    const string Reserved = " \t\n\"'\\><~|&;$*?#()`";
+
+    // Desktop entry Exec quoting: an argument holding a reserved character goes in double quotes,
+    // with ", `, $ and \ escaped; any other stays bare, since the generic xdg-open (a desktop with no
+    // environment of its own) splits Exec on spaces and keeps quotes as part of the word. A literal %
+    // is doubled either way.
     static string Quote(string arg)
     {
-        var b = new StringBuilder("\"");
+        var quoted = arg.Length == 0 || arg.IndexOfAny(Reserved.ToCharArray()) >= 0;
+        var b = new StringBuilder(quoted ? "\"" : "");
         foreach (var c in arg)
         {
-            if (c is '"' or '`' or '$' or '\\') b.Append('\\');
+            if (quoted && c is '"' or '`' or '$' or '\\') b.Append('\\');
             if (c == '%') b.Append('%');
             b.Append(c);
         }
-        return b.Append('"').ToString();
+        return (quoted ? b.Append('"') : b).ToString();
     }
 }
