@@ -179,6 +179,8 @@ public class DesktopCommandTests
             sleep 1
             dotnet "{{DesktopProcess.Executable}}" --data "{{run.DataDir}}"
             echo "second=$?"
+            # The running game notes the hand-over on its next frames.
+            sleep 1
             kill -TERM $game
             for i in $(seq 150); do kill -0 $game 2>/dev/null || break; sleep 0.1; done
             if kill -0 $game 2>/dev/null; then echo "still-running"; kill -9 $game; fi
