@@ -222,7 +222,7 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
                 var load = ledgers.Select((l, i) => RunClientAsync(api.Http, api.ServerPublicKey, l, i, stop.Token)).ToList();
                 await Task.Delay(100);
                 await SetClockAsync(api, week.AddMinutes(1));
-                await Task.Delay(trial * 7 % 60);
+                await Task.Delay(trial * 11 % 120);
                 await server.KillAsync();
                 stop.Cancel();
                 await Task.WhenAll(load);
