@@ -149,8 +149,10 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
         ["MURNAVI_Testing__TestClock"] = "true",
         ["MURNAVI_Leaderboards__ResetCheckInterval"] = "00:00:00.020",
         ["MURNAVI_Leaderboards__IgnoreScoresInResetWindow"] = "false",
-        // The clock jumps a week per trial; the sessions must outlive the jumps.
+        // The clock jumps a week per trial; the sessions and the kept request ids must outlive the
+        // jumps (a jump would age the ids of the requests just before it past their keeping time).
         ["MURNAVI_Security__SessionLifetime"] = "3650.00:00:00",
+        ["MURNAVI_Requests__KeepFor"] = "3650.00:00:00",
     };
 
     /// <summary>More players on the board than the prizes reach, so the cut at the last prized place is part of every reset.</summary>
@@ -160,7 +162,7 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
 
     /// <summary>
     /// Each trial fills the weekly board, moves the server's clock into the next week and kills the
-    /// server a few milliseconds later, while the reset worker claims the week, pays the prizes and
+    /// server up to 400 ms later, while the reset worker claims the week, pays the prizes and
     /// starts the new versions (and 8 clients pay and grant). After the restart the clock is moved
     /// to the same week again: the week's board must then have ended exactly once, and every prized
     /// player must hold the prize exactly once.
@@ -182,8 +184,7 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
             {
                 await using var server = await ServerProcess.StartAsync(data, connection, environment: ResetEnvironment);
                 using var api = new ApiClient(server.BaseAddress, await ReadKeyAsync(data));
-                var board = new List<Player>();
-                foreach (var device in boardDevices) board.Add(await api.GuestAsync(device));
+                var board = (await Task.WhenAll(boardDevices.Select(d => api.GuestAsync(d)))).ToList();
                 await VerifyAsync(api.Http, ledgers, 100);
                 if (pending is { } last)
                 {
@@ -194,13 +195,13 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
                     // A few more checks of the worker must find the week claimed.
                     await Task.Delay(200);
                     Assert.Equal(last.Version + 1, await VersionAsync(api, board[^1]));
+                    var after = await Task.WhenAll(board.Select(p => BalancesAsync(api, p)));
                     for (var i = 0; i < BoardPlayers; i++)
                     {
                         var prize = Murnavi.Server.Leaderboards.WeeklyPrizes.For(i + 1);
                         var before = last.Before[board[i].AccountId];
-                        var after = await BalancesAsync(api, board[i]);
-                        Assert.True(after == (before.CR + prize.Crowns, before.CN + prize.Coins, before.TK + prize.Tickets),
-                            $"place {i + 1}: balances {after}, before {before}, prize {prize}");
+                        Assert.True(after[i] == (before.CR + prize.Crowns, before.CN + prize.Coins, before.TK + prize.Tickets),
+                            $"place {i + 1}: balances {after[i]}, before {before}, prize {prize}");
                     }
                 }
                 if (trial == Trials) break;
@@ -208,13 +209,14 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
                 // This week's board: place i + 1 for the i-th player.
                 var version = await VersionAsync(api, board[^1]);
                 var balances = new Dictionary<string, (int, int, int)>();
-                for (var i = 0; i < BoardPlayers; i++)
+                await Task.WhenAll(board.Select(async (p, i) =>
                 {
-                    var score = await api.ResultAsync(board[i], BackendFunctions.UpdateScore,
+                    var score = await api.ResultAsync(p, BackendFunctions.UpdateScore,
                         System.Text.Json.JsonSerializer.Serialize(new { StatisticName = "HighScore", score = ScoreOf(i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) }));
                     Assert.Equal((int)version, score.GetProperty("Version").GetInt32());
-                    balances[board[i].AccountId] = await BalancesAsync(api, board[i]);
-                }
+                }));
+                foreach (var (p, b) in board.Zip(await Task.WhenAll(board.Select(p => BalancesAsync(api, p)))))
+                    balances[p.AccountId] = b;
                 var week = weekZero.AddDays(7 * (trial + 1));
                 pending = (week, version, balances);
 
@@ -222,7 +224,7 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
                 var load = ledgers.Select((l, i) => RunClientAsync(api.Http, api.ServerPublicKey, l, i, stop.Token)).ToList();
                 await Task.Delay(100);
                 await SetClockAsync(api, week.AddMinutes(1));
-                await Task.Delay(trial * 11 % 120);
+                await Task.Delay(trial * 37 % 400);
                 await server.KillAsync();
                 stop.Cancel();
                 await Task.WhenAll(load);
@@ -265,6 +267,9 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
 
     private const int Seats = 4;
 
+    /// <summary>A grant waits this long for its game's report; the reports that died with a killed server never come.</summary>
+    private static readonly Dictionary<string, string> RoomEnvironment = new() { ["MURNAVI_Grants__GameRecordWait"] = "00:00:01" };
+
     /// <summary>One seat of the private room: its account's acknowledged game tickets and the grant in flight.</summary>
     private sealed class Seat(string deviceId)
     {
@@ -298,7 +303,7 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
             var games = 0;
             for (var trial = 0; trial <= Trials; trial++)
             {
-                await using var server = await ServerProcess.StartAsync(data, connection);
+                await using var server = await ServerProcess.StartAsync(data, connection, environment: RoomEnvironment);
                 using var api = new ApiClient(server.BaseAddress, await ReadKeyAsync(data));
                 var players = new List<Player>();
                 foreach (var seat in seats) players.Add(await api.GuestAsync(seat.DeviceId));
@@ -369,8 +374,9 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
                 for (var i = 0; i < Seats; i++)
                     await clients[i].SendAsync(new { t = "rpc", view = 1, method = "RPC_PlayerFinished", args = new object[] { players[i].AccountId, "p" + i, scores[i] }, target = 0 });
                 var best = scores.Max();
-                await Task.WhenAll(Enumerable.Range(0, Seats).Select(i =>
-                    GrantAsync(api, players[i], seats[i], TicketsFor(scores[i], scores[i] == best, Seats), room, stop)));
+                // A game worth no tickets grants nothing, as in the game.
+                await Task.WhenAll(Enumerable.Range(0, Seats).Select(i => (Seat: i, Amount: TicketsFor(scores[i], scores[i] == best, Seats)))
+                    .Where(g => g.Amount > 0).Select(g => GrantAsync(api, players[g.Seat], seats[g.Seat], g.Amount, room, stop)));
                 games[0]++;
                 // Below the room's message rate; a game's results take longer than this anyway.
                 await Task.Delay(40, stop);

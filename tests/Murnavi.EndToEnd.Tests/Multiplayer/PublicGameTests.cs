@@ -62,6 +62,8 @@ public partial class PublicGameTests
         Assert.Equal(table, Table(b));
         Assert.Equal(table, Table(c));
         // Tickets: 60 × 1.2 + 3 × 25 for the winner, 30 × 1.2 and 25 × 1.2 for the others.
+        // A screen that showed the results on another's report grants once its own report went out.
+        rig.Until(() => rig.Players.All(p => p.Game!.finishWindow.TicketsGranted), "every game's grant");
         var room = a.Client.CurrentRoom!.Name;
         Assert.Contains("GameResult 147 " + room, a.Gateway.Calls);
         Assert.Contains("GameResult 36 " + room, c.Gateway.Calls);
