@@ -1,14 +1,14 @@
 using Murnavi.EndToEnd.Tests.Support;
 using Murnavi.Game.Ads;
 using Murnavi.Game.Backend;
-using Murnavi.Platform.Adverts;
-using Murnavi.Protocol.Backend;
-using System.Net.Http.Json;
 using Murnavi.Game.Multiplayer;
 using Murnavi.Game.Round;
+using Murnavi.Platform.Adverts;
+using Murnavi.Protocol.Backend;
 using Murnavi.Server.Core;
 using Murnavi.Server.Leaderboards;
 using Murnavi.Server.Sheets;
+using System.Net.Http.Json;
 using static Murnavi.EndToEnd.Tests.Multiplayer.Matchmade;
 
 namespace Murnavi.EndToEnd.Tests.Multiplayer;
