@@ -6,7 +6,7 @@ namespace Murnavi.Game.Ads;
 /// <summary>The game screens' rewarded adverts, shown by the advert manager.</summary>
 public sealed class AdvertsForRound(AdsManager ads) : IRewardedAdverts
 {
-    public void ShowRewarded(RewardedAdType type, Action<int, RewardedAdType> onReward, Action onFailed)
+    public void ShowRewarded(RewardedAdType type, Action<WatchedAdvert> onReward, Action onFailed)
     {
         var kind = type switch
         {
@@ -15,6 +15,6 @@ public sealed class AdvertsForRound(AdsManager ads) : IRewardedAdverts
             RewardedAdType.Tickets => RewardAdType.TicketsStore,
             _ => RewardAdType.StaminaStore,
         };
-        ads.ShowReward(kind, (reward, _) => onReward((int)reward.Amount, type), onFailed);
+        ads.ShowReward(kind, (reward, _) => onReward(new WatchedAdvert((int)reward.Amount, type, reward.VerificationToken)), onFailed);
     }
 }

@@ -42,7 +42,12 @@ public static class RunGameServices
         public int gameWinXp => gateway.gameWinXp;
         public int Level => gateway.Level;
         public string Rank => gateway.Rank > 0 ? gateway.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-";
-        public void AddTickets(int tickets) => gateway.AddTickets(tickets);
+        public void AddGameTickets(int tickets, string room, Action<bool>? onDone = null) =>
+            gateway.AddTickets(tickets, GrantReason.GameResult(room), () => onDone?.Invoke(true), () => onDone?.Invoke(false));
+
+        public void AddDoubledGameTickets(int tickets, string room, string advertTicket, Action<bool>? onDone = null) =>
+            gateway.AddTickets(tickets, GrantReason.GameResultDouble(room, advertTicket), () => onDone?.Invoke(true), () => onDone?.Invoke(false));
+
         public void AddXP(int xp) => gateway.AddXP(xp);
         public float GetRatio() => gateway.GetRatio();
         public void UpdateLevel() => gateway.UpdateLevel();

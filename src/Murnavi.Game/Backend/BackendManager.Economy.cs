@@ -78,12 +78,16 @@ public sealed partial class BackendManager : ICoinPayments
     });
 
     /// <summary>Tickets with the reason the backend checks them by (a game's result, the weekly share, …).</summary>
-    public void AddTickets(int tickets, GrantReason reason) => Grant(CurrencyCodes.Tickets, tickets, reason, r =>
+    public void AddTickets(int tickets, GrantReason reason) => AddTickets(tickets, reason, null, null);
+
+    /// <summary>As <see cref="AddTickets(int, GrantReason)"/>, telling whether the backend granted them.</summary>
+    public void AddTickets(int tickets, GrantReason reason, Action? onGranted, Action? onFailed) => Grant(CurrencyCodes.Tickets, tickets, reason, r =>
     {
         Tickets = r.Balance;
         if (tickets > 0) _OnPlayerTicketsIncreased.Value?.Invoke(tickets);
         AfterChange();
-    });
+        onGranted?.Invoke();
+    }, onFailed);
 
     public void AddCoins(int coins, GrantReason reason) => Grant(CurrencyCodes.Coins, coins, reason, r =>
     {
@@ -198,7 +202,7 @@ public sealed partial class BackendManager : ICoinPayments
     /// <summary>A grant that names its reason; the backend checks the reason before it adds anything.</summary>
     public void Grant(string code, int amount, GrantReason reason, Action<CurrencyResult>? onSuccess, Action? onFailure = null)
     {
-        if (!CanChange(amount, code)) return;
+        if (!CanChange(amount, code)) { onFailure?.Invoke(); return; }
         var payload = new System.Text.Json.Nodes.JsonObject { ["CurrencyCode"] = code, ["Amount"] = amount, ["Reason"] = reason.Name };
         foreach (var (name, value) in reason.Members)
             payload[name] = System.Text.Json.JsonSerializer.SerializeToNode(value);

@@ -62,6 +62,8 @@ public partial class GameCanvas
         loadingWindow.Show();
         var me = Players?.myPlayer;
         SendRpc("RPC_PlayerFinished", RpcTarget.All, services.LocalPlayer.AccountId, services.LocalPlayer.PlayerName, me?.Score ?? 0);
+        // The server grants the game's tickets against this report: it goes out before the grant.
+        finishWindow.NoteOwnReportSent();
         finishWindow.CheckIfPlayerIsWinner(playerRanks.list);
         services.Analytics?.LogEvent("PUBLIC_GAME_END", "public_game_end");
     }

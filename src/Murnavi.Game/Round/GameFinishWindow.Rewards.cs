@@ -27,8 +27,58 @@ public sealed partial class GameFinishWindow
         return (int)MathF.Round(total, MidpointRounding.ToEven);
     }
 
-    /// <summary>The room of the multiplayer game these results are for; null for the tutorial.</summary>
+    /// <summary>The room of the online game these results are for; null for the tutorial, which grants no tickets.</summary>
     public string? GameRoom { get; set; }
+
+    /// <summary>Whether this player's own finish report has gone out to the room.</summary>
+    public bool OwnReportSent { get; private set; }
+
+    /// <summary>Whether the server granted this game's tickets; the advert that doubles them waits for it.</summary>
+    public bool TicketsGranted { get; private set; }
+
+    /// <summary>Whether the tickets wait for this player's own finish report to go out first.</summary>
+    public bool TicketsPending => _pendingTickets is not null;
+
+    private int? _pendingTickets;
+
+    /// <summary>
+    /// The room's server grants a game's tickets only against the finish reports it recorded. The
+    /// results can show before this player sent its own (another player's report came first): the
+    /// grant then waits until the game screen says its own report went out.
+    /// </summary>
+    public void NoteOwnReportSent()
+    {
+        OwnReportSent = true;
+        if (_pendingTickets is not { } tickets) return;
+        _pendingTickets = null;
+        GrantGameTickets(tickets);
+    }
+
+    private void GrantGameTickets(int tickets)
+    {
+        if (GameRoom is not { Length: > 0 } room)
+        {
+            _services.Log.Log("[GameFinishWindow] No room for these results: no tickets are granted");
+            adButton.SetActive(false);
+            return;
+        }
+        if (!OwnReportSent)
+        {
+            _pendingTickets = tickets;
+            return;
+        }
+        _services.Gateway.AddGameTickets(tickets, room, granted =>
+        {
+            TicketsGranted = granted;
+            if (granted)
+                adButton.Enabled = true;
+            else
+            {
+                _services.Log.Log("[GameFinishWindow] The server did not grant the game's " + tickets + " tickets");
+                adButton.SetActive(false);
+            }
+        });
+    }
 
     public void SetupMyPlayer(int place, int players, PlayerRank entry)
     {
@@ -49,10 +99,6 @@ public sealed partial class GameFinishWindow
         }
 
         myRewardedTickets = tickets;
-        if (GameRoom is { Length: > 0 } room)
-            _services.Gateway.AddGameTickets(tickets, room);
-        else
-            _services.Gateway.AddTickets(tickets);
         myTicketsText.Text = tickets.ToString(CultureInfo.InvariantCulture);
         myExtraTicketsText.Text = "+" + tickets.ToString(CultureInfo.InvariantCulture);
         myDoubleTicketReward = tickets;
@@ -60,9 +106,11 @@ public sealed partial class GameFinishWindow
         experience *= 2;
         pointsPanel.SetActive(false);
         rewardsPanel.SetActive(true);
+        // Doubling needs the game's grant on the server first.
         adButton.SetActive(true);
-        adButton.Enabled = true;
+        adButton.Enabled = false;
         shareButton.SetActive(true);
+        GrantGameTickets(tickets);
 
         _services.Gateway.AddXP(experience);
         myAddedXP.Text = "+" + experience.ToString(CultureInfo.InvariantCulture);
@@ -79,20 +127,31 @@ public sealed partial class GameFinishWindow
 
     public void WatchAdReward()
     {
+        if (!TicketsGranted) return;
         adButton.Enabled = false;
         _services.Adverts.ShowRewarded(RewardedAdType.DoubleTickets, HandleRewardReceive, () => adButton.Enabled = true);
     }
 
-    public void HandleRewardReceive(int reward, RewardedAdType type)
+    /// <summary>A watched "DoubleTickets" advert: the server grants the game's tickets again against the advert's ticket.</summary>
+    public void HandleRewardReceive(WatchedAdvert advert)
     {
+        ArgumentNullException.ThrowIfNull(advert);
         adButton.SetActive(false);
-        if (type == RewardedAdType.DoubleTickets)
+        if (advert.Type == RewardedAdType.DoubleTickets && advert.Ticket is { Length: > 0 } ticket && GameRoom is { Length: > 0 } room)
         {
-            _services.Gateway.AddTickets(myDoubleTicketReward);
-            var amount = myDoubleTicketReward.ToString(CultureInfo.InvariantCulture);
-            myTicketsText.Text = amount;
-            myTicketsTextOnPopup.Text = amount;
-            popUpWindow.Show();
+            int amount = myDoubleTicketReward;
+            _services.Gateway.AddDoubledGameTickets(amount, room, ticket, granted =>
+            {
+                if (!granted)
+                {
+                    _services.Log.Log("[GameFinishWindow] The server did not double the game's " + amount + " tickets");
+                    return;
+                }
+                var text = amount.ToString(CultureInfo.InvariantCulture);
+                myTicketsText.Text = text;
+                myTicketsTextOnPopup.Text = text;
+                popUpWindow.Show();
+            });
         }
         _services.LocalPlayer.SaveLocalGameData();
     }

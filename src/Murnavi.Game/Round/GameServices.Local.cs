@@ -29,7 +29,7 @@ public sealed class LocalPlayerProfile : ILocalPlayer
     public void SaveLocalGameData() => Saves++;
 }
 
-/// <summary>Records every gateway call in order, e.g. "AddTickets 68".</summary>
+/// <summary>Records every gateway call in order, e.g. "GameResult 68 room-7"; the grants it is given all succeed.</summary>
 public sealed class RecordedResultsGateway : IResultsGateway
 {
     private readonly IRoundLog _log;
@@ -45,10 +45,18 @@ public sealed class RecordedResultsGateway : IResultsGateway
     public int Experience { get; private set; }
     public float Ratio { get; set; }
 
-    public void AddTickets(int tickets)
+    public void AddGameTickets(int tickets, string room, Action<bool>? onDone = null)
     {
         Tickets += tickets;
-        Record("AddTickets " + tickets);
+        Record("GameResult " + tickets + " " + room);
+        onDone?.Invoke(true);
+    }
+
+    public void AddDoubledGameTickets(int tickets, string room, string advertTicket, Action<bool>? onDone = null)
+    {
+        Tickets += tickets;
+        Record("GameResultDouble " + tickets + " " + room + " " + advertTicket);
+        onDone?.Invoke(true);
     }
 
     public void AddXP(int xp)
@@ -96,7 +104,7 @@ public sealed class NoFreeHints : IDailyFreeHints
 /// <summary>No advert network: every request fails at once.</summary>
 public sealed class UnavailableAdverts : IRewardedAdverts
 {
-    public void ShowRewarded(RewardedAdType type, Action<int, RewardedAdType> onReward, Action onFailed) => onFailed();
+    public void ShowRewarded(RewardedAdType type, Action<WatchedAdvert> onReward, Action onFailed) => onFailed();
 }
 
 /// <summary>On a desktop without a share sheet, shared text goes to the clipboard.</summary>

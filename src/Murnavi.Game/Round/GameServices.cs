@@ -31,10 +31,16 @@ public interface IResultsGateway
     /// <summary>The player's leaderboard rank as text.</summary>
     string Rank { get; }
 
-    void AddTickets(int tickets);
+    /// <summary>
+    /// The tickets of a finished online game, naming the room it was played in: the server grants
+    /// them only against the finish reports it recorded there. <paramref name="onDone"/> tells
+    /// whether the server granted them.
+    /// </summary>
+    void AddGameTickets(int tickets, string room, Action<bool>? onDone = null);
 
-    /// <summary>The tickets of a finished multiplayer game, naming the room it was played in so the server can check them.</summary>
-    void AddGameTickets(int tickets, string room) => AddTickets(tickets);
+    /// <summary>The same game's tickets once more, against the ticket of a watched "DoubleTickets" advert.</summary>
+    void AddDoubledGameTickets(int tickets, string room, string advertTicket, Action<bool>? onDone = null);
+
     void AddXP(int xp);
 
     /// <summary>Progress within the current level, 0..1.</summary>
@@ -55,14 +61,17 @@ public enum RewardedAdType
     Stamina,
 }
 
+/// <summary>A rewarded advert watched to its end: its reward, its type and the one-time ticket the server issued for it (null when the network gave none).</summary>
+public sealed record WatchedAdvert(int Reward, RewardedAdType Type, string? Ticket);
+
 /// <summary>The advert manager's rewarded adverts.</summary>
 public interface IRewardedAdverts
 {
     /// <summary>
-    /// Shows a rewarded advert. <paramref name="onReward"/> gets the reward and its type when the
-    /// advert was watched to the end; <paramref name="onFailed"/> runs when none could be shown.
+    /// Shows a rewarded advert. <paramref name="onReward"/> gets the watched advert when it was
+    /// watched to the end; <paramref name="onFailed"/> runs when none could be shown.
     /// </summary>
-    void ShowRewarded(RewardedAdType type, Action<int, RewardedAdType> onReward, Action onFailed);
+    void ShowRewarded(RewardedAdType type, Action<WatchedAdvert> onReward, Action onFailed);
 }
 
 /// <summary>The platform's share sheet: the system only hands it the text.</summary>

@@ -74,11 +74,25 @@ public sealed class GameResultStore(IDatabase db, TimeProvider clock, ILogger<Ga
         c.QueryAsync(tx, "SELECT account_id, score, players FROM game_results WHERE game_id = @g",
             r => new Report(r.GetString(0), (int)r.Long(1), (int)r.Long(2)), ("@g", gameId));
 
-    /// <summary>Waits until the account's finish report for the room is stored, or the time is up.</summary>
-    public async Task WaitForAsync(string accountId, string room, long sinceMs, TimeSpan timeout, CancellationToken ct)
+    /// <summary>
+    /// Waits until the latest game in the room with the account in it is one whose tickets the
+    /// account was not granted yet and whose table gives it at least <paramref name="amount"/>, or
+    /// the time is up. A private room plays game after game: a grant that comes before its game's
+    /// report is stored must not settle for the game before (paid already, or worth nothing).
+    /// </summary>
+    public async Task WaitForAsync(string accountId, string room, int amount, long sinceMs, TimeSpan timeout, CancellationToken ct)
     {
         var until = DateTime.UtcNow + timeout;
-        while (await db.ReadAsync(c => LatestGameAsync(c, null, accountId, room, sinceMs), ct) is null && DateTime.UtcNow < until)
-            await Task.Delay(100, ct);
+        while (!await db.ReadAsync(c => OwesAsync(c, accountId, room, amount, sinceMs), ct) && DateTime.UtcNow < until)
+            await Task.Delay(50, ct);
+    }
+
+    private static async Task<bool> OwesAsync(DbConnection c, string accountId, string room, int amount, long sinceMs)
+    {
+        if (await LatestGameAsync(c, null, accountId, room, sinceMs) is not { } game) return false;
+        var granted = await c.QueryAsync(null,
+            "SELECT 1 FROM grants WHERE account_id = @a AND reason = @r AND code = @c AND once_key = @k",
+            r => 1, ("@a", accountId), ("@r", GrantReasonNames.GameResult), ("@c", Murnavi.Protocol.Backend.CurrencyCodes.Tickets), ("@k", game));
+        return granted.Count == 0 && GameResultReason.Tickets(await ReportsAsync(c, null, game), accountId) >= amount;
     }
 }

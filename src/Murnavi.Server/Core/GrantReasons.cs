@@ -18,7 +18,7 @@ public sealed class GameResultReason(GameResultStore games, ServerOptions option
     private long Since => clock.GetUtcNow().ToUnixMs() - (long)options.Grants.GameRewardWindow.TotalMilliseconds;
 
     public Task PrepareAsync(GrantCheck grant, CancellationToken ct) =>
-        games.WaitForAsync(grant.AccountId, Room(grant), Since, options.Grants.GameRecordWait, ct);
+        games.WaitForAsync(grant.AccountId, Room(grant), grant.Amount, Since, options.Grants.GameRecordWait, ct);
 
     public async Task<string> CheckAsync(DbConnection c, DbTransaction tx, GrantCheck grant, CancellationToken ct)
     {

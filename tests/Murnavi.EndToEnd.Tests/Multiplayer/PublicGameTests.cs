@@ -62,9 +62,12 @@ public partial class PublicGameTests
         Assert.Equal(table, Table(b));
         Assert.Equal(table, Table(c));
         // Tickets: 60 × 1.2 + 3 × 25 for the winner, 30 × 1.2 and 25 × 1.2 for the others.
-        Assert.Contains("AddTickets 147", a.Gateway.Calls);
-        Assert.Contains("AddTickets 36", c.Gateway.Calls);
-        Assert.Contains("AddTickets 30", b.Gateway.Calls);
+        // A screen that showed the results on another's report grants once its own report went out.
+        rig.Until(() => rig.Players.All(p => p.Game!.finishWindow.TicketsGranted), "every game's grant");
+        var room = a.Client.CurrentRoom!.Name;
+        Assert.Contains("GameResult 147 " + room, a.Gateway.Calls);
+        Assert.Contains("GameResult 36 " + room, c.Gateway.Calls);
+        Assert.Contains("GameResult 30 " + room, b.Gateway.Calls);
         Assert.Contains("FinishedGameUpdate 60", a.Gateway.Calls);
         Assert.All(rig.Players, p => Assert.Equal(9, p.Hooks.RedBalls));
 

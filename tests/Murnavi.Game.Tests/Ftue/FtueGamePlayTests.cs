@@ -93,7 +93,7 @@ public sealed class FtueGamePlayTests
         Assert.Equal("سارة", line.nameText.Text);
         Assert.Equal("100 نقطة", line.pointsText.Text);
         Assert.True(line.IsHighlighted);
-        Assert.DoesNotContain(h.Gateway.Calls, c => c.StartsWith("AddTickets") || c.StartsWith("AddXP") || c.StartsWith("FinishedGameUpdate") || c.StartsWith("UpdatePlayerData"));
+        Assert.DoesNotContain(h.Gateway.Calls, c => c.StartsWith("GameResult") || c.StartsWith("AddXP") || c.StartsWith("FinishedGameUpdate") || c.StartsWith("UpdatePlayerData"));
         Assert.Equal(0, h.Rating.Count);
         Assert.False(screen.finishWindow.playerRewarded);
 

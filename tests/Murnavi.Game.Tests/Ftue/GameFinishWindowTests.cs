@@ -15,7 +15,10 @@ public sealed class GameFinishWindowTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private GameFinishWindow Make()
+    private const string Room = "room-7";
+
+    /// <summary>The results of an online game in <see cref="Room"/>, whose own finish report has gone out unless told otherwise.</summary>
+    private GameFinishWindow Make(bool reportSent = true, string? room = Room)
     {
         var window = _host.Scenes.Root.Add(new GameFinishWindow(new GameScreenServices
         {
@@ -28,6 +31,8 @@ public sealed class GameFinishWindowTests : IDisposable
             Rating = _rating,
             Settings = new GameSettings { DownloadLink = "https://example.org/get" },
         }));
+        window.GameRoom = room;
+        if (reportSent) window.NoteOwnReportSent();
         _host.Step();
         return window;
     }
@@ -51,7 +56,7 @@ public sealed class GameFinishWindowTests : IDisposable
         window.SetupAndShow(ranks, () => { }, skipReward: false);
         window.SetupAndShow(ranks, () => { }, skipReward: false);
 
-        Assert.Equal(["AddTickets 68", "AddXP 20", "UpdatePlayerDataUserData", "FinishedGameUpdate 57"],
+        Assert.Equal(["GameResult 68 room-7", "AddXP 20", "UpdatePlayerDataUserData", "FinishedGameUpdate 57"],
             _gateway.Calls.Where(c => c != "UpdateLevel"));
         Assert.Equal("68", window.myTicketsText.Text);
         Assert.Equal("+68", window.myExtraTicketsText.Text);
@@ -83,7 +88,7 @@ public sealed class GameFinishWindowTests : IDisposable
             GameFinishWindow.OnPlayerWonFirstPlace -= Won;
         }
         Assert.Equal(1, wins);
-        Assert.Contains("AddTickets 143", _gateway.Calls);
+        Assert.Contains("GameResult 143 room-7", _gateway.Calls);
         Assert.Contains("AddXP 60", _gateway.Calls);
         Assert.Equal("المركز الأول:", window.myPlaceText.Text);
         Assert.Equal(1, _rating.Count);
@@ -118,7 +123,7 @@ public sealed class GameFinishWindowTests : IDisposable
         Assert.Equal(0, wins);
         Assert.Equal(["علي", "سارة", "هند", "منى"], window.Lines.Select(l => l.nameText.Text));
         Assert.Equal(["1", "2", "3", "4"], window.Lines.Select(l => l.rankText.Text));
-        Assert.Contains("AddTickets 48", _gateway.Calls);
+        Assert.Contains("GameResult 48 room-7", _gateway.Calls);
     }
 
     [Theory]
@@ -140,8 +145,32 @@ public sealed class GameFinishWindowTests : IDisposable
 
         var privateGame = Make();
         privateGame.SetupAndShow([Rank(Me, 0)], null, skipReward: false);
-        Assert.Contains("AddTickets 25", _gateway.Calls);
+        Assert.Contains("GameResult 25 room-7", _gateway.Calls);
         Assert.DoesNotContain(_gateway.Calls, c => c.StartsWith("FinishedGameUpdate"));
+    }
+
+    [Fact]
+    public void TheTicketsWaitForTheOwnFinishReportAndNeedARoom()
+    {
+        // Another player's report showed the results before this player's own went out.
+        var early = Make(reportSent: false);
+        early.SetupAndShow([Rank("علي", 80), Rank(Me, 57)], null, skipReward: false);
+        Assert.DoesNotContain(_gateway.Calls, c => c.StartsWith("GameResult"));
+        Assert.True(early.TicketsPending);
+        Assert.False(early.adButton.Enabled);
+        early.WatchAdReward();
+        Assert.DoesNotContain(_gateway.Calls, c => c.StartsWith("GameResult"));
+
+        early.NoteOwnReportSent();
+        early.NoteOwnReportSent();
+        Assert.Single(_gateway.Calls, "GameResult 68 room-7");
+        Assert.True(early.adButton.Enabled);
+
+        // Without a room there is nothing the server could check: no tickets, no doubling.
+        var roomless = Make(room: null);
+        roomless.SetupAndShow([Rank(Me, 57)], null, skipReward: false);
+        Assert.Single(_gateway.Calls, c => c.StartsWith("GameResult"));
+        Assert.False(roomless.adButton.ActiveSelf);
     }
 
     [Fact]
@@ -159,7 +188,7 @@ public sealed class GameFinishWindowTests : IDisposable
         var window = Make();
         window.SetupAndShow([Rank("علي", 80), Rank(Me, 57)], () => { }, skipReward: false);
         window.WatchAdReward();
-        Assert.Equal(2, _gateway.Calls.Count(c => c == "AddTickets 68"));
+        Assert.Equal(["GameResult 68 room-7", "GameResultDouble 68 room-7 advert-1"], _gateway.Calls.Where(c => c.StartsWith("GameResult")));
         Assert.False(window.adButton.ActiveSelf);
         Assert.Equal("68", window.myTicketsTextOnPopup.Text);
         Assert.True(window.popUpWindow.IsCanvasEnabled());
@@ -185,9 +214,9 @@ public sealed class GameFinishWindowTests : IDisposable
 
     private sealed class ScriptedAdverts(bool watched) : IRewardedAdverts
     {
-        public void ShowRewarded(RewardedAdType type, Action<int, RewardedAdType> onReward, Action onFailed)
+        public void ShowRewarded(RewardedAdType type, Action<WatchedAdvert> onReward, Action onFailed)
         {
-            if (watched) onReward(1, type);
+            if (watched) onReward(new WatchedAdvert(1, type, "advert-1"));
             else onFailed();
         }
     }
