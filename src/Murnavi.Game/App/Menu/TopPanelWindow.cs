@@ -110,7 +110,8 @@ public sealed class TopPanelWindow : Window, ITopPanel, ITopPanelLayout
         staminaTimerText.Rect.Place(new Vector2(0.5f, 0), new Vector2(300, 40), new Vector2(0, 58));
 
         inGameBlock = interactabilityGroup.Add(new Image("InGameBlock") { Color = new SKColor(0x1E, 0x15, 0x4D, 0xD8), Pill = true });
-        inGameBlock.Rect.Place(new Vector2(0, 0.5f), new Vector2(230, 84), new Vector2(48, 0));
+        // Beside the game screen's exit button (104 wide at 48 from the left), not over it.
+        inGameBlock.Rect.Place(new Vector2(0, 0.5f), new Vector2(230, 84), new Vector2(176, 0));
         var coinIcon = inGameBlock.Add(new Image("Icon") { HitTarget = false }.WithSprite("art/icons/coin.svg"));
         coinIcon.Rect.Place(new Vector2(1, 0.5f), new Vector2(76, 76), new Vector2(-6, 0));
         inGameCoinsText = inGameBlock.Add(new Label("0", GameStyle.Title(38), "InGameCoinsText"));
