@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -179,7 +180,7 @@ public static class RtJson
             switch (bit)
             {
                 case 1 when r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var view): m.View = view; break;
-                case 2 when r.TokenType == JsonTokenType.String: m.Method = r.GetString()!; break;
+                case 2 when r.TokenType == JsonTokenType.String: m.Method = ReadName(ref r); break;
                 case 4 when r.TokenType == JsonTokenType.Null: m.Args = null; break;
                 case 4 when r.TokenType == JsonTokenType.StartArray: m.Args = ReadArgs(ref r); break;
                 case 8 when r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var target): m.Target = (RpcTargetCode)target; break;
@@ -191,6 +192,28 @@ public static class RtJson
             }
         }
         return r.TokenType == JsonTokenType.EndObject ? m : null;
+    }
+
+    // A room sends the same few method names thousands of times a second: names already seen are
+    // shared rather than decoded into a new string each time. The cache stops growing at a few
+    // hundred names, so a client that invents names cannot fill it; those are decoded as usual.
+    const int NameCacheLimit = 512;
+    const int CachedNameLength = 64;
+    static readonly ConcurrentDictionary<string, string> Names = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> NameLookup =
+        Names.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    static string ReadName(ref Utf8JsonReader r)
+    {
+        // Unescaping never lengthens a text, and UTF-16 needs no more units than UTF-8 has bytes.
+        if (r.HasValueSequence || r.ValueSpan.Length > CachedNameLength) return r.GetString()!;
+        Span<char> chars = stackalloc char[CachedNameLength];
+        // Validates exactly as GetString does (invalid UTF-8 throws the same way).
+        var name = chars[..r.CopyString(chars)];
+        if (NameLookup.TryGetValue(name, out var known)) return known;
+        var text = new string(name);
+        if (Names.Count < NameCacheLimit) Names.TryAdd(text, text);
+        return text;
     }
 
     static object?[] ReadArgs(ref Utf8JsonReader r)

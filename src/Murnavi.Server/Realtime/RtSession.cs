@@ -175,7 +175,9 @@ sealed class RtSession
     async Task ReadLoopAsync(Func<RtSession, ReadOnlyMemory<byte>, ValueTask> handle, Func<long> nowMs, CancellationToken ct)
     {
         var max = _options.MaxFrameBytes;
-        var buffer = ArrayPool<byte>.Shared.Rent(4096);
+        // Most frames are a few hundred bytes: a small buffer per connection, grown for the rare big one
+        // (and kept grown), costs 10,000 connections 10 MB rather than 40.
+        var buffer = ArrayPool<byte>.Shared.Rent(1024);
         try
         {
             // After the server decides to close, reading goes on until the peer answers the close
