@@ -15,6 +15,7 @@ sealed class LoadStats
     public long CallsSent;
     public long Deliveries;
     public long Errors;
+    public long Byes;
     public int Connections;
     /// <summary>Connection attempts made again (refused, or no welcome in time).</summary>
     public int Retries;
@@ -117,15 +118,20 @@ sealed class LoadClient(string user, LoadStats stats)
     /// <summary>Pings once a second, as the game does, until the call loop (which pings too) takes over.</summary>
     async Task KeepAliveAsync()
     {
-        try
+        while (!Volatile.Read(ref _calling))
         {
-            while (!Volatile.Read(ref _calling))
+            await Task.Delay(1000);
+            // Only a welcomed connection is pinged: while a redirect moves the client, the new
+            // socket is still connecting or has not said hello, and a ping would fail there (which
+            // used to end the pings for good, so the server later cut the client as silent) or
+            // be refused as coming before the hello.
+            if (Volatile.Read(ref _calling) || !_welcome.Task.IsCompletedSuccessfully) continue;
+            try
             {
-                await Task.Delay(1000);
-                if (!Volatile.Read(ref _calling)) await SendAsync(RtJson.Serialize(new PingMsg { Ct = 0 }));
+                await SendAsync(RtJson.Serialize(new PingMsg { Ct = 0 }));
             }
+            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException) { }
         }
-        catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException) { }
     }
 
     int _keepingAlive;
@@ -206,6 +212,10 @@ sealed class LoadClient(string user, LoadStats stats)
                     case JoinedMsg: _joined?.TrySetResult(true); break;
                     case JoinFailedMsg: _joined?.TrySetResult(false); break;
                     case RedirectMsg moved: _redirect?.TrySetResult(moved); break;
+                    case ByeMsg bye when ws == _ws:
+                        // The server let this client go: say why, for the first few.
+                        if (Interlocked.Increment(ref stats.Byes) <= 3) Console.Error.WriteLine($"server bye {bye.Code}: {bye.Reason}");
+                        break;
                     case ErrorMsg e:
                         if (Interlocked.Increment(ref stats.Errors) <= 3) Console.Error.WriteLine($"server error {e.Code}: {e.Message}");
                         break;

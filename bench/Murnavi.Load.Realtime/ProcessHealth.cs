@@ -23,6 +23,12 @@ sealed class ProcessHealth
         var line = $"gc {g0 - _g0}/{g1 - _g1}/{g2 - _g2} paused {(paused - _paused).TotalMilliseconds,5:F1} ms  " +
             $"pool threads {ThreadPool.ThreadCount,3} queued {ThreadPool.PendingWorkItemCount,5} items/s {completed - _completed,7}  " +
             $"heap {GC.GetTotalMemory(false) / (1024 * 1024),5} MB  allocated {(allocated - _allocated) / (1024.0 * 1024),6:F1} MB";
+        if (g0 != _g0)
+        {
+            // The last young collection: what it kept (promoted) and how long it stopped the process.
+            var last = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+            line += $"  last young gc: gen{last.Generation} {last.PauseDurations[0].TotalMilliseconds:F1} ms, promoted {last.PromotedBytes / 1024} KB";
+        }
         (_g0, _g1, _g2, _paused, _completed, _allocated) = (g0, g1, g2, paused, completed, allocated);
         return line;
     }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -23,38 +24,61 @@ public static class RtJson
         return o;
     }
 
-    public static byte[] Serialize(RtMessage message) => message switch
+    public static byte[] Serialize(RtMessage message)
     {
-        RpcCallMsg call when PlainArgs(call.Args) => WriteCall(call),
-        PongMsg pong => WritePong(pong),
-        _ => JsonSerializer.SerializeToUtf8Bytes(message, Options),
-    };
+        if (!IsHot(message)) return JsonSerializer.SerializeToUtf8Bytes(message, Options);
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        WriteHot(message, buffer);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Writes the same bytes as <see cref="Serialize(RtMessage)"/> into <paramref name="output"/>, which may be pooled.</summary>
+    public static void Serialize(RtMessage message, IBufferWriter<byte> output)
+    {
+        if (IsHot(message)) WriteHot(message, output);
+        else output.Write(JsonSerializer.SerializeToUtf8Bytes(message, Options));
+    }
+
+    static bool IsHot(RtMessage message) => message is PongMsg || (message is RpcCallMsg call && PlainArgs(call.Args));
 
     // Calls and pongs are nearly every frame a busy server writes. The general serializer spends
     // about a kilobyte of short-lived state on each (it nests: the type, then the arguments), which
     // at tens of thousands of frames a second is what sets the pace of collections. These two are
-    // written by hand into a per-thread buffer, member for member as the general path writes them
-    // (type first, the message's own members, then the request id, nulls left out).
+    // written by hand, member for member as the general path writes them (type first, the
+    // message's own members, then the request id, nulls left out), through a per-thread writer.
     [ThreadStatic] static ArrayBufferWriter<byte>? t_buffer;
     [ThreadStatic] static Utf8JsonWriter? t_writer;
 
-    static Utf8JsonWriter Begin(string type)
+    static void WriteHot(RtMessage message, IBufferWriter<byte> output)
     {
-        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
-        buffer.ResetWrittenCount();
-        var writer = t_writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true });
-        writer.Reset(buffer);
-        writer.WriteStartObject();
-        writer.WriteString("t"u8, type);
-        return writer;
+        var w = t_writer ??= new Utf8JsonWriter(output, new JsonWriterOptions { SkipValidation = true });
+        w.Reset(output);
+        try
+        {
+            if (message is PongMsg pong) WritePong(w, pong);
+            else WriteCall(w, (RpcCallMsg)message);
+            w.Flush();
+        }
+        finally
+        {
+            // The writer must not keep a pooled output alive (or write into it later).
+            w.Reset(NoOutput);
+        }
     }
 
-    static byte[] End(Utf8JsonWriter writer, int? rid)
+    static readonly ArrayBufferWriter<byte> NoOutput = new(1);
+
+    static void Begin(Utf8JsonWriter writer, ReadOnlySpan<byte> type)
+    {
+        writer.WriteStartObject();
+        writer.WriteString("t"u8, type);
+    }
+
+    static void End(Utf8JsonWriter writer, int? rid)
     {
         if (rid is { } r) writer.WriteNumber("rid"u8, r);
         writer.WriteEndObject();
-        writer.Flush();
-        return t_buffer!.WrittenSpan.ToArray();
     }
 
     static bool PlainArgs(object?[]? args)
@@ -65,9 +89,9 @@ public static class RtJson
         return true;
     }
 
-    static byte[] WriteCall(RpcCallMsg m)
+    static void WriteCall(Utf8JsonWriter w, RpcCallMsg m)
     {
-        var w = Begin("call");
+        Begin(w, "call"u8);
         w.WriteNumber("from"u8, m.From);
         w.WriteNumber("ts"u8, m.Ts);
         w.WriteNumber("view"u8, m.View);
@@ -82,15 +106,15 @@ public static class RtJson
             }
             w.WriteEndArray();
         }
-        return End(w, m.Rid);
+        End(w, m.Rid);
     }
 
-    static byte[] WritePong(PongMsg m)
+    static void WritePong(Utf8JsonWriter w, PongMsg m)
     {
-        var w = Begin("pong");
+        Begin(w, "pong"u8);
         w.WriteNumber("ct"u8, m.Ct);
         w.WriteNumber("st"u8, m.St);
-        return End(w, m.Rid);
+        End(w, m.Rid);
     }
 
     static readonly RtValueConverter ValueWriter = new();
@@ -156,7 +180,7 @@ public static class RtJson
             switch (bit)
             {
                 case 1 when r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var view): m.View = view; break;
-                case 2 when r.TokenType == JsonTokenType.String: m.Method = r.GetString()!; break;
+                case 2 when r.TokenType == JsonTokenType.String: m.Method = ReadName(ref r); break;
                 case 4 when r.TokenType == JsonTokenType.Null: m.Args = null; break;
                 case 4 when r.TokenType == JsonTokenType.StartArray: m.Args = ReadArgs(ref r); break;
                 case 8 when r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var target): m.Target = (RpcTargetCode)target; break;
@@ -170,14 +194,47 @@ public static class RtJson
         return r.TokenType == JsonTokenType.EndObject ? m : null;
     }
 
+    // A room sends the same few method names thousands of times a second: names already seen are
+    // shared rather than decoded into a new string each time. The cache stops growing at a few
+    // hundred names, so a client that invents names cannot fill it; those are decoded as usual.
+    const int NameCacheLimit = 512;
+    const int CachedNameLength = 64;
+    static readonly ConcurrentDictionary<string, string> Names = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> NameLookup =
+        Names.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    static string ReadName(ref Utf8JsonReader r)
+    {
+        // Unescaping never lengthens a text, and UTF-16 needs no more units than UTF-8 has bytes.
+        if (r.HasValueSequence || r.ValueSpan.Length > CachedNameLength) return r.GetString()!;
+        Span<char> chars = stackalloc char[CachedNameLength];
+        // Validates exactly as GetString does (invalid UTF-8 throws the same way).
+        var name = chars[..r.CopyString(chars)];
+        if (NameLookup.TryGetValue(name, out var known)) return known;
+        var text = new string(name);
+        if (Names.Count < NameCacheLimit) Names.TryAdd(text, text);
+        return text;
+    }
+
     static object?[] ReadArgs(ref Utf8JsonReader r)
     {
-        // Calls carry a handful of arguments; a small list grows only for the rare long one.
-        var args = new List<object?>(4);
-        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-            args.Add(r.TokenType == JsonTokenType.Null ? null : ValueWriter.Read(ref r, typeof(object), Options));
-        return [.. args];
+        // Collected in a per-thread list, so a call costs only its own array (nested arrays are
+        // read by the value converter, never through here, so the list is never in use twice).
+        var args = t_args ??= new List<object?>(8);
+        args.Clear();
+        try
+        {
+            while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+                args.Add(r.TokenType == JsonTokenType.Null ? null : ValueWriter.Read(ref r, typeof(object), Options));
+            return args.Count == 0 ? [] : [.. args];
+        }
+        finally
+        {
+            args.Clear();
+        }
     }
+
+    [ThreadStatic] static List<object?>? t_args;
 
     static PingMsg? ReadPing(ref Utf8JsonReader r)
     {

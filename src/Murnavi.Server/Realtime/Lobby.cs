@@ -71,7 +71,7 @@ sealed class Lobby(string version = "")
     public void Flush()
     {
         List<RtSession> targets;
-        byte[] frame;
+        OutFrame frame;
         lock (_gate)
         {
             if (_pending.Count == 0) return;
@@ -80,10 +80,11 @@ sealed class Lobby(string version = "")
                 _pending.Clear();
                 return;
             }
-            frame = RtJson.Serialize(new RoomListMsg { Full = false, Rooms = [.. _pending.Values] });
+            frame = OutFrame.Of(new RoomListMsg { Full = false, Rooms = [.. _pending.Values] });
             _pending.Clear();
             targets = [.. _members];
         }
         foreach (var s in targets) s.Send(frame);
+        frame.Release();
     }
 }

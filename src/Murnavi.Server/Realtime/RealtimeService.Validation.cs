@@ -16,7 +16,7 @@ sealed partial class RealtimeService
             : !ValidName(r.Method) ? "invalid method name"
             : !Enum.IsDefined(r.Target) ? "unknown target"
             : (r.Args?.Length ?? 0) > options.MaxCallArguments ? "too many arguments"
-            : r.Args is not null && !r.Args.All(ValidValue) ? "argument too long"
+            : !ValidValues(r.Args) ? "argument too long"
             : null,
         SpawnMsg s => ValidName(s.Template) ? null : "invalid template name",
         DespawnMsg d => d.View > 0 ? null : "view id must be positive",
@@ -54,6 +54,16 @@ sealed partial class RealtimeService
             if (!ValidValue(v)) return $"property \"{k}\" too long";
         }
         return null;
+    }
+
+    // A loop rather than Args.All(ValidValue): this runs for every call, and the method group
+    // would cost a delegate each time.
+    bool ValidValues(object?[]? values)
+    {
+        if (values is null) return true;
+        foreach (var v in values)
+            if (!ValidValue(v)) return false;
+        return true;
     }
 
     bool ValidValue(object? v) => v switch

@@ -4,8 +4,8 @@ namespace Murnavi.Server.Realtime;
 
 sealed partial class Room
 {
-    /// <summary>A stored call or a live networked object, replayed in original order to whoever enters.</summary>
-    sealed record Buffered(int Actor, int View, bool IsObject, byte[] Frame);
+    /// <summary>A stored call or a live networked object, replayed in original order to whoever enters; the entry holds its frame.</summary>
+    sealed record Buffered(int Actor, int View, bool IsObject, OutFrame Frame);
 
     readonly List<Buffered> _buffer = [];
     long _bufferBytes;
@@ -25,7 +25,19 @@ sealed partial class Room
         // The sender's own stamp is kept when it is plausible, so receivers can correct for its lag;
         // a stamp from the future or from long ago is replaced by the arrival time.
         var ts = m.Ts is { } t && RtClock.Diff(now, t) is >= -1000 and <= 10_000 ? t : now;
-        var frame = RtJson.Serialize(new RpcCallMsg { From = member.Actor, Ts = ts, View = m.View, Method = m.Method, Args = m.Args });
+        var frame = OutFrame.Of(new RpcCallMsg { From = member.Actor, Ts = ts, View = m.View, Method = m.Method, Args = m.Args });
+        try
+        {
+            Deliver(s, m, member, frame);
+        }
+        finally
+        {
+            frame.Release();
+        }
+    }
+
+    void Deliver(RtSession s, RpcMsg m, Member member, OutFrame frame)
+    {
         switch (m.Target)
         {
             case RpcTargetCode.All:
@@ -48,6 +60,7 @@ sealed partial class Room
         var o = _ctx.Options;
         if (_buffer.Count >= o.MaxBufferedCallsPerRoom || _bufferBytes + entry.Frame.Length > o.MaxBufferedBytesPerRoom)
             return false;
+        entry.Frame.Hold();
         _buffer.Add(entry);
         _bufferBytes += entry.Frame.Length;
         return true;
@@ -66,17 +79,34 @@ sealed partial class Room
             s.SendError(RtErrors.NotMaster, "only the master client may remove buffered calls", m, "removeBuffered");
             return;
         }
-        _buffer.RemoveAll(b => !b.IsObject);
-        _bufferBytes = _buffer.Sum(b => (long)b.Frame.Length);
+        RemoveFromBuffer(actor: null, calls: true, objects: false);
+    }
+
+    /// <summary>Drops stored entries (of one actor, or of all when null), giving up their frames; returns how many went.</summary>
+    int RemoveFromBuffer(int? actor, bool calls, bool objects)
+    {
+        var kept = 0;
+        for (var i = 0; i < _buffer.Count; i++)
+        {
+            var b = _buffer[i];
+            if ((actor is null || b.Actor == actor) && (b.IsObject ? objects : calls))
+            {
+                _bufferBytes -= b.Frame.Length;
+                b.Frame.Release();
+            }
+            else _buffer[kept++] = b;
+        }
+        var removed = _buffer.Count - kept;
+        _buffer.RemoveRange(kept, removed);
+        return removed;
     }
 
     /// <summary>Removes a departed actor's stored calls and objects, telling the others which objects went.</summary>
     void CleanUpAfter(int actor)
     {
         var gone = _buffer.Where(b => b.Actor == actor && b.IsObject).Select(b => b.View).ToArray();
-        var removed = _buffer.RemoveAll(b => b.Actor == actor);
-        if (removed > 0) _bufferBytes = _buffer.Sum(b => (long)b.Frame.Length);
-        if (gone.Length > 0) SendActive(RtJson.Serialize(new DespawnedMsg { Views = gone }));
+        RemoveFromBuffer(actor, calls: true, objects: true);
+        if (gone.Length > 0) SendActive(new DespawnedMsg { Views = gone });
     }
 
     void Spawn(RtSession s, SpawnMsg m)
@@ -90,7 +120,8 @@ sealed partial class Room
         // View ids of spawned objects are actor * 1000 + n, so they never collide between players
         // and never with the fixed ids below 1000 that screens use for their own views.
         var view = member.Actor * 1000 + ++member.NextViewSeq;
-        var frame = RtJson.Serialize(new SpawnedMsg { Template = m.Template, Owner = member.Actor, View = view, Ts = _ctx.Clock.Now });
+        // The stored entry keeps the hold this encoding comes with.
+        var frame = OutFrame.Of(new SpawnedMsg { Template = m.Template, Owner = member.Actor, View = view, Ts = _ctx.Clock.Now });
         _buffer.Add(new Buffered(member.Actor, view, true, frame));
         _bufferBytes += frame.Length;
         member.Objects++;
@@ -107,9 +138,10 @@ sealed partial class Room
             return;
         }
         _bufferBytes -= _buffer[i].Frame.Length;
+        _buffer[i].Frame.Release();
         _buffer.RemoveAt(i);
         member.Objects--;
-        SendActive(RtJson.Serialize(new DespawnedMsg { Views = [m.View] }));
+        SendActive(new DespawnedMsg { Views = [m.View] });
     }
 
     void SetPlayer(RtSession s, SetPlayerMsg m)
@@ -122,7 +154,7 @@ sealed partial class Room
         }
         Merge(member.Props, m.Props);
         if (m.Nick is not null) member.Nick = m.Nick;
-        SendActive(RtJson.Serialize(new PlayerPropsMsg { Actor = member.Actor, Nick = m.Nick, Props = m.Props }));
+        SendActive(new PlayerPropsMsg { Actor = member.Actor, Nick = m.Nick, Props = m.Props });
     }
 
     void SetRoom(RtSession s, SetRoomMsg m)
@@ -136,7 +168,7 @@ sealed partial class Room
         Merge(_props, m.Props);
         if (m.Open is { } open) _open = open;
         if (m.Visible is { } visible) _visible = visible;
-        SendActive(RtJson.Serialize(new RoomPropsMsg { Actor = member.Actor, Props = m.Props, Open = m.Open, Visible = m.Visible }));
+        SendActive(new RoomPropsMsg { Actor = member.Actor, Props = m.Props, Open = m.Open, Visible = m.Visible });
         if (m.Open is not null || m.Visible is not null || (m.Props?.Keys.Any(k => _lobbyKeys.Contains(k)) ?? false))
             PublishListing();
     }
@@ -157,7 +189,7 @@ sealed partial class Room
         }
         if (target.Actor == _master) return;
         _master = target.Actor;
-        SendActive(RtJson.Serialize(new MasterChangedMsg { Actor = _master }));
+        SendActive(new MasterChangedMsg { Actor = _master });
     }
 
     bool FitsAfterMerge(Dictionary<string, object?> target, Dictionary<string, object?>? changes)

@@ -4,7 +4,7 @@ namespace Murnavi.Server.Realtime;
 
 enum RoomOp { Create, Join, Leave, Drop, Rpc, SetPlayer, SetRoom, SetMaster, RemoveBuffered, Spawn, Despawn, Tick }
 
-sealed record RoomCommand(RoomOp Op, RtSession? Session, RtMessage? Message);
+readonly record struct RoomCommand(RoomOp Op, RtSession? Session, RtMessage? Message);
 
 /// <summary>What every room shares: settings, clock, the directory that holds it and its lobby.</summary>
 sealed record RoomContext(RealtimeOptions Options, ServerClock Clock, RoomDirectory Directory, Lobby Lobby, Action<string, Exception> OnFault,
@@ -191,9 +191,9 @@ sealed partial class Room
         });
         ReplayBuffer(s);
         var dto = member.ToDto();
-        SendOthers(RtJson.Serialize(new PlayerEnteredMsg { Player = dto, Rejoined = rejoined }), member);
-        if (masterChanged) SendOthers(RtJson.Serialize(new MasterChangedMsg { Actor = _master }), member);
-        SendActive(RtJson.Serialize(new EventMsg { Code = 255, Actor = member.Actor }));
+        SendOthers(new PlayerEnteredMsg { Player = dto, Rejoined = rejoined }, member);
+        if (masterChanged) SendOthers(new MasterChangedMsg { Actor = _master }, member);
+        SendActive(new EventMsg { Code = 255, Actor = member.Actor });
         PublishListing();
     }
 
@@ -222,7 +222,7 @@ sealed partial class Room
         session.ClearRoom(this);
         member.Session = null;
         member.ExpiresMs = _ctx.Clock.ElapsedMs + _playerTtl;
-        SendActive(RtJson.Serialize(new PlayerLeftMsg { Actor = member.Actor, Inactive = true }));
+        SendActive(new PlayerLeftMsg { Actor = member.Actor, Inactive = true });
         MoveMasterFrom(member);
         PublishListing();
     }
@@ -238,7 +238,7 @@ sealed partial class Room
         _members.Remove(member.Actor);
         _byUser.Remove(member.UserId);
         if (_cleanup) CleanUpAfter(member.Actor);
-        SendActive(RtJson.Serialize(new PlayerLeftMsg { Actor = member.Actor, Inactive = false }));
+        SendActive(new PlayerLeftMsg { Actor = member.Actor, Inactive = false });
         MoveMasterFrom(member);
         PublishListing();
     }
@@ -248,7 +248,7 @@ sealed partial class Room
     {
         if (member.Actor != _master) return;
         _master = LowestActive();
-        SendActive(RtJson.Serialize(new MasterChangedMsg { Actor = _master }));
+        SendActive(new MasterChangedMsg { Actor = _master });
     }
 
     int LowestActive()
@@ -329,12 +329,27 @@ sealed partial class Room
         });
     }
 
-    void SendActive(byte[] frame)
+    /// <summary>Sends a message to every active member, encoded once for all of them.</summary>
+    void SendActive(RtMessage message)
+    {
+        var frame = OutFrame.Of(message);
+        SendActive(frame);
+        frame.Release();
+    }
+
+    void SendActive(OutFrame frame)
     {
         foreach (var s in _bySession.Keys) s.Send(frame);
     }
 
-    void SendOthers(byte[] frame, Member except)
+    void SendOthers(RtMessage message, Member except)
+    {
+        var frame = OutFrame.Of(message);
+        SendOthers(frame, except);
+        frame.Release();
+    }
+
+    void SendOthers(OutFrame frame, Member except)
     {
         foreach (var (s, m) in _bySession)
             if (m != except) s.Send(frame);

@@ -15,7 +15,7 @@ sealed class RtSession
 {
     readonly WebSocket _ws;
     readonly RealtimeOptions _options;
-    readonly ConcurrentQueue<byte[]> _out = new();
+    readonly ConcurrentQueue<OutFrame> _out = new();
     int _outCount;
     int _writing;
     int _closeSent;
@@ -70,9 +70,15 @@ sealed class RtSession
 
     public void Touch(long nowMs) => Interlocked.Exchange(ref _lastReceivedMs, nowMs);
 
-    public void Send(RtMessage message) => Send(RtJson.Serialize(message));
+    public void Send(RtMessage message)
+    {
+        var frame = OutFrame.Of(message);
+        Send(frame);
+        frame.Release();
+    }
 
-    public void Send(byte[] frame)
+    /// <summary>Queues a frame that others may share; the queue takes its own hold on it.</summary>
+    public void Send(OutFrame frame)
     {
         if (IsClosed) return;
         if (Interlocked.Increment(ref _outCount) > _options.OutgoingQueueCapacity)
@@ -81,6 +87,7 @@ sealed class RtSession
             Close(RtErrors.SlowConsumer, "outgoing queue full");
             return;
         }
+        frame.Hold();
         _out.Enqueue(frame);
         Pump();
     }
@@ -100,7 +107,14 @@ sealed class RtSession
                 while (_out.TryDequeue(out var frame))
                 {
                     Interlocked.Decrement(ref _outCount);
-                    await _ws.SendAsync(frame, WebSocketMessageType.Text, true, _abort.Token).ConfigureAwait(false);
+                    try
+                    {
+                        await _ws.SendAsync(frame.Memory, WebSocketMessageType.Text, true, _abort.Token).ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        frame.Release();
+                    }
                 }
                 if (IsClosed && Interlocked.Exchange(ref _closeSent, 1) == 0
                     && _ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -128,7 +142,7 @@ sealed class RtSession
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         // The farewell goes past the capacity check; the close frame follows it.
-        _out.Enqueue(RtJson.Serialize(new ByeMsg { Code = code, Reason = reason }));
+        _out.Enqueue(OutFrame.Of(new ByeMsg { Code = code, Reason = reason }));
         Pump();
         _abort.CancelAfter(grace);
     }
@@ -161,7 +175,9 @@ sealed class RtSession
     async Task ReadLoopAsync(Func<RtSession, ReadOnlyMemory<byte>, ValueTask> handle, Func<long> nowMs, CancellationToken ct)
     {
         var max = _options.MaxFrameBytes;
-        var buffer = ArrayPool<byte>.Shared.Rent(4096);
+        // Most frames are a few hundred bytes: a small buffer per connection, grown for the rare big one
+        // (and kept grown), costs 10,000 connections 10 MB rather than 40.
+        var buffer = ArrayPool<byte>.Shared.Rent(1024);
         try
         {
             // After the server decides to close, reading goes on until the peer answers the close

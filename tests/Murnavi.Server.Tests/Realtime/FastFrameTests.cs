@@ -52,6 +52,27 @@ public sealed class FastFrameTests
             Outcome(() => RtJson.Parse(bytes)));
     }
 
+    // Method names go through a cache of names already seen; read twice, each must still come out
+    // as the general reader gives it (escapes undone, broken texts refused, long names whole).
+    [Theory]
+    [InlineData("""{"t":"rpc","view":1,"method":"RPC_\u0053tart"}""")]
+    [InlineData("""{"t":"rpc","view":1,"method":"نقاط_اللاعب"}""")]
+    [InlineData("""{"t":"rpc","view":1,"method":"bad\ud800"}""")]
+    [InlineData("""{"t":"rpc","view":1,"method":"RPC_AVeryLongMethodNameThatIsLongerThanSixtyFourCharactersInTotal_x"}""")]
+    [InlineData("""{"t":"rpc","view":1,"method":""}""")]
+    public void Method_names_read_the_same_each_time(string frame)
+    {
+        var bytes = Encoding.UTF8.GetBytes(frame);
+        string Outcome(Func<RtMessage?> read)
+        {
+            try { return read() is RpcMsg m ? m.Method : "null"; }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException) { return "refused"; }
+        }
+        var general = Outcome(() => JsonSerializer.Deserialize<RtMessage>(bytes, RtJson.Options));
+        Assert.Equal(general, Outcome(() => RtJson.Parse(bytes)));
+        Assert.Equal(general, Outcome(() => RtJson.Parse(bytes)));
+    }
+
     [Theory]
     [InlineData("""{"view":1,"t":"rpc","method":"m"}""")]
     [InlineData("""{"method":"m"}""")]
