@@ -27,13 +27,18 @@ public static class Program
             return 0;
         }
 
+        // A frame-time run without a data folder plays a throwaway guest in a folder of its own.
+        var throwaway = options.Frames > 0 && string.IsNullOrWhiteSpace(options.DataDir)
+            ? Directory.CreateTempSubdirectory("murnavi-frames-").FullName
+            : null;
+        if (throwaway != null) options = options with { DataDir = Path.Combine(throwaway, "player") };
         if (StartupChecks.Failed(options.DataDir, options.ScreenshotPath, Console.Error)) return StartupChecks.ExitCode;
         DataFolder.Current = DataFolder.Resolve(options.DataDir);
         if (options.NotifyKind > 0) return Reminder.Show(options.NotifyKind, DataFolder.Current);
         Log.OpenFile(Path.Combine(DataFolder.Current, "engine.log"));
         try
         {
-            return Run(options);
+            return Run(options, throwaway);
         }
         catch (Exception e)
         {
@@ -44,10 +49,16 @@ public static class Program
         finally
         {
             Log.CloseFile();
+            if (throwaway != null)
+            {
+                try { Directory.Delete(throwaway, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
         }
     }
 
-    static int Run(CommandLine options)
+    static int Run(CommandLine options, string? throwaway)
     {
         if (options.RegisterLinks) return Links.Register(DataFolder.Current);
         var runtime = new EngineRuntime();
@@ -63,14 +74,31 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        var app = DesktopApp.Create(runtime, new DesktopAppOptions
+        var appOptions = new DesktopAppOptions
         {
             DataFolder = DataFolder.Current,
             ServerAddress = server,
             ServerKeyFile = key,
             VersionText = Version,
             DeepLinks = links,
-        });
+        };
+        if (throwaway != null)
+        {
+            // Its own server, keyring-free secrets and reminders kept in its folder: nothing of the
+            // run outlives it, and the practice opponent comes at once.
+            appOptions = appOptions with
+            {
+                EmbeddedServerFolder = Path.Combine(throwaway, "server"),
+                EmbeddedServerOptions = o => o.Practice.WaitSeconds = 2,
+                SystemKeyring = false,
+                Notifications = folder =>
+                {
+                    var notifier = new Murnavi.Platform.Device.Notifications.FreedesktopNotifier();
+                    return (notifier, new Murnavi.Platform.Device.Notifications.FileReminderScheduler(Path.Combine(folder, "reminders.json"), notifier));
+                },
+            };
+        }
+        var app = DesktopApp.Create(runtime, appOptions);
         try
         {
             var scene = options.ScreenshotScene ?? options.Scene ?? FirstScene;
@@ -121,34 +149,12 @@ public static class Program
         return 0;
     }
 
-    /// <summary>
-    /// Steps in real time until <paramref name="scene"/> is the active one: the menu opened without
-    /// start-up goes through start-up and automatic sign-in first.
-    /// </summary>
-    private static bool ReachScene(HeadlessHost host, string scene)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed;
-        while (host.Scenes.ActiveScene != scene || host.Scenes.IsLoadPending)
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20)) return false;
-            Thread.Sleep(5);
-            var now = clock.Elapsed;
-            host.FrameSeconds = (float)Math.Min(0.1, (now - last).TotalSeconds);
-            last = now;
-            host.Step();
-        }
-        host.FrameSeconds = 1f / 60;
-        return true;
-    }
-
     private static int MeasureFrames(EngineRuntime runtime, string scene, CommandLine options)
     {
         using var host = new HeadlessHost(options.Width, options.Height, runtime);
-        host.LoadScene(scene);
-        if (!ReachScene(host, scene))
+        if (!new FrameRoute(host, Console.Error).Reach(scene, options.Presses))
         {
-            Console.Error.WriteLine($"scene {scene} was not reached (the menu needs a data folder whose player signs in automatically)");
+            Console.Error.WriteLine($"scene {scene} was not reached");
             return 1;
         }
         host.Step(30); // warm caches and the JIT before measuring
@@ -159,6 +165,13 @@ public static class Program
             clock.Restart();
             host.Step();
             times[i] = clock.Elapsed.TotalMilliseconds;
+        }
+        if (options.WindowCapturePath is { } capture)
+        {
+            using var shown = host.LastFrame();
+            using var png = shown.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+            using var file = File.Create(capture);
+            png.SaveTo(file);
         }
         Array.Sort(times);
         double P(double q) => times[Math.Clamp((int)Math.Ceiling(q * times.Length) - 1, 0, times.Length - 1)];

@@ -51,6 +51,19 @@ public sealed class PartialRedrawTests
         Assert.True(frames > 60);
     }
 
+    [Fact]
+    public void EveryDrawingTypeDeclaresWhatItsPixelsDependOn()
+    {
+        // One undeclared type anywhere on screen makes every frame a full repaint.
+        var undeclared = new[] { typeof(Engine.Core.Node).Assembly, typeof(Murnavi.Game.App.DDOL).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(t => typeof(Engine.Core.Node).IsAssignableFrom(t) && !t.IsAbstract && Engine.Core.Node.DrawsUndeclared(t))
+            .Select(t => t.FullName)
+            .Order()
+            .ToList();
+        Assert.True(undeclared.Count == 0, "repainted in full every frame: " + string.Join(", ", undeclared));
+    }
+
     /// <summary>
     /// Under a clip Skia may draw a soft shadow's blur directly rather than from its cached
     /// nine-patch, which moves a few pixels along shadowed edges by some levels. A stale part of

@@ -85,6 +85,9 @@ public class ModalPanel : Window
         base.OnDestroy();
     }
 
+    // The dim under the window is one fixed colour: nothing to declare beyond its place and size.
+    protected override void AddPaintState(ref HashCode state) { }
+
     protected override void OnDraw(SKCanvas canvas) =>
         canvas.DrawRect(0, 0, Rect.Width, Rect.Height, DimPaint);
 
