@@ -158,13 +158,26 @@ public static class Program
             return 1;
         }
         host.Step(30); // warm caches and the JIT before measuring
-        var times = new double[options.Frames];
+        // The frames of this scene only: a scene that leads to another (the intro) ends the run
+        // there, and the next scene's building is not one of its frames.
+        var times = new List<double>(options.Frames);
         var clock = new Stopwatch();
-        for (var i = 0; i < times.Length; i++)
+        string? next = null;
+        while (times.Count < options.Frames)
         {
+            if (host.Scenes.IsLoadPending || host.Scenes.ActiveScene != scene)
+            {
+                next = host.Scenes.ActiveScene ?? "another scene";
+                break;
+            }
             clock.Restart();
             host.Step();
-            times[i] = clock.Elapsed.TotalMilliseconds;
+            times.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        if (times.Count == 0)
+        {
+            Console.Error.WriteLine($"scene {scene} was left before a frame was measured");
+            return 1;
         }
         if (options.WindowCapturePath is { } capture)
         {
@@ -173,10 +186,11 @@ public static class Program
             using var file = File.Create(capture);
             png.SaveTo(file);
         }
-        Array.Sort(times);
-        double P(double q) => times[Math.Clamp((int)Math.Ceiling(q * times.Length) - 1, 0, times.Length - 1)];
+        times.Sort();
+        double P(double q) => times[Math.Clamp((int)Math.Ceiling(q * times.Count) - 1, 0, times.Count - 1)];
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"frames={times.Length} size={options.Width}x{options.Height} scene={scene}"));
+        var left = next is null ? "" : $" (then {next})";
+        Console.WriteLine(string.Create(inv, $"frames={times.Count} size={options.Width}x{options.Height} scene={scene}{left}"));
         Console.WriteLine(string.Create(inv, $"p50_ms={P(0.50):F3}"));
         Console.WriteLine(string.Create(inv, $"p90_ms={P(0.90):F3}"));
         Console.WriteLine(string.Create(inv, $"max_ms={times[^1]:F3}"));

@@ -60,6 +60,7 @@ internal static class WidgetDraw
         ShadowPaint.Color = theme.Shadow.WithAlpha((byte)Math.Clamp(theme.Shadow.Alpha * strength, 0, 255));
         rect.Offset(0, theme.ShadowOffsetY * strength);
         radius = Math.Min(radius, Math.Min(rect.Width, rect.Height) / 2);
+        if (Graphics.ShadowPatch.Draw(canvas, rect, radius, theme.ShadowBlur / 2, ShadowPaint.Color)) return;
         canvas.DrawRoundRect(rect, radius, radius, ShadowPaint);
     }
 
