@@ -16,15 +16,23 @@ namespace Murnavi.Desktop;
 /// order (a menu window: <c>--press StoreButton</c>). Steps in real time, so answers from the
 /// server arrive as they would.
 /// </summary>
-internal sealed class FrameRoute(HeadlessHost host, TextWriter log)
+internal sealed class FrameRoute(HeadlessHost host, TextWriter log, Func<FrameRoute.Companion>? secondPlayer = null) : IDisposable
 {
+    /// <summary>Another player's game stepped beside the measured one (a private game's guest); its frames are not measured.</summary>
+    public sealed record Companion(HeadlessHost Host);
+
+    readonly List<HeadlessHost> _companions = [];
+    // The games stepped beside this one while it is driven.
+    readonly List<HeadlessHost> _beside = [];
+
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
     readonly Stopwatch _clock = Stopwatch.StartNew();
     TimeSpan _last;
 
     /// <summary>The scenes reached only with a signed-in player.</summary>
     public static bool NeedsPlayer(string scene) =>
-        scene is MainMenuScene.Name or Game.Multiplayer.RoomKeys.GameOnlineScene or Game.Multiplayer.RoomKeys.PrivateRoomScene;
+        scene is MainMenuScene.Name or Game.Multiplayer.RoomKeys.GameOnlineScene or Game.Multiplayer.RoomKeys.PrivateRoomScene
+            or Game.Multiplayer.RoomKeys.PrivateGameOnlineScene;
 
     /// <summary>Reaches the scene and presses the buttons; false (after saying why) when it cannot.</summary>
     public bool Reach(string scene, IReadOnlyList<string> presses)
@@ -39,12 +47,13 @@ internal sealed class FrameRoute(HeadlessHost host, TextWriter log)
                 Press(MainMenuFeatures.PlayButton);
                 Until(() => Active(scene) && Game.Round.GameCanvas.Instance is { } c && c.answerManager.canAnswer, "the first round of the public game", TimeSpan.FromSeconds(90));
             }
-            else if (scene == Game.Multiplayer.RoomKeys.PrivateRoomScene)
+            else if (scene is Game.Multiplayer.RoomKeys.PrivateRoomScene or Game.Multiplayer.RoomKeys.PrivateGameOnlineScene)
             {
                 CloseNews();
                 Until(() => Game.Multiplayer.RoomNetManager.Instance?.Room.InLobby == true, "the room service");
                 Press(MainMenuFeatures.PrivateRoomButton);
                 Press("PrivateLobbyWindow/CreateButton");
+                if (scene == Game.Multiplayer.RoomKeys.PrivateGameOnlineScene) PlayWithAFriend();
             }
             Until(() => Active(scene), "scene " + scene);
             // A window opened from the menu opens over the news, which would take its click.
@@ -58,6 +67,58 @@ internal sealed class FrameRoute(HeadlessHost host, TextWriter log)
             log.WriteLine(e.Message);
             return false;
         }
+    }
+
+    // A second player joins by the room's code and the host starts the game.
+    void PlayWithAFriend()
+    {
+        if (secondPlayer is null) throw new TimeoutException("a private game needs a second player");
+        Until(() => Active(Game.Multiplayer.RoomKeys.PrivateRoomScene) && Game.Multiplayer.PrivateLobbyManager.Instance is { } l && l.hostRoomCodeText.Text.Length > 0, "the room's code");
+        var code = Game.Multiplayer.PrivateLobbyManager.Instance!.hostRoomCodeText.Text;
+        var friendHost = secondPlayer().Host;
+        _companions.Add(friendHost);
+        _beside.Add(friendHost);
+        var friend = new FrameRoute(friendHost, log);
+        friend._beside.Add(host);
+        friendHost.Runtime.MakeCurrent();
+        try
+        {
+            friend.ReachMenu();
+            friend.CloseNews();
+            friend.Until(() => Game.Multiplayer.RoomNetManager.Instance?.Room.InLobby == true, "the friend's room service");
+            friend.Press(MainMenuFeatures.PrivateRoomButton);
+            friend.Press("PrivateLobbyWindow/FindButton");
+            var field = (TextField)friend.Wait("PrivateLobbyWindow/CodeField");
+            field.Focus();
+            field.Text = code;
+            friend.Press("PrivateLobbyWindow/JoinButton");
+            friend.Until(() => friend.Active(Game.Multiplayer.RoomKeys.PrivateRoomScene), "the friend in the room");
+        }
+        finally { host.Runtime.MakeCurrent(); }
+        Until(() => Find("StartButton") is Button { Enabled: true }, "the start button with two players");
+        Press("StartButton");
+        Until(() => Active(Game.Multiplayer.RoomKeys.PrivateGameOnlineScene) && Game.Round.GameCanvas.Instance is { } c && c.answerManager.canAnswer,
+            "the first round of the private game", TimeSpan.FromSeconds(90));
+    }
+
+    /// <summary>Steps every companion once, with its runtime current, and comes back to the measured game.</summary>
+    public void StepCompanions()
+    {
+        if (_companions.Count == 0) return;
+        foreach (var c in _companions) c.Step();
+        host.Runtime.MakeCurrent();
+    }
+
+    /// <summary>Steps the measured game and its companions once.</summary>
+    public void StepWithCompanions()
+    {
+        host.Step();
+        StepCompanions();
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _companions) c.Dispose();
     }
 
     bool Active(string scene) => host.Scenes.ActiveScene == scene && !host.Scenes.IsLoadPending;
@@ -132,6 +193,13 @@ internal sealed class FrameRoute(HeadlessHost host, TextWriter log)
         host.FrameSeconds = (float)Math.Min(0.1, (now - _last).TotalSeconds);
         _last = now;
         host.Step();
+        if (_beside.Count == 0) return;
+        foreach (var other in _beside)
+        {
+            other.FrameSeconds = host.FrameSeconds;
+            other.Step();
+        }
+        host.Runtime.MakeCurrent();
     }
 
     /// <summary>The shown node named by the last part of the path whose ancestors include the earlier parts, in order.</summary>

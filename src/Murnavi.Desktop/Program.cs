@@ -109,7 +109,7 @@ public static class Program
             }
             if (options.ScreenshotPath != null) return Screenshot(runtime, scene, options);
             app.Platform.BeginConnecting();
-            if (options.Frames > 0) return MeasureFrames(runtime, scene, options);
+            if (options.Frames > 0) return MeasureFrames(runtime, scene, options, appOptions);
 
             runtime.Scenes.Load(scene);
             new WindowHost(runtime, new WindowOptions
@@ -149,15 +149,52 @@ public static class Program
         return 0;
     }
 
-    private static int MeasureFrames(EngineRuntime runtime, string scene, CommandLine options)
+    private static int MeasureFrames(EngineRuntime runtime, string scene, CommandLine options, DesktopAppOptions appOptions)
     {
         using var host = new HeadlessHost(options.Width, options.Height, runtime);
-        if (!new FrameRoute(host, Console.Error).Reach(scene, options.Presses))
+        // A private game needs a second player: a game of its own in this process, on the same server.
+        string? secondFolder = null;
+        DesktopApp? second = null;
+        FrameRoute.Companion SecondPlayer()
+        {
+            secondFolder = Directory.CreateTempSubdirectory("murnavi-frames-friend-").FullName;
+            var secondRuntime = new EngineRuntime();
+            second = DesktopApp.Create(secondRuntime, appOptions with { DataFolder = secondFolder, DeepLinks = null });
+            var secondHost = new HeadlessHost(options.Width, options.Height, secondRuntime) { DrawEveryFrame = false };
+            second.Platform.BeginConnecting();
+            runtime.MakeCurrent();
+            return new FrameRoute.Companion(secondHost);
+        }
+        var route = new FrameRoute(host, Console.Error, SecondPlayer);
+        try
+        {
+            return MeasureReached(route, host, scene, options);
+        }
+        finally
+        {
+            route.Dispose();
+            if (second != null)
+            {
+                second.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+                runtime.MakeCurrent();
+            }
+            if (secondFolder != null)
+            {
+                try { Directory.Delete(secondFolder, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private static int MeasureReached(FrameRoute route, HeadlessHost host, string scene, CommandLine options)
+    {
+        if (!route.Reach(scene, options.Presses))
         {
             Console.Error.WriteLine($"scene {scene} was not reached");
             return 1;
         }
-        host.Step(30); // warm caches and the JIT before measuring
+        for (var i = 0; i < 30; i++) route.StepWithCompanions(); // warm caches and the JIT before measuring
         // The frames of this scene only: a scene that leads to another (the intro) ends the run
         // there, and the next scene's building is not one of its frames.
         var times = new List<double>(options.Frames);
@@ -173,6 +210,7 @@ public static class Program
             clock.Restart();
             host.Step();
             times.Add(clock.Elapsed.TotalMilliseconds);
+            route.StepCompanions();
         }
         if (times.Count == 0)
         {

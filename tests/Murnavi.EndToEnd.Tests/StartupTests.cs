@@ -142,8 +142,10 @@ public sealed class StartupTests(StartupServer shared) : IClassFixture<StartupSe
         ReachMenu(game);
         Assert.Equal(name, SaveLoad.gameData.playerName);
 
-        // Esc closes the window on top: the news shown after sign-in, then a window of the menu.
-        game.StepUntil(() => game.IsShown(NewsWindow.NodeName), "the news after sign-in");
+        // Esc closes the window on top: the news (shown once a run, so perhaps by another test), then the store.
+        game.Wait(1);
+        if (!game.IsShown(NewsWindow.NodeName)) game.Click(MainMenuFeatures.NewsButton);
+        game.StepUntil(() => game.IsShown(NewsWindow.NodeName), "the news");
         game.Press(Key.Escape);
         game.StepUntil(() => !game.IsShown(NewsWindow.NodeName), "the news closed");
         game.Click(MainMenuFeatures.StoreButton);
