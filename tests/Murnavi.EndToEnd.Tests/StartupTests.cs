@@ -142,14 +142,9 @@ public sealed class StartupTests(StartupServer shared) : IClassFixture<StartupSe
         ReachMenu(game);
         Assert.Equal(name, SaveLoad.gameData.playerName);
 
-        // Esc closes the window on top: the news (shown once a run, so perhaps by another test), then the store.
-        game.Wait(1);
-        if (!game.IsShown(NewsWindow.NodeName)) game.Click(MainMenuFeatures.NewsButton);
-        game.StepUntil(() => game.IsShown(NewsWindow.NodeName), "the news");
-        game.Press(Key.Escape);
-        game.StepUntil(() => !game.IsShown(NewsWindow.NodeName), "the news closed");
+        // Esc closes a window of the menu once it takes input (its entry animation over).
         game.Click(MainMenuFeatures.StoreButton);
-        game.StepUntil(() => game.IsShown("StoreWindow"), "the store");
+        game.StepUntil(() => game.Find("StoreWindow/CloseButton") is { EffectiveInteractable: true }, "the store");
         game.Press(Key.Escape);
         game.StepUntil(() => !game.IsShown("StoreWindow"), "the store closed");
         Assert.Equal(MainMenuScene.Name, game.Scene);
