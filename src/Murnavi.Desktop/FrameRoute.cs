@@ -169,8 +169,6 @@ internal sealed class FrameRoute(HeadlessHost host, TextWriter log, Func<FrameRo
         while (_clock.Elapsed < settle) Step();
     }
 
-    public Node? FindPublic(string path) => Find(path);
-
     Node Wait(string path)
     {
         Node? node = null;

@@ -195,9 +195,6 @@ public static class Program
             return 1;
         }
         for (var i = 0; i < 30; i++) route.StepWithCompanions(); // warm caches and the JIT before measuring
-        var reopen = Environment.GetEnvironmentVariable("TMPREOPEN");
-        Murnavi.Engine.Core.Node? again = null;
-        if (reopen != null) { again = route.FindPublic(reopen); host.Input.InjectKeyDown(Murnavi.Engine.Input.Key.Escape); host.Input.InjectKeyUp(Murnavi.Engine.Input.Key.Escape); for (var i = 0; i < 90; i++) host.Step(); }
         // The frames of this scene only: a scene that leads to another (the intro) ends the run
         // there, and the next scene's building is not one of its frames.
         var times = new List<double>(options.Frames);
@@ -210,11 +207,9 @@ public static class Program
                 next = host.Scenes.ActiveScene ?? "another scene";
                 break;
             }
-            if (again != null && times.Count == 5) { host.Ui.Layout(); host.Ui.Pointer.Down(again.Rect.CanvasCenter); host.Ui.Pointer.Up(again.Rect.CanvasCenter); }
             clock.Restart();
             host.Step();
             times.Add(clock.Elapsed.TotalMilliseconds);
-            if (reopen != null && times.Count < 60) Console.Error.WriteLine($"F {times.Count} {times[^1]:F3} {host.LastChanged}");
             route.StepCompanions();
         }
         if (times.Count == 0)

@@ -195,8 +195,13 @@ public class Image : Node
     {
         var m = canvas.TotalMatrix;
         if (m.SkewX != 0 || m.SkewY != 0 || m.ScaleX <= 0 || m.ScaleY <= 0) return false;
-        var pw = (int)Math.Ceiling(rect.Width * m.ScaleX);
-        var ph = (int)Math.Ceiling(rect.Height * m.ScaleY);
+        // Under a passing scale (a window popping in) the gradient at its size at rest is resampled,
+        // rather than made again at each frame's size.
+        var motion = ScaleInMotion();
+        if (motion.Width <= 0 || motion.Height <= 0) return false;
+        var still = motion.Width == 1 && motion.Height == 1;
+        var pw = (int)Math.Ceiling(still ? rect.Width * m.ScaleX : rect.Width * m.ScaleX / motion.Width - 1e-3f);
+        var ph = (int)Math.Ceiling(still ? rect.Height * m.ScaleY : rect.Height * m.ScaleY / motion.Height - 1e-3f);
         if (pw is <= 0 or > 4096 || ph is <= 0 or > 4096) return false;
         var key = (pw, ph, g, Color.Alpha, radius);
         if (_gradientImage == null || _gradientKey != key)
