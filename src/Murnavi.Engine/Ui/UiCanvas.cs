@@ -138,7 +138,6 @@ public sealed partial class UiCanvas
         canvas.RestoreToCount(saved);
     }
 
-    private static readonly SKPaint PicturePaint = new();
 
     // Undoing each frame's scale gives the same matrix up to rounding.
     private static bool Near(in SKMatrix a, in SKMatrix b) =>
@@ -193,11 +192,27 @@ public sealed partial class UiCanvas
         var rescale = SKMatrix.CreateScale(scale.X, scale.Y, pivot.X, pivot.Y);
         var draw = baseMatrix.PreConcat(rescale).PreConcat(restBase.Invert()).PreConcat(SKMatrix.CreateTranslation(device.Left, device.Top));
         var saved = canvas.Save();
+        // Only where the subtree's own parts are known to paint: what the next frame clears.
+        var painted = SKRectI.Empty;
+        UnionPainted(n, ref painted);
+        if (!painted.IsEmpty)
+        {
+            canvas.ResetMatrix();
+            canvas.ClipRect(painted);
+        }
         canvas.SetMatrix(draw);
-        PicturePaint.Color = SKColors.White.WithAlpha((byte)Math.Round(255 * Math.Clamp(n.Opacity, 0, 1)));
-        canvas.DrawImage(picture, 0, 0, new SKSamplingOptions(SKFilterMode.Linear), PicturePaint);
+        // A paint of its own: games on other threads draw at the same time.
+        using var paint = new SKPaint { Color = SKColors.White.WithAlpha((byte)Math.Round(255 * Math.Clamp(n.Opacity, 0, 1))) };
+        canvas.DrawImage(picture, 0, 0, new SKSamplingOptions(SKFilterMode.Linear), paint);
         canvas.RestoreToCount(saved);
         return true;
+    }
+
+    private static void UnionPainted(Node n, ref SKRectI area)
+    {
+        if (!n.ActiveInHierarchy || !n.Visible) return;
+        if (n.PaintedFrame >= 0 && !n.PaintedBounds.IsEmpty) area = area.IsEmpty ? n.PaintedBounds : SKRectI.Union(area, n.PaintedBounds);
+        foreach (var c in n.Children) UnionPainted(c, ref area);
     }
 
     /// <summary>
