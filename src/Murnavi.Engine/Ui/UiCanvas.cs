@@ -103,7 +103,9 @@ public sealed partial class UiCanvas
         foreach (var root in _runtime.Roots) DrawNode(canvas, root, baseMatrix);
     }
 
-    private static readonly SKPaint LayerPaint = new();
+    // Set for each faded group; each thread drawing a game has its own.
+    [ThreadStatic] private static SKPaint? _layerPaint;
+    private static SKPaint LayerPaint => _layerPaint ??= new();
 
     private static void DrawNode(SKCanvas canvas, Node n, in SKMatrix baseMatrix, bool ownOpacity = true)
     {
