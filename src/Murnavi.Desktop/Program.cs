@@ -204,7 +204,7 @@ public static class Program
         {
             if (host.Scenes.IsLoadPending || host.Scenes.ActiveScene != scene)
             {
-                next = host.Scenes.ActiveScene ?? "another scene";
+                next = host.Scenes.PendingScene ?? host.Scenes.ActiveScene ?? "another scene";
                 break;
             }
             clock.Restart();
