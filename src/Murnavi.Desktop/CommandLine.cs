@@ -10,6 +10,8 @@ internal sealed record CommandLine
     public string? ScreenshotScene { get; init; }
     public string? ScreenshotPath { get; init; }
     public int Frames { get; init; }
+    /// <summary>With --frames: buttons pressed in order once the scene is reached.</summary>
+    public IReadOnlyList<string> Presses { get; init; } = [];
     public int QuitAfterFrames { get; init; }
     public string? WindowCapturePath { get; init; }
     public int Width { get; init; } = 1280;
@@ -28,10 +30,15 @@ internal sealed record CommandLine
           --server URL              play on this server instead of the machine's own (also MURNAVI_SERVER)
           --server-key FILE         that server's public-key file, its server-public.json (also MURNAVI_SERVER_KEY)
           --screenshot SCENE OUT    run without a window, open SCENE, let it settle, write OUT (PNG)
-          --frames N                run N frames of the first scene without a window and print frame times
+          --frames N                run N frames of the first scene without a window and print frame times;
+                                    the online scenes are reached by signing in, without --data as a new
+                                    guest on a server of the run's own in a temporary folder
+          --press NAME              with --frames: press the shown button NAME (a path of node names,
+                                    e.g. NewsWindow/CloseButton) before measuring; repeatable
           --size WxH                window or off-screen size in pixels (default 1280x720)
           --quit-after N            close the window after N frames
-          --window-capture OUT      with --quit-after: write what the window showed last to OUT (PNG)
+          --window-capture OUT      with --quit-after: write what the window showed last to OUT (PNG);
+                                    with --frames: what the last measured frame left on screen
           --notify KIND             show reminder KIND (1 stamina, 2 daily gift, 3 advert gifts) and exit
           --link URL                open an invitation link (murnavi://join?private_room=CODE); a game
                                     already running on the same data folder gets it instead; without
@@ -57,6 +64,7 @@ internal sealed record CommandLine
                 "--server-key" => c with { ServerKeyFile = Next("a key file") },
                 "--screenshot" => c with { ScreenshotScene = Next("a scene name"), ScreenshotPath = Next("an output file") },
                 "--frames" => c with { Frames = NextInt("frame count") },
+                "--press" => c with { Presses = [.. c.Presses, Next("a button name")] },
                 "--quit-after" => c with { QuitAfterFrames = NextInt("frame count") },
                 "--window-capture" => c with { WindowCapturePath = Next("an output file") },
                 "--size" => ParseSize(c, Next("a size like 1280x720")),

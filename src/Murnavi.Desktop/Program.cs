@@ -35,12 +35,17 @@ public static class Program
             if (handedOff) return 0;
             options = options with { DataDir = folder };
         }
+        // A frame-time run without a data folder plays a throwaway guest in a folder of its own.
+        var throwaway = options.Frames > 0 && string.IsNullOrWhiteSpace(options.DataDir)
+            ? Directory.CreateTempSubdirectory("murnavi-frames-").FullName
+            : null;
+        if (throwaway != null) options = options with { DataDir = Path.Combine(throwaway, "player") };
         if (StartupChecks.Failed(options.DataDir, options.ScreenshotPath, Console.Error)) return StartupChecks.ExitCode;
         DataFolder.Current = DataFolder.Resolve(options.DataDir);
         if (options.NotifyKind > 0) return Reminder.Show(options.NotifyKind, DataFolder.Current);
         try
         {
-            return Run(options);
+            return Run(options, throwaway);
         }
         catch (Exception e)
         {
@@ -51,10 +56,16 @@ public static class Program
         finally
         {
             Log.CloseFile();
+            if (throwaway != null)
+            {
+                try { Directory.Delete(throwaway, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
         }
     }
 
-    static int Run(CommandLine options)
+    static int Run(CommandLine options, string? throwaway)
     {
         var logFile = Path.Combine(DataFolder.Current, "engine.log");
         if (options.RegisterLinks)
@@ -78,14 +89,31 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        var app = DesktopApp.Create(runtime, new DesktopAppOptions
+        var appOptions = new DesktopAppOptions
         {
             DataFolder = DataFolder.Current,
             ServerAddress = server,
             ServerKeyFile = key,
             VersionText = Version,
             DeepLinks = links,
-        });
+        };
+        if (throwaway != null)
+        {
+            // Its own server, keyring-free secrets and reminders kept in its folder: nothing of the
+            // run outlives it, and the practice opponent comes at once.
+            appOptions = appOptions with
+            {
+                EmbeddedServerFolder = Path.Combine(throwaway, "server"),
+                EmbeddedServerOptions = o => o.Practice.WaitSeconds = 2,
+                SystemKeyring = false,
+                Notifications = folder =>
+                {
+                    var notifier = new Murnavi.Platform.Device.Notifications.FreedesktopNotifier();
+                    return (notifier, new Murnavi.Platform.Device.Notifications.FileReminderScheduler(Path.Combine(folder, "reminders.json"), notifier));
+                },
+            };
+        }
+        var app = DesktopApp.Create(runtime, appOptions);
         try
         {
             var scene = options.ScreenshotScene ?? options.Scene ?? FirstScene;
@@ -96,7 +124,7 @@ public static class Program
             }
             if (options.ScreenshotPath != null) return Screenshot(runtime, scene, options);
             app.Platform.BeginConnecting();
-            if (options.Frames > 0) return MeasureFrames(runtime, scene, options);
+            if (options.Frames > 0) return MeasureFrames(runtime, scene, options, appOptions);
 
             runtime.Scenes.Load(scene);
             var host = new WindowHost(runtime, new WindowOptions
@@ -149,49 +177,86 @@ public static class Program
         return 0;
     }
 
-    /// <summary>
-    /// Steps in real time until <paramref name="scene"/> is the active one: the menu opened without
-    /// start-up goes through start-up and automatic sign-in first.
-    /// </summary>
-    private static bool ReachScene(HeadlessHost host, string scene)
-    {
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed;
-        while (host.Scenes.ActiveScene != scene || host.Scenes.IsLoadPending)
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(20)) return false;
-            Thread.Sleep(5);
-            var now = clock.Elapsed;
-            host.FrameSeconds = (float)Math.Min(0.1, (now - last).TotalSeconds);
-            last = now;
-            host.Step();
-        }
-        host.FrameSeconds = 1f / 60;
-        return true;
-    }
-
-    private static int MeasureFrames(EngineRuntime runtime, string scene, CommandLine options)
+    private static int MeasureFrames(EngineRuntime runtime, string scene, CommandLine options, DesktopAppOptions appOptions)
     {
         using var host = new HeadlessHost(options.Width, options.Height, runtime);
-        host.LoadScene(scene);
-        if (!ReachScene(host, scene))
+        // A private game needs a second player: a game of its own in this process, on the same server.
+        string? secondFolder = null;
+        DesktopApp? second = null;
+        FrameRoute.Companion SecondPlayer()
         {
-            Console.Error.WriteLine($"scene {scene} was not reached (the menu needs a data folder whose player signs in automatically)");
+            secondFolder = Directory.CreateTempSubdirectory("murnavi-frames-friend-").FullName;
+            var secondRuntime = new EngineRuntime();
+            second = DesktopApp.Create(secondRuntime, appOptions with { DataFolder = secondFolder, DeepLinks = null });
+            var secondHost = new HeadlessHost(options.Width, options.Height, secondRuntime) { DrawEveryFrame = false };
+            second.Platform.BeginConnecting();
+            runtime.MakeCurrent();
+            return new FrameRoute.Companion(secondHost);
+        }
+        var route = new FrameRoute(host, Console.Error, SecondPlayer);
+        try
+        {
+            return MeasureReached(route, host, scene, options);
+        }
+        finally
+        {
+            route.Dispose();
+            if (second != null)
+            {
+                second.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+                runtime.MakeCurrent();
+            }
+            if (secondFolder != null)
+            {
+                try { Directory.Delete(secondFolder, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private static int MeasureReached(FrameRoute route, HeadlessHost host, string scene, CommandLine options)
+    {
+        if (!route.Reach(scene, options.Presses))
+        {
+            Console.Error.WriteLine($"scene {scene} was not reached");
             return 1;
         }
-        host.Step(30); // warm caches and the JIT before measuring
-        var times = new double[options.Frames];
+        for (var i = 0; i < 30; i++) route.StepWithCompanions(); // warm caches and the JIT before measuring
+        // The frames of this scene only: a scene that leads to another (the intro) ends the run
+        // there, and the next scene's building is not one of its frames.
+        var times = new List<double>(options.Frames);
         var clock = new Stopwatch();
-        for (var i = 0; i < times.Length; i++)
+        string? next = null;
+        while (times.Count < options.Frames)
         {
+            if (host.Scenes.IsLoadPending || host.Scenes.ActiveScene != scene)
+            {
+                next = host.Scenes.PendingScene ?? host.Scenes.ActiveScene ?? "another scene";
+                break;
+            }
             clock.Restart();
             host.Step();
-            times[i] = clock.Elapsed.TotalMilliseconds;
+            times.Add(clock.Elapsed.TotalMilliseconds);
+            route.StepCompanions();
         }
-        Array.Sort(times);
-        double P(double q) => times[Math.Clamp((int)Math.Ceiling(q * times.Length) - 1, 0, times.Length - 1)];
+        if (times.Count == 0)
+        {
+            Console.Error.WriteLine($"scene {scene} was left before a frame was measured");
+            return 1;
+        }
+        if (options.WindowCapturePath is { } capture)
+        {
+            using var shown = host.LastFrame();
+            using var png = shown.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
+            using var file = File.Create(capture);
+            png.SaveTo(file);
+        }
+        times.Sort();
+        double P(double q) => times[Math.Clamp((int)Math.Ceiling(q * times.Count) - 1, 0, times.Count - 1)];
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"frames={times.Length} size={options.Width}x{options.Height} scene={scene}"));
+        var left = next is null ? "" : $" (then {next})";
+        Console.WriteLine(string.Create(inv, $"frames={times.Count} size={options.Width}x{options.Height} scene={scene}{left}"));
         Console.WriteLine(string.Create(inv, $"p50_ms={P(0.50):F3}"));
         Console.WriteLine(string.Create(inv, $"p90_ms={P(0.90):F3}"));
         Console.WriteLine(string.Create(inv, $"max_ms={times[^1]:F3}"));

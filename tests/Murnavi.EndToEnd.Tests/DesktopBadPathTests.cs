@@ -49,7 +49,9 @@ public class DesktopBadPathTests
     public void A_home_folder_that_does_not_exist_is_named_when_no_data_folder_is_given()
     {
         var home = Path.Combine(Path.GetTempPath(), "murnavi-no-home-" + Guid.NewGuid().ToString("N"));
-        var run = DesktopProcess.RunBare(new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null }, "--frames", "1");
+        // A screenshot run: a frame-time run without a data folder plays in a temporary one.
+        var shot = Path.Combine(Path.GetTempPath(), "murnavi-no-home-" + Guid.NewGuid().ToString("N") + ".png");
+        var run = DesktopProcess.RunBare(new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null }, "--screenshot", "Showcase", shot);
         AssertOneLine(run, "the home folder");
         Assert.False(Directory.Exists(home));
     }

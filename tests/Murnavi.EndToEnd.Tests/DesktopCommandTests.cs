@@ -34,6 +34,24 @@ public class DesktopCommandTests
         Assert.Matches(@"^p99_ms=\d+\.\d+$", lines[^1]);
     }
 
+    [Fact]
+    public void FramesWithoutADataFolderSignAThrowawayGuestIntoTheMenuAndOpenAWindow()
+    {
+        var capture = Path.Combine(Path.GetTempPath(), "murnavi-frames-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var (code, stdout, stderr) = DesktopProcess.RunBare(new Dictionary<string, string?>(),
+                "--frames", "10", "--scene", "MainMenu", "--press", "StoreButton", "--window-capture", capture);
+            Assert.True(code == 0, stderr);
+            var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Contains(lines, l => l.StartsWith("frames=10 ", StringComparison.Ordinal) && l.EndsWith("scene=MainMenu", StringComparison.Ordinal));
+            Assert.Matches(@"^p99_ms=\d+\.\d+$", lines[^1]);
+            using var shown = SkiaSharp.SKBitmap.Decode(capture);
+            Assert.Equal((1280, 720), (shown.Width, shown.Height));
+        }
+        finally { File.Delete(capture); }
+    }
+
     [Theory]
     [InlineData("--scene", "NoSuchScene")]
     [InlineData("--frames", "zero")]

@@ -1,5 +1,7 @@
 using Murnavi.Desktop;
 using Murnavi.EndToEnd.Tests.Support;
+using Murnavi.Engine.Input;
+using Murnavi.Engine.Ui.Widgets;
 using Murnavi.Game.App;
 using Murnavi.Game.Backend;
 using Murnavi.Game.Storage;
@@ -100,6 +102,52 @@ public sealed class StartupTests(StartupServer shared) : IClassFixture<StartupSe
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task TheFormsWorkFromTheKeyboardTabMovesEnterSubmitsEscGoesBack()
+    {
+        await using var game = GameInstance.Start(Server);
+        game.Root!.Device.Preferences.SetInt(PreferenceKeys.FtueCompleted, 1);
+        ReachAccountChoice(game);
+        game.Click("ShowSignupButton");
+        string[] names = ["UsernameField", "EmailField", "PasswordField", "PasswordConfirmField"];
+        var fields = names.Select(n => game.Get<TextField>("SignupWindow/" + n)).ToArray();
+        string Focused() => names[Array.FindIndex(fields, f => f.IsFocused)];
+        Assert.Equal("UsernameField", Focused());
+        foreach (var next in names[1..].Append(names[0]))
+        {
+            game.Press(Key.Tab);
+            Assert.Equal(next, Focused());
+        }
+        game.Runtime.Input.InjectKeyDown(Key.LeftShift);
+        game.Press(Key.Tab);
+        game.Runtime.Input.InjectKeyUp(Key.LeftShift);
+        Assert.Equal("PasswordConfirmField", Focused());
+
+        game.Press(Key.Escape);
+        Assert.True(game.IsShown("AccountWindow"));
+        Assert.False(game.IsShown("SignupWindow"));
+
+        // Signed up without the pointer past the first click: typing, Tab, and Enter on the last field.
+        var name = NewName();
+        game.Click("ShowSignupButton");
+        foreach (var text in new[] { name, name + "@example.com", "secret12" })
+        {
+            game.Type(text);
+            game.Press(Key.Tab);
+        }
+        game.Type("secret12");
+        game.Press(Key.Enter);
+        ReachMenu(game);
+        Assert.Equal(name, SaveLoad.gameData.playerName);
+
+        // Esc closes a window of the menu once it takes input (its entry animation over).
+        game.Click(MainMenuFeatures.StoreButton);
+        game.StepUntil(() => game.Find("StoreWindow/CloseButton") is { EffectiveInteractable: true }, "the store");
+        game.Press(Key.Escape);
+        game.StepUntil(() => !game.IsShown("StoreWindow"), "the store closed");
+        Assert.Equal(MainMenuScene.Name, game.Scene);
     }
 
     [Fact]

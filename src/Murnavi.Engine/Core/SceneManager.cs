@@ -21,6 +21,9 @@ public sealed class SceneManager
 
     public bool IsLoadPending => _pending != null;
 
+    /// <summary>The scene that loads at the start of the next frame, or null.</summary>
+    public string? PendingScene => _pending;
+
     /// <summary>Raised after a scene has been built and enabled.</summary>
     public event Action<string>? SceneLoaded;
 

@@ -102,6 +102,36 @@ public sealed class SvgSprite : ISprite
         DrawPicture(canvas, dest, paint);
     }
 
+    /// <summary>
+    /// Draws the picture under a scale or turn that is passing (a pop-in, a bounce, a spin):
+    /// <paramref name="motion"/> is the part of the canvas's scale that the animation adds. The
+    /// raster is the one of the size the picture has at rest, resampled, so an animation costs one
+    /// rasterisation instead of one a frame, and the picture at rest stays the exact one.
+    /// </summary>
+    public void DrawInMotion(SKCanvas canvas, SKRect dest, SKSize motion, SKPaint? paint = null)
+    {
+        if (dest.Width <= 0 || dest.Height <= 0 || motion.Width == 0 || motion.Height == 0) return;
+        var m = canvas.TotalMatrix;
+        if (m.Persp0 == 0 && m.Persp1 == 0)
+        {
+            // Device pixels per layout unit along each axis of the picture, turned or not.
+            var sx = MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY) / Math.Abs(motion.Width);
+            var sy = MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY) / Math.Abs(motion.Height);
+            var pw = (int)Math.Ceiling(dest.Width * sx - 1e-3);
+            var ph = (int)Math.Ceiling(dest.Height * sy - 1e-3);
+            if (DrawFromRaster(canvas, dest, new SKSizeI(pw, ph), paint)) return;
+        }
+        DrawPicture(canvas, dest, paint);
+    }
+
+    /// <summary>Draws the raster of the given pixel size stretched to <paramref name="dest"/>; false when that size is not one to cache.</summary>
+    public bool DrawFromRaster(SKCanvas canvas, SKRect dest, SKSizeI pixels, SKPaint? paint = null)
+    {
+        if (pixels.Width is <= 0 or > 2048 || pixels.Height is <= 0 or > 2048) return false;
+        canvas.DrawImage(Raster(pixels.Width, pixels.Height), dest, new SKSamplingOptions(SKFilterMode.Linear), paint);
+        return true;
+    }
+
     private void DrawPicture(SKCanvas canvas, SKRect dest, SKPaint? paint)
     {
         var matrix = SKMatrix.CreateTranslation(dest.Left, dest.Top)

@@ -87,6 +87,30 @@ public class Image : Node
         state.Add(BorderColor);
         state.Add(BorderWidth);
         state.Add(Shadow);
+        if (Sprite is SvgSprite)
+        {
+            NoteResizing();
+            state.Add(_resizing);
+        }
+    }
+
+    // A vector picture whose rectangle changes from frame to frame (a board making room for the
+    // keyboard) is drawn from the raster of its last size at rest until it holds still again,
+    // instead of being rasterised anew each frame. Decided once a frame, when the canvas looks at
+    // what changed, so every drawing of that frame (the frame's own, a snapshot) agrees.
+    private bool _resizing;
+    private long _sizeFrame = -2;
+    private SKSize _size;
+    private SKSizeI _restPixels;
+
+    private void NoteResizing()
+    {
+        var frame = Runtime?.Time.FrameCount ?? 0;
+        if (frame == _sizeFrame) return;
+        var size = new SKSize(Rect.Width, Rect.Height);
+        _resizing = _sizeFrame == frame - 1 && size != _size;
+        _size = size;
+        _sizeFrame = frame;
     }
 
     protected internal override SKRect PaintArea()
@@ -124,7 +148,7 @@ public class Image : Node
             }
             var s = rect;
             s.Offset(sh.OffsetX, sh.OffsetY);
-            DrawRect(canvas, s, radius, _shadowPaint);
+            if (sh.Blur <= 0 || !ShadowPatch.Draw(canvas, s, radius, sh.Blur / 2, sh.Color)) DrawRect(canvas, s, radius, _shadowPaint);
         }
 
         if (Gradient is { } g)
@@ -171,8 +195,13 @@ public class Image : Node
     {
         var m = canvas.TotalMatrix;
         if (m.SkewX != 0 || m.SkewY != 0 || m.ScaleX <= 0 || m.ScaleY <= 0) return false;
-        var pw = (int)Math.Ceiling(rect.Width * m.ScaleX);
-        var ph = (int)Math.Ceiling(rect.Height * m.ScaleY);
+        // Under a passing scale (a window popping in) the gradient at its size at rest is resampled,
+        // rather than made again at each frame's size.
+        var motion = ScaleInMotion();
+        if (motion.Width <= 0 || motion.Height <= 0) return false;
+        var still = motion.Width == 1 && motion.Height == 1;
+        var pw = (int)Math.Ceiling(still ? rect.Width * m.ScaleX : rect.Width * m.ScaleX / motion.Width - 1e-3f);
+        var ph = (int)Math.Ceiling(still ? rect.Height * m.ScaleY : rect.Height * m.ScaleY / motion.Height - 1e-3f);
         if (pw is <= 0 or > 4096 || ph is <= 0 or > 4096) return false;
         var key = (pw, ph, g, Color.Alpha, radius);
         if (_gradientImage == null || _gradientKey != key)
@@ -224,6 +253,39 @@ public class Image : Node
             }
             paint = _spritePaint;
         }
-        Sprite!.Draw(canvas, dest, paint);
+        if (Sprite is not SvgSprite svg)
+        {
+            Sprite!.Draw(canvas, dest, paint);
+            return;
+        }
+        var motion = ScaleInMotion();
+        if (_resizing && _restPixels != default) svg.DrawFromRaster(canvas, dest, _restPixels, paint);
+        else if (motion.Width != 1 || motion.Height != 1 || Turned()) svg.DrawInMotion(canvas, dest, motion, paint);
+        else
+        {
+            svg.Draw(canvas, dest, paint);
+            var m = canvas.TotalMatrix;
+            _restPixels = new SKSizeI((int)Math.Ceiling(dest.Width * m.ScaleX), (int)Math.Ceiling(dest.Height * m.ScaleY));
+        }
+    }
+
+    // The scale this node and its ancestors add to the layout's own: popping windows, bouncing
+    // icons. One (1, 1) at rest.
+    private SKSize ScaleInMotion()
+    {
+        float x = 1, y = 1;
+        for (Node? n = this; n is not null; n = n.Parent)
+        {
+            x *= n.Rect.Scale.X;
+            y *= n.Rect.Scale.Y;
+        }
+        return new SKSize(x, y);
+    }
+
+    private bool Turned()
+    {
+        for (Node? n = this; n is not null; n = n.Parent)
+            if (n.Rect.Rotation % 360 != 0) return true;
+        return false;
     }
 }

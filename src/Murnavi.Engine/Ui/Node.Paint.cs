@@ -44,7 +44,12 @@ public partial class Node
     /// Nothing: the type draws nothing itself. Tracked: its paint state is declared by the type
     /// that draws, or a descendant of it. Untracked: it draws with state nobody declared.
     /// </summary>
-    internal PaintKind KindOfPaint => PaintKinds.GetOrAdd(GetType(), static t =>
+    internal PaintKind KindOfPaint => KindOf(GetType());
+
+    /// <summary>Whether nodes of this type draw with state they do not declare, and so repaint in full every frame.</summary>
+    public static bool DrawsUndeclared(Type nodeType) => KindOf(nodeType) == PaintKind.Untracked;
+
+    private static PaintKind KindOf(Type type) => PaintKinds.GetOrAdd(type, static t =>
     {
         const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         var draws = t.GetMethod(nameof(OnDraw), Flags, [typeof(SKCanvas)])?.DeclaringType ?? typeof(Node);

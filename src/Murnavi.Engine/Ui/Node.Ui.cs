@@ -30,6 +30,19 @@ public partial class Node
 
     public float ClipRadius { get; set; }
 
+    /// <summary>
+    /// While this node's own scale is not one (a window popping in), its subtree is drawn once at
+    /// its size at rest and that picture is scaled, instead of drawing every part at each passing
+    /// size. What changes inside meanwhile shows once the scale is back at one.
+    /// </summary>
+    public bool DrawnAsPictureWhileScaled { get; set; }
+
+    // The picture of the subtree at rest, where it was made for and the frame it was last drawn.
+    internal SKImage? ScaledPicture;
+    internal SKMatrix ScaledPictureBase;
+    internal SKPointI ScaledPictureOrigin;
+    internal long ScaledPictureFrame = -2;
+
     /// <summary>Whether the node's own rectangle catches the pointer (images do by default).</summary>
     public bool HitTarget { get; set; }
 

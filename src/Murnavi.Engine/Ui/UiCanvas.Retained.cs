@@ -86,7 +86,9 @@ public sealed partial class UiCanvas
     /// <summary>Below this many pixels to redraw, one thread is quicker than handing out bands.</summary>
     private const long ParallelFromPixels = 120_000;
 
-    private static readonly int BandCount = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    // Every core but one, up to four: on three cores two bands, which halves a large redraw (the
+    // tutorial's board making room for the keyboard) and leaves a core to the rest of the game.
+    private static readonly int BandCount = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
 
     private bool DrawInBands(SKCanvas canvas, SKSurface surface, SKRectI area, SKColor clear)
     {

@@ -103,14 +103,17 @@ public sealed partial class UiCanvas
         foreach (var root in _runtime.Roots) DrawNode(canvas, root, baseMatrix);
     }
 
-    private static readonly SKPaint LayerPaint = new();
+    // Set for each faded group; each thread drawing a game has its own.
+    [ThreadStatic] private static SKPaint? _layerPaint;
+    private static SKPaint LayerPaint => _layerPaint ??= new();
 
-    private static void DrawNode(SKCanvas canvas, Node n, in SKMatrix baseMatrix)
+    private static void DrawNode(SKCanvas canvas, Node n, in SKMatrix baseMatrix, bool ownOpacity = true)
     {
         if (!n.ActiveInHierarchy || !n.Visible || n.Opacity <= 0) return;
+        if (ownOpacity && n.DrawnAsPictureWhileScaled && n.Rect.Scale != Vector2.One && DrawScaledPicture(canvas, n, baseMatrix)) return;
         var matrix = baseMatrix.PreConcat(n.Rect.ToCanvas);
         var saved = canvas.Save();
-        if (n.Opacity < 1)
+        if (ownOpacity && n.Opacity < 1)
         {
             // Group opacity composes the whole subtree at once, as a group should look; the layer
             // covers only the subtree so a faded button does not cost a full-screen layer.
@@ -135,6 +138,83 @@ public sealed partial class UiCanvas
             for (var i = 0; i < children.Count; i++) DrawNode(canvas, children[i], baseMatrix);
         }
         canvas.RestoreToCount(saved);
+    }
+
+
+    // Undoing each frame's scale gives the same matrix up to rounding.
+    private static bool Near(in SKMatrix a, in SKMatrix b) =>
+        Math.Abs(a.ScaleX - b.ScaleX) < 1e-3f && Math.Abs(a.ScaleY - b.ScaleY) < 1e-3f
+        && Math.Abs(a.TransX - b.TransX) < 0.5f && Math.Abs(a.TransY - b.TransY) < 0.5f
+        && a.SkewX == b.SkewX && a.SkewY == b.SkewY;
+
+    /// <summary>
+    /// Draws a node under a passing scale from a picture of its subtree at rest (made on the first
+    /// frame of the scale, kept while it is drawn frame after frame). False when the scale cannot
+    /// be undone (zero, or a turn between the node and the canvas).
+    /// </summary>
+    private static bool DrawScaledPicture(SKCanvas canvas, Node n, in SKMatrix baseMatrix)
+    {
+        var scale = n.Rect.Scale;
+        if (scale.X <= 0 || scale.Y <= 0) return scale.X == 0 || scale.Y == 0; // nothing shows at zero
+        var toCanvas = n.Rect.ToCanvas;
+        if (toCanvas.SkewX != 0 || toCanvas.SkewY != 0 || n.Rect.Rotation != 0) return false;
+        // The scale acts about the pivot, which stays put on the canvas.
+        var size = n.Rect.ComputedSize;
+        var pivot = toCanvas.MapPoint(size.X * n.Rect.Pivot.X, size.Y * n.Rect.Pivot.Y);
+        var unscale = SKMatrix.CreateScale(1 / scale.X, 1 / scale.Y, pivot.X, pivot.Y);
+        var restBase = baseMatrix.PreConcat(unscale);
+        // Where the node itself lands at rest: the same from frame to frame of one scale.
+        var restNode = restBase.PreConcat(toCanvas);
+        var bounds = n.Rect.SubtreeBounds;
+        bounds.Inflate(LayerMargin, LayerMargin);
+        var rest = restBase.MapRect(bounds);
+        var device = new SKRectI((int)MathF.Floor(rest.Left), (int)MathF.Floor(rest.Top), (int)MathF.Ceiling(rest.Right), (int)MathF.Ceiling(rest.Bottom));
+        if (device.Width <= 0 || device.Height <= 0 || device.Width > 4096 || device.Height > 4096) return false;
+        if (n.ScaledPicture is { } made && Near(n.ScaledPictureBase, restNode)) device = SKRectI.Create(n.ScaledPictureOrigin, new SKSizeI(made.Width, made.Height));
+
+        // Made again when the scale starts anew (it was not drawn last frame) or the node moved.
+        var frame = n.Runtime?.Time.FrameCount ?? 0;
+        var picture = n.ScaledPicture;
+        if (picture is null || n.ScaledPictureFrame < frame - 1 || !Near(n.ScaledPictureBase, restNode))
+        {
+            var origin = SKMatrix.CreateTranslation(-device.Left, -device.Top).PreConcat(restBase);
+            using var surface = SKSurface.Create(new SKImageInfo(device.Width, device.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+            if (surface is null) return false;
+            surface.Canvas.Clear(SKColors.Transparent);
+            DrawNode(surface.Canvas, n, origin, ownOpacity: false);
+            surface.Canvas.Flush();
+            picture?.Dispose();
+            n.ScaledPicture = picture = surface.Snapshot();
+            n.ScaledPictureBase = restNode;
+            n.ScaledPictureOrigin = device.Location;
+        }
+        n.ScaledPictureFrame = frame;
+
+        // Rest device pixels to this frame's: back to the canvas at rest, scaled about the pivot, to the device.
+        var rescale = SKMatrix.CreateScale(scale.X, scale.Y, pivot.X, pivot.Y);
+        var draw = baseMatrix.PreConcat(rescale).PreConcat(restBase.Invert()).PreConcat(SKMatrix.CreateTranslation(device.Left, device.Top));
+        var saved = canvas.Save();
+        // Only where the subtree's own parts are known to paint: what the next frame clears.
+        var painted = SKRectI.Empty;
+        UnionPainted(n, ref painted);
+        if (!painted.IsEmpty)
+        {
+            canvas.ResetMatrix();
+            canvas.ClipRect(painted);
+        }
+        canvas.SetMatrix(draw);
+        // A paint of its own: games on other threads draw at the same time.
+        using var paint = new SKPaint { Color = SKColors.White.WithAlpha((byte)Math.Round(255 * Math.Clamp(n.Opacity, 0, 1))) };
+        canvas.DrawImage(picture, 0, 0, new SKSamplingOptions(SKFilterMode.Linear), paint);
+        canvas.RestoreToCount(saved);
+        return true;
+    }
+
+    private static void UnionPainted(Node n, ref SKRectI area)
+    {
+        if (!n.ActiveInHierarchy || !n.Visible) return;
+        if (n.PaintedFrame >= 0 && !n.PaintedBounds.IsEmpty) area = area.IsEmpty ? n.PaintedBounds : SKRectI.Union(area, n.PaintedBounds);
+        foreach (var c in n.Children) UnionPainted(c, ref area);
     }
 
     /// <summary>

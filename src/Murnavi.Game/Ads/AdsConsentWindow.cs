@@ -50,6 +50,9 @@ public sealed class AdsConsentWindow : Window
         answer?.Invoke(personalised);
     }
 
+    // The dim under the window is one fixed colour: nothing to declare beyond its place and size.
+    protected override void AddPaintState(ref HashCode state) { }
+
     protected override void OnDraw(SKCanvas canvas)
     {
         using var paint = new SKPaint { Color = GameStyle.Dim };

@@ -62,6 +62,9 @@ public sealed class BillWindow : Window
 
     static readonly SKPaint DimPaint = new() { Color = new SKColor(0x10, 0x08, 0x30, 0xB0) };
 
+    // The dim under the window is one fixed colour: nothing to declare beyond its place and size.
+    protected override void AddPaintState(ref HashCode state) { }
+
     protected override void OnDraw(SKCanvas canvas) => canvas.DrawRect(0, 0, Rect.Width, Rect.Height, DimPaint);
 
     public readonly List<BillItem> billList = [];

@@ -201,6 +201,8 @@ public sealed partial class NewCustomizeCharacterWindow : Window
         this.DelayAction(0.5f, PrepareBadgeNotifications);
     }
 
+    protected override bool HandlesEscape => true;
+
     // Desktop habits: Esc closes the bill or the window, Enter keeps the choice.
     protected override void OnUpdate()
     {

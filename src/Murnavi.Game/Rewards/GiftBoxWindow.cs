@@ -115,6 +115,9 @@ public sealed class GiftBoxWindow : Window
         AudioManager.Instance?.PlaySFX(crown ? SFXType.Crown : SFXType.Reward);
     }
 
+    // The dim under the window is one fixed colour: nothing to declare beyond its place and size.
+    protected override void AddPaintState(ref HashCode state) { }
+
     protected override void OnDraw(SkiaSharp.SKCanvas canvas)
     {
         using var paint = new SkiaSharp.SKPaint { Color = GameStyle.Dim };

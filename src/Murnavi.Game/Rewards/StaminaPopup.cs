@@ -138,6 +138,9 @@ public sealed class StaminaPopup : Window
         _onStaminaRewardAdClicked.Value?.Invoke();
     }
 
+    // The dim under the window is one fixed colour: nothing to declare beyond its place and size.
+    protected override void AddPaintState(ref HashCode state) { }
+
     protected override void OnDraw(SKCanvas canvas)
     {
         using var paint = new SKPaint { Color = GameStyle.Dim };

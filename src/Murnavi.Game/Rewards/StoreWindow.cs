@@ -183,6 +183,9 @@ public sealed partial class StoreWindow : Window
         ViewShop(category);
     }
 
+    // The dim under the window is one fixed colour: nothing to declare beyond its place and size.
+    protected override void AddPaintState(ref HashCode state) { }
+
     protected override void OnDraw(SkiaSharp.SKCanvas canvas)
     {
         using var paint = new SkiaSharp.SKPaint { Color = GameStyle.Dim };

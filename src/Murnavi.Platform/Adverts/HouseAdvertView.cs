@@ -147,6 +147,9 @@ public sealed class HouseAdvertView : Node, IPointerClickHandler
         _stage.Rect.Scale = new Vector2(zoom, zoom);
     }
 
+    // The backdrop is one fixed colour; the frames, text and countdown are nodes of their own.
+    protected override void AddPaintState(ref HashCode state) { }
+
     protected override void OnDraw(SKCanvas canvas)
     {
         using var paint = new SKPaint { Color = Dim };

@@ -154,6 +154,38 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void TabAndShiftTabGoRoundTheShownFieldsOfTheFormOnly()
+    {
+        var form = Place(new Image("Form"), 800, 600);
+        var fields = new[] { "Name", "Email", "Hidden", "Password" }
+            .Select(n => form.Add(new TextField(name: n))).ToArray();
+        fields[2].SetActive(false);
+        var alone = Place(new Image("Other"), 400, 100, 0, 320).Add(new TextField(name: "Alone"));
+        _host.Step();
+
+        fields[0].Focus();
+        _host.PressKey(Key.Tab);
+        Assert.True(fields[1].IsFocused);
+        Assert.False(fields[0].IsFocused);
+        _host.PressKey(Key.Tab);
+        Assert.True(fields[3].IsFocused); // the hidden one is passed over
+        _host.PressKey(Key.Tab);
+        Assert.True(fields[0].IsFocused); // round from the last to the first
+        _host.Input.InjectKeyDown(Key.LeftShift);
+        _host.PressKey(Key.Tab);
+        _host.Input.InjectKeyUp(Key.LeftShift);
+        _host.Step();
+        Assert.True(fields[3].IsFocused);
+        Assert.Equal("", fields[3].Text); // Tab types nothing
+
+        // A field alone on its panel keeps the focus: the other panel's fields are not its own.
+        alone.Focus();
+        _host.PressKey(Key.Tab);
+        Assert.True(alone.IsFocused);
+        Assert.All(fields, f => Assert.False(f.IsFocused));
+    }
+
+    [Fact]
     public void FieldTypesThroughTheOnScreenKeyboardAndConfirmSubmits()
     {
         var field = Place(new TextField { UseOnScreenKeyboard = true, Text = "ت" }, 600, 100, 0, -300);

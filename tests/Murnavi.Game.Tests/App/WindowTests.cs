@@ -36,6 +36,46 @@ public sealed class WindowTests : IDisposable
         return window;
     }
 
+    private (Window Window, List<string> Clicks) Dialog(string name, params string[] buttons)
+    {
+        var window = new Window(name, isRoot: true);
+        var clicks = new List<string>();
+        foreach (var b in buttons)
+            window.Add(new Engine.Ui.Widgets.Button(b, name: b)).Clicked += () => clicks.Add(b);
+        _host.Scenes.Root.Add(window);
+        _host.Step();
+        window.Show();
+        _host.Step();
+        return (window, clicks);
+    }
+
+    [Fact]
+    public void EscUsesTheTopWindowsCloseControlAndEnterItsPlainAnswerWhenNoFieldHasTheKeyboard()
+    {
+        var (below, belowClicks) = Dialog("Below", "CloseButton", "OkButton");
+        var (top, topClicks) = Dialog("Top", "OkButton", "CancelButton");
+        _host.PressKey(Engine.Input.Key.Escape);
+        Assert.Equal(["CancelButton"], topClicks);
+        Assert.Empty(belowClicks);
+
+        _host.PressKey(Engine.Input.Key.Enter);
+        Assert.Equal(["CancelButton", "OkButton"], topClicks);
+        var field = top.Add(new Engine.Ui.Widgets.TextField(name: "Field"));
+        _host.Step();
+        field.Focus();
+        _host.PressKey(Engine.Input.Key.Enter); // the field has it
+        Assert.Equal(["CancelButton", "OkButton"], topClicks);
+
+        // Hidden, the top window gives Esc to the one below; a window with no way out keeps it.
+        top.Hide();
+        _host.PressKey(Engine.Input.Key.Escape);
+        Assert.Equal(["CloseButton"], belowClicks);
+        var (_, stuckClicks) = Dialog("Stuck", "RetryButton");
+        _host.PressKey(Engine.Input.Key.Escape);
+        Assert.Equal(["CloseButton"], belowClicks);
+        Assert.Empty(stuckClicks);
+    }
+
     [Fact]
     public void InAnimationRampsAlphaKeepsInputOffUntilItEndsThenRaisesItsEventsInOrder()
     {

@@ -51,6 +51,50 @@ public sealed class PartialRedrawTests
         Assert.True(frames > 60);
     }
 
+    [Fact]
+    public void AWindowThatPoppedInOrOutLeavesWhatAFullRedrawShows()
+    {
+        using var host = new HeadlessHost(1280, 720);
+        var root = host.Scenes.Root;
+        root.Add(new Engine.Ui.Image("Backdrop") { Gradient = new Engine.Ui.Gradient(Murnavi.Game.Round.Screens.GameStyle.Violet, Murnavi.Game.Round.Screens.GameStyle.Indigo) }).Rect.Stretch();
+        var window = new Murnavi.Game.App.Profile.ModalPanel("Window", "الجوائز اليومية", new System.Numerics.Vector2(1100, 600));
+        root.Add(window);
+        var card = window.panel.Add(new Engine.Ui.Image("Card") { Gradient = new Engine.Ui.Gradient(Murnavi.Game.Round.Screens.GameStyle.Gold, Murnavi.Game.Round.Screens.GameStyle.Indigo), CornerRadius = 30, Shadow = Murnavi.Game.Round.Screens.GameStyle.SoftShadow });
+        card.Rect.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(500, 220));
+        card.Add(new Engine.Ui.Widgets.Button("اليوم 1", name: "Day") { Icon = Engine.Graphics.SpriteCache.Get("art/game/star.svg") }).Rect.Stretch(30, 30, 30, 30);
+        host.Step(2);
+        // A window's animation moves at the end of a frame, after the frame's drawing, so what the
+        // frames leave is compared once it has come to rest: the picture drawn while it scaled, and
+        // everything it covered, must leave no trace.
+        void Settled(string when)
+        {
+            host.Step(45);
+            using var shown = host.LastFrame();
+            using var full = host.Snapshot();
+            AssertSamePixels(full, shown, when);
+        }
+        window.Show();
+        host.Step(8);
+        Settled("popped in");
+        window.Hide();
+        Settled("popped out");
+        window.Show();
+        Settled("popped in again");
+    }
+
+    [Fact]
+    public void EveryDrawingTypeDeclaresWhatItsPixelsDependOn()
+    {
+        // One undeclared type anywhere on screen makes every frame a full repaint.
+        var undeclared = new[] { typeof(Engine.Core.Node).Assembly, typeof(Murnavi.Game.App.DDOL).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(t => typeof(Engine.Core.Node).IsAssignableFrom(t) && !t.IsAbstract && Engine.Core.Node.DrawsUndeclared(t))
+            .Select(t => t.FullName)
+            .Order()
+            .ToList();
+        Assert.True(undeclared.Count == 0, "repainted in full every frame: " + string.Join(", ", undeclared));
+    }
+
     /// <summary>
     /// Under a clip Skia may draw a soft shadow's blur directly rather than from its cached
     /// nine-patch, which moves a few pixels along shadowed edges by some levels. A stale part of

@@ -9,7 +9,8 @@ namespace Murnavi.Engine.Ui.Widgets;
 /// A one-line text field for Arabic first: text flows right to left from the field's right
 /// edge, the arrow keys move the caret visually (left goes forward in Arabic), a placeholder
 /// shows while empty, an error line appears under the field, and passwords are masked.
-/// The caret is a logical index into <see cref="Text"/>.
+/// The caret is a logical index into <see cref="Text"/>. Tab and Shift+Tab go to the next and
+/// previous field of the same form.
 /// </summary>
 public class TextField : Node, IPointerClickHandler, ITextInputReceiver
 {
@@ -160,6 +161,7 @@ public class TextField : Node, IPointerClickHandler, ITextInputReceiver
                     Replace(_caret, NextBoundary(_caret) - _caret, "");
                     break;
                 case Key.Enter or Key.KeypadEnter: Submitted?.Invoke(_text); break;
+                case Key.Tab: MoveFocus(modifiers.HasFlag(KeyModifiers.Shift) ? -1 : 1); break;
                 case Key.Escape: Blur(); break;
                 case Key.V when modifiers.HasFlag(KeyModifiers.Control):
                     Insert((Runtime?.Input.Clipboard.GetText() ?? "").Replace("\r", "").Replace("\n", " "));
@@ -168,6 +170,35 @@ public class TextField : Node, IPointerClickHandler, ITextInputReceiver
                     Runtime?.Input.Clipboard.SetText(_text);
                     break;
             }
+    }
+
+    /// <summary>
+    /// Tab and Shift+Tab: the next or previous field of the same form, in the form's order, round
+    /// at the ends. The form is the nearest panel around the field: the nearest ancestor that
+    /// catches the pointer over its area, as a panel, card or window does (else the whole tree).
+    /// </summary>
+    private void MoveFocus(int step)
+    {
+        var scope = Parent;
+        while (scope is { HitTarget: false, Parent: not null }) scope = scope.Parent;
+        if (scope is null) return;
+        var fields = new List<TextField>();
+        CollectFields(scope, fields);
+        var at = fields.IndexOf(this);
+        if (at < 0 || fields.Count < 2) return;
+        var next = fields[(at + step + fields.Count) % fields.Count];
+        next.Focus();
+        next.Caret = next.Text.Length;
+    }
+
+    private static void CollectFields(Node n, List<TextField> into)
+    {
+        foreach (var c in n.Children)
+        {
+            if (!c.ActiveInHierarchy || !c.Visible || !c.ReceivesInput) continue;
+            if (c is TextField f && f.EffectiveInteractable) into.Add(f);
+            CollectFields(c, into);
+        }
     }
 
     private void Insert(string s)

@@ -6,11 +6,14 @@ namespace Murnavi.Engine.Ui.Widgets;
 /// <summary>Shared drawing steps of the widgets: soft shadows, rounded shapes and centred text.</summary>
 internal static class WidgetDraw
 {
-    private static readonly SKPaint Fill = new() { IsAntialias = true };
-    private static readonly SKPaint Stroke = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
-    private static readonly SKPaint ShadowPaint = new() { IsAntialias = true };
-    private static readonly SKPaint LayerPaint = new();
-    private static float _shadowBlur = -1;
+    // Paints are changed for each shape, and games on other threads (tests run several side by
+    // side) draw at the same time: each thread has its own.
+    [ThreadStatic] private static SKPaint? _fill, _stroke, _shadowPaint, _layerPaint;
+    [ThreadStatic] private static float _shadowBlur;
+    private static SKPaint Fill => _fill ??= new() { IsAntialias = true };
+    private static SKPaint Stroke => _stroke ??= new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
+    private static SKPaint ShadowPaint => _shadowPaint ??= new() { IsAntialias = true };
+    private static SKPaint LayerPaint => _layerPaint ??= new();
 
     /// <summary>Draws what follows at an opacity, as one layer; end it by restoring the canvas.</summary>
     public static void BeginFaded(SKCanvas canvas, float alpha)
@@ -57,9 +60,11 @@ internal static class WidgetDraw
             ShadowPaint.MaskFilter?.Dispose();
             ShadowPaint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, theme.ShadowBlur / 2);
         }
-        ShadowPaint.Color = theme.Shadow.WithAlpha((byte)Math.Clamp(theme.Shadow.Alpha * strength, 0, 255));
+        var color = theme.Shadow.WithAlpha((byte)Math.Clamp(theme.Shadow.Alpha * strength, 0, 255));
         rect.Offset(0, theme.ShadowOffsetY * strength);
         radius = Math.Min(radius, Math.Min(rect.Width, rect.Height) / 2);
+        if (Graphics.ShadowPatch.Draw(canvas, rect, radius, theme.ShadowBlur / 2, color)) return;
+        ShadowPaint.Color = color;
         canvas.DrawRoundRect(rect, radius, radius, ShadowPaint);
     }
 

@@ -186,11 +186,10 @@ public sealed class BindAccountWindow : ModalPanel
     {
         base.OnUpdate();
         var input = Runtime?.Input;
+        // A focused field moves on by itself; with none, Tab starts at the first.
         if (input is null || !IsTopmost || !input.WasPressed(Key.Tab)) return;
         TextField[] fields = [usernameField, emailField, passwordField, confirmField];
-        var at = Array.FindIndex(fields, f => f.IsFocused);
-        var step = input.Modifiers.HasFlag(KeyModifiers.Shift) ? fields.Length - 1 : 1;
-        fields[at < 0 ? 0 : (at + step) % fields.Length].Focus();
+        if (!fields.Any(f => f.IsFocused)) fields[0].Focus();
     }
 
     /// <summary>The failure panel's control goes back to the form with the messages left on it.</summary>

@@ -12,14 +12,12 @@ namespace Murnavi.Game.App.Profile;
 /// <summary>
 /// A full-screen window with a violet panel over a dimmed screen: a gold ribbon with the title,
 /// the close button top-left and a progress mark for work in flight. Escape closes the topmost one
-/// (unless a text field has the keyboard). The panel is the first child so the pop-up scales it.
+/// through that button, as for every window. The panel is the first child so the pop-up scales it.
 /// </summary>
 public class ModalPanel : Window
 {
     private static readonly SKPaint DimPaint = new() { Color = GameStyle.Dim };
     private static readonly RuntimeLocal<List<ModalPanel>?> _open = new();
-    // One Escape closes one panel: the frame it was used in.
-    private static readonly RuntimeLocal<long> _escapeUsedFrame = new(() => -1);
 
     public static readonly SKColor PanelColor = SKColor.Parse("#3A2786");
     public static readonly SKColor InsetColor = new(0x1E, 0x15, 0x4D, 0xB0);
@@ -69,21 +67,14 @@ public class ModalPanel : Window
     /// <summary>Whether this is the last opened panel still shown.</summary>
     public bool IsTopmost => _open.Value is { Count: > 0 } open && ReferenceEquals(open[^1], this) && startedShowing;
 
-    protected override void OnUpdate()
-    {
-        base.OnUpdate();
-        var input = Runtime?.Input;
-        if (input is null || !IsTopmost) return;
-        if (!input.WasPressed(Key.Escape) || input.Focus is not null || _escapeUsedFrame.Value == Time.FrameCount) return;
-        _escapeUsedFrame.Value = Time.FrameCount;
-        Hide();
-    }
-
     protected override void OnDestroy()
     {
         _open.Value?.Remove(this);
         base.OnDestroy();
     }
+
+    // The dim under the window is one fixed colour: nothing to declare beyond its place and size.
+    protected override void AddPaintState(ref HashCode state) { }
 
     protected override void OnDraw(SKCanvas canvas) =>
         canvas.DrawRect(0, 0, Rect.Width, Rect.Height, DimPaint);

@@ -66,6 +66,9 @@ public sealed class IntroController : Node, IPointerClickHandler
             return;
         }
         Pose(0);
+        // The name fades in mid-animation; shaping it (and loading its font) now keeps that
+        // first frame of it as quick as the others.
+        _name.CurrentLayout();
     }
 
     protected override void OnUpdate()

@@ -62,6 +62,8 @@ public sealed class UITween_Window
         outCurve = setup.Out(hideType);
         duration = setup.Duration;
         property = setup.Property;
+        // A popping window is drawn at rest once and that picture scaled, frame by frame.
+        if (property == UiTweenProperty.Scale && window.Children.Count > 0) window.Children[0].DrawnAsPictureWhileScaled = true;
         axis = setup.Axis;
         initialSize = (tweenType == UiTweenType.Popup ? _scaled : _animated).Size;
     }

@@ -1,4 +1,6 @@
 using Murnavi.Engine.Core;
+using Murnavi.Engine.Input;
+using Murnavi.Engine.Ui.Widgets;
 using System.Numerics;
 
 namespace Murnavi.Game.App;
@@ -60,6 +62,16 @@ public class Window : Node
             Rect.Stretch();
         }
         _created = true;
+        if (Runtime is { } runtime && !_escapeHooked.Value)
+        {
+            _escapeHooked.Value = true;
+            runtime.Input.KeyPressed += (key, _) =>
+            {
+                if (key == Key.Escape) CloseTopWindow(runtime);
+                // A focused field has had the Enter already (it submits its form).
+                else if (key is Key.Enter or Key.KeypadEnter && runtime.Input.Focus is null) ConfirmTopWindow(runtime);
+            };
+        }
         Created();
         // After the hook, so a window that builds its content there animates that content.
         _tween?.SetUp(this);
@@ -138,4 +150,67 @@ public class Window : Node
     private bool CanAnimate => ActiveInHierarchy && _tween is { IsAttached: true };
 
     private void RaiseShowFinished() => OnShowFinished?.Invoke();
+
+    // Esc closes the top window, as on any desktop: the last full-screen window shown, drawn over
+    // the others, through its own close, back or cancel control (what a click there does). A
+    // window with no such control (a forced update, a lost connection) stays.
+    private static readonly RuntimeLocal<bool> _escapeHooked = new();
+    private static readonly string[] CloseControls = ["CloseButton", "BackButton", "CancelButton"];
+
+    /// <summary>The window deals with Esc itself while shown; no other window closes on it meanwhile.</summary>
+    protected virtual bool HandlesEscape => false;
+
+    private static readonly string[] ConfirmControls = ["OkButton", "RetryButton", "ConfirmNameButton"];
+
+    private static void CloseTopWindow(EngineRuntime runtime) => TopWindow(runtime)?.CloseControl()?.Click();
+
+    // Enter takes the top window's one plain answer (the popup's OK, trying again); a window whose
+    // main action is typed submits it from its field.
+    private static void ConfirmTopWindow(EngineRuntime runtime) => TopWindow(runtime)?.ConfirmControl()?.Click();
+
+    private static Window? TopWindow(EngineRuntime runtime)
+    {
+        Window? top = null;
+        foreach (var root in runtime.Roots)
+            if (FindTop(root, ref top)) return null;
+        return top;
+    }
+
+    // True when a shown window deals with Esc itself.
+    private static bool FindTop(Node n, ref Window? top)
+    {
+        if (!n.ActiveInHierarchy || !n.Visible) return false;
+        if (n is Window { startedShowing: true } w)
+        {
+            if (w.HandlesEscape) return true;
+            if (w.isRoot) top = w;
+        }
+        var children = n.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (FindTop(children[i], ref top)) return true;
+        return false;
+    }
+
+    /// <summary>The control Esc uses: the last shown close, back or cancel button of the window itself (a confirmation over it comes last).</summary>
+    protected virtual Button? CloseControl() => LastShown(this, CloseControls);
+
+    /// <summary>The control Enter uses when no field has the keyboard: the window's OK, retry or confirm button.</summary>
+    protected virtual Button? ConfirmControl() => LastShown(this, ConfirmControls);
+
+    private static Button? LastShown(Node window, string[] names)
+    {
+        Button? found = null;
+        Search(window);
+        return found;
+
+        void Search(Node n)
+        {
+            foreach (var c in n.Children)
+            {
+                if (!c.ActiveInHierarchy || !c.Visible || c is Window) continue;
+                if (c is Button { Enabled: true } b && Array.IndexOf(names, b.Name) >= 0) found = b;
+                Search(c);
+            }
+        }
+    }
 }

@@ -62,9 +62,34 @@ public sealed class ConfettiBurst : Node
         }
     }
 
+    private float Fade => Math.Clamp((5f - Age) / 1.5f, 0, 1);
+
+    // Every piece moves with the age of the burst; once faded out nothing shows and nothing changes.
+    protected override void AddPaintState(ref HashCode state)
+    {
+        if (Fade > 0) state.Add(Age);
+    }
+
+    // The pieces fly far from the node's own (empty) rectangle: the box around them all.
+    protected override SKRect PaintArea()
+    {
+        if (Fade <= 0 || _pieces.Length == 0) return SKRect.Empty;
+        var area = new SKRect(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        foreach (var p in _pieces)
+        {
+            // A spinning piece stays inside the circle of its half diagonal.
+            var reach = MathF.Sqrt(p.Width * p.Width + p.Height * p.Height) / 2 + 2;
+            area.Left = Math.Min(area.Left, p.Position.X - reach);
+            area.Top = Math.Min(area.Top, p.Position.Y - reach);
+            area.Right = Math.Max(area.Right, p.Position.X + reach);
+            area.Bottom = Math.Max(area.Bottom, p.Position.Y + reach);
+        }
+        return area;
+    }
+
     protected override void OnDraw(SKCanvas canvas)
     {
-        var fade = Math.Clamp((5f - Age) / 1.5f, 0, 1);
+        var fade = Fade;
         foreach (var p in _pieces)
         {
             canvas.Save();
