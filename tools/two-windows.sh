@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# A private game between two real game windows on one machine, under Xvfb.
+# A private game between two real game windows on one machine, under Xvfb (MODE=public: a public
+# game between the same two windows, found by matchmaking).
 #
 # Window A hosts the machine's own server and a private room; window B is started on its own data
 # folder, and the invitation link reaches it through the desktop's link handler (xdg-open), as a
@@ -7,6 +8,7 @@
 # of both windows are written at each step.
 #
 #   tools/two-windows.sh [OUT]        OUT: folder for the screenshots (default ./two-windows-shots)
+#   MODE=public tools/two-windows.sh [OUT]
 #
 # Everything runs under throwaway HOME, XDG_DATA_HOME and XDG_CONFIG_HOME folders, so the real
 # desktop's link handler, mime settings and Murnavi data are never touched. KEEP=1 keeps them.
@@ -119,29 +121,50 @@ start() {
     eval "W$name=$w"
 }
 
-# ---- window A: hosts the machine's server and a private room
-say "window A"
-start A Amal 0
-click "$WA" 710 408                  # private room
-click "$WA" 640 366 2                # create a room
-wait_for "the room code" 20 logged A "Random Match ID: "
-CODE=$(grep -a "Random Match ID: " "$WORK/A/engine.log" | tail -1 | sed 's/.*Random Match ID: //' | tr -dc 0-9)
-click "$WA" 1040 208                 # copy the code
-COPIED=$(timeout 3 xclip -o -selection clipboard || true)
-[[ "$COPIED" == "$CODE" ]] || fail "the clipboard holds '$COPIED', not the code $CODE"
-click "$WA" 640 488                  # close the copied popup
-say "room $CODE"
+# ---- private: window A hosts the machine's server and a private room
+private_setup() {
+    say "window A"
+    start A Amal 0
+    click "$WA" 710 408                  # private room
+    click "$WA" 640 366 2                # create a room
+    wait_for "the room code" 20 logged A "Random Match ID: "
+    CODE=$(grep -a "Random Match ID: " "$WORK/A/engine.log" | tail -1 | sed 's/.*Random Match ID: //' | tr -dc 0-9)
+    click "$WA" 1040 208                 # copy the code
+    COPIED=$(timeout 3 xclip -o -selection clipboard || true)
+    [[ "$COPIED" == "$CODE" ]] || fail "the clipboard holds '$COPIED', not the code $CODE"
+    click "$WA" 640 488                  # close the copied popup
+    say "room $CODE"
 
-# ---- window B: its own data folder, on the menu; the link comes through xdg-open
-say "window B"
-start B Badr 1280
-LINK="murnavi://join?private_room=$CODE"
-say "xdg-open $LINK"
-xdg-open "$LINK" >"$WORK/xdg-open.out" 2>&1 || fail "xdg-open: $(cat "$WORK/xdg-open.out")"
-wait_for "the link in B" 20 logged B "Recieved DeepLink: $LINK"
-wait_for "B in the room" 30 logged B "scene loaded: PrivateRoom"
-sleep 3
-shot 1-lobby
+    # ---- window B: its own data folder, on the menu; the link comes through xdg-open
+    say "window B"
+    start B Badr 1280
+    LINK="murnavi://join?private_room=$CODE"
+    say "xdg-open $LINK"
+    xdg-open "$LINK" >"$WORK/xdg-open.out" 2>&1 || fail "xdg-open: $(cat "$WORK/xdg-open.out")"
+    wait_for "the link in B" 20 logged B "Recieved DeepLink: $LINK"
+    wait_for "B in the room" 30 logged B "scene loaded: PrivateRoom"
+    sleep 3
+    shot 1-lobby
+    GAME_SCENE=PrivateGameOnline
+}
+
+# ---- public: both windows press play; the second finds the first's room and the game starts
+public_setup() {
+    say "window A"
+    start A Amal 0
+    say "window B"
+    start B Badr 1280
+    click "$WA" 710 275                  # play: A makes a room and waits
+    wait_for "A searching" 30 logged A "[RoomNetManager] StartGame"
+    sleep 3
+    shot 1-waiting
+    click "$WB" 710 275                  # play: B joins the fullest suitable room, A's
+    sleep 2
+    shot 1-matched
+    wait_for "the game in A" 120 logged A "scene loaded: GameOnline"
+    wait_for "the game in B" 120 logged B "scene loaded: GameOnline"
+    GAME_SCENE=GameOnline
+}
 
 # answers ID: the first spelling of each answer of question ID, the most popular first.
 answers() {
@@ -169,10 +192,15 @@ answer() {
 # button: its cancel key puts both back (with no keyboard up, the click lands on empty space).
 keyboard_cancel() { click "$1" 368 656 1.2; }
 
-# ---- the host starts; both play to the results
-click "$WA" 640 646 3                # start the game
-wait_for "the game in A" 30 logged A "scene loaded: PrivateGameOnline"
-wait_for "the game in B" 30 logged B "scene loaded: PrivateGameOnline"
+if [[ "${MODE:-private}" == public ]]; then
+    public_setup
+else
+    private_setup
+    # ---- the host starts; both play to the results
+    click "$WA" 640 646 3                # start the game
+    wait_for "the game in A" 30 logged A "scene loaded: $GAME_SCENE"
+    wait_for "the game in B" 30 logged B "scene loaded: $GAME_SCENE"
+fi
 round=1
 while :; do
     wait_for "round $round" 120 logged A "Round $round of "

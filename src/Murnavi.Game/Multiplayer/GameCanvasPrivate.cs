@@ -34,14 +34,6 @@ public sealed class GameCanvasPrivate : GameCanvas
         base.PrepareQuestions();
     }
 
-    /// <summary>Names each round's question in the log, so a player's report of an answer that was not taken can be matched to it.</summary>
-    protected override IEnumerator StartTimer(int t)
-    {
-        if (QuestionsManager.Instance?.gameQuestions is { } set && questionIndex >= 1 && questionIndex <= set.Length)
-            services.Log.Log("[GameCanvasPrivate] Round " + questionIndex + " of " + set.Length + ": question " + set[questionIndex - 1].questionID);
-        return base.StartTimer(t);
-    }
-
     public override void Finish()
     {
         InGame = false;

@@ -137,6 +137,10 @@ public partial class GameCanvas : Node, IGameScreen
 
     protected virtual IEnumerator StartTimer(int t)
     {
+        // Each round's question in the log, so a player's report of an answer that was not taken
+        // can be matched to it.
+        if (QuestionsManager.Instance?.gameQuestions is { } set && questionIndex >= 1 && questionIndex <= set.Length)
+            services.Log.Log("[GameCanvas] Round " + questionIndex + " of " + set.Length + ": question " + set[questionIndex - 1].questionID);
         RaiseNewRoundStarted();
         KeyboardShowAllow(true);
         var clock = RoundClock(t, t);
