@@ -155,7 +155,7 @@ public_setup() {
     say "window B"
     start B Badr 1280
     click "$WA" 710 275                  # play: A makes a room and waits
-    wait_for "A searching" 30 logged A "[RoomNetManager] StartGame"
+    wait_for "A searching" 30 logged A "] StartGame"
     sleep 3
     shot 1-waiting
     click "$WB" 710 275                  # play: B joins the fullest suitable room, A's
