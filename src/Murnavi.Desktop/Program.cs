@@ -261,6 +261,8 @@ public static class Program
         Console.WriteLine(string.Create(inv, $"p90_ms={P(0.90):F3}"));
         Console.WriteLine(string.Create(inv, $"max_ms={times[^1]:F3}"));
         Console.WriteLine(string.Create(inv, $"p99_ms={P(0.99):F3}"));
+        // The figures end the output: what the game logs while it shuts down goes to its log file only.
+        Log.ConsoleEnabled = false;
         return 0;
     }
 }

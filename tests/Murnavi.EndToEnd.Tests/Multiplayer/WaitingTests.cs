@@ -45,12 +45,15 @@ public partial class PublicGameTests
         b.Menu.CancelJoining();
         // A join already on its way is answered and then left again: wait until b's client has settled
         // (no entry or leave outstanding), or the check would pass before the join reached the room.
+        // On a slow machine a's own wait may end meanwhile and its search start again in a new room:
+        // whichever room a is in, it is alone there.
+        static bool Alone(GamePlayer p) => p.Client.CurrentRoom is null || p.Client.CurrentRoom.PlayerCount == 1;
         rig.Until(() => b.Client.State is RoomClientState.JoinedLobby or RoomClientState.ConnectedToMasterServer
-            && a.Client.CurrentRoom!.PlayerCount == 1, "b out of the room again", 10_000);
+            && Alone(a), "b out of the room again", 10_000);
         rig.Frames(60);
         Assert.False(b.Client.InRoom);
         Assert.False(b.Menu.joiningWindow.startedShowing);
-        Assert.Equal(1, a.Client.CurrentRoom!.PlayerCount);
+        Assert.True(Alone(a), "b came back into a's room");
         rig.Until(() => b.Menu.playButton.Enabled, "b can play again", 10_000);
     }
 }
