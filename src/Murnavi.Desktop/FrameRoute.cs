@@ -158,11 +158,11 @@ internal sealed class FrameRoute(HeadlessHost host, TextWriter log, Func<FrameRo
         var last = new System.Numerics.Vector2(float.NaN);
         Until(() =>
         {
-            host.Ui.Layout();
+            var takes = host.TakesClickAtCenter(node);
             var at = node.Rect.CanvasCenter;
             var still = at == last;
             last = at;
-            return still && node.EffectiveInteractable && (node is not Button b || b.Enabled) && Reaches(host.Ui.HitTest(at), node);
+            return still && takes;
         }, "'" + path + "' to take clicks");
         host.Click(node);
         var settle = _clock.Elapsed + TimeSpan.FromSeconds(1.5);
@@ -202,40 +202,5 @@ internal sealed class FrameRoute(HeadlessHost host, TextWriter log, Func<FrameRo
         host.Runtime.MakeCurrent();
     }
 
-    /// <summary>The shown node named by the last part of the path whose ancestors include the earlier parts, in order.</summary>
-    Node? Find(string path)
-    {
-        var parts = path.Split('/');
-        foreach (var root in host.Runtime.Roots)
-            foreach (var n in root.Descendants().Prepend(root))
-                if (n.Name == parts[^1] && Shown(n) && HasAncestors(n, parts)) return n;
-        return null;
-    }
-
-    static bool Shown(Node n)
-    {
-        if (!n.ActiveInHierarchy) return false;
-        for (var p = n; p is not null; p = p.Parent)
-            if (!p.Visible) return false;
-        return true;
-    }
-
-    static bool HasAncestors(Node n, string[] parts)
-    {
-        var p = n.Parent;
-        for (var i = parts.Length - 2; i >= 0; i--)
-        {
-            while (p is not null && p.Name != parts[i]) p = p.Parent;
-            if (p is null) return false;
-            p = p.Parent;
-        }
-        return true;
-    }
-
-    static bool Reaches(Node? hit, Node node)
-    {
-        for (var n = hit; n is not null; n = n.Parent)
-            if (ReferenceEquals(n, node)) return true;
-        return false;
-    }
+    Node? Find(string path) => host.FindShown(path);
 }

@@ -56,12 +56,7 @@ public static class Program
         finally
         {
             Log.CloseFile();
-            if (throwaway != null)
-            {
-                try { Directory.Delete(throwaway, recursive: true); }
-                catch (IOException) { }
-                catch (UnauthorizedAccessException) { }
-            }
+            if (throwaway != null) DeleteQuietly(throwaway);
         }
     }
 
@@ -177,6 +172,14 @@ public static class Program
         return 0;
     }
 
+    // A run's temporary folder goes at its end; one still in use (a file held open) is left to the system's cleaning.
+    private static void DeleteQuietly(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
     private static int MeasureFrames(EngineRuntime runtime, string scene, CommandLine options, DesktopAppOptions appOptions)
     {
         using var host = new HeadlessHost(options.Width, options.Height, runtime);
@@ -206,12 +209,7 @@ public static class Program
                 second.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
                 runtime.MakeCurrent();
             }
-            if (secondFolder != null)
-            {
-                try { Directory.Delete(secondFolder, recursive: true); }
-                catch (IOException) { }
-                catch (UnauthorizedAccessException) { }
-            }
+            if (secondFolder != null) DeleteQuietly(secondFolder);
         }
     }
 
@@ -245,13 +243,7 @@ public static class Program
             Console.Error.WriteLine($"scene {scene} was left before a frame was measured");
             return 1;
         }
-        if (options.WindowCapturePath is { } capture)
-        {
-            using var shown = host.LastFrame();
-            using var png = shown.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100);
-            using var file = File.Create(capture);
-            png.SaveTo(file);
-        }
+        if (options.WindowCapturePath is { } capture) host.SaveLastFrame(capture);
         times.Sort();
         double P(double q) => times[Math.Clamp((int)Math.Ceiling(q * times.Count) - 1, 0, times.Count - 1)];
         var inv = CultureInfo.InvariantCulture;

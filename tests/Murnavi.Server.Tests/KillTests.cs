@@ -29,42 +29,30 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
     }
 
     [BackendFact]
-    public async Task Acknowledged_currency_changes_survive_SIGKILL()
+    public Task Acknowledged_currency_changes_survive_SIGKILL() => WithStoreAsync("murnavi-kill-", async (data, connection) =>
     {
-        var data = Directory.CreateTempSubdirectory("murnavi-kill-").FullName;
-        string? database = null;
-        try
+        var ledgers = Enumerable.Range(0, Clients).Select(_ => new Ledger(Unique("kill-"))).ToList();
+        var starting = 100;
+        for (var trial = 0; trial < Trials; trial++)
         {
-            var connection = postgres ? await CreateDatabaseAsync(d => database = d) : null;
-            var ledgers = Enumerable.Range(0, Clients).Select(_ => new Ledger(Unique("kill-"))).ToList();
-            var starting = 100;
-            for (var trial = 0; trial < Trials; trial++)
-            {
-                await using var server = await ServerProcess.StartAsync(data, connection);
-                using var http = new HttpClient { BaseAddress = server.BaseAddress };
-                var key = await ReadKeyAsync(data);
-                await VerifyAsync(http, ledgers, starting);
-                using var stop = new CancellationTokenSource();
-                var load = ledgers.Select((l, i) => RunClientAsync(http, key, l, i, stop.Token)).ToList();
-                await Task.Delay(400 + 150 * trial);
-                await server.KillAsync();
-                stop.Cancel();
-                await Task.WhenAll(load);
-            }
-            await using var final = await ServerProcess.StartAsync(data, connection);
-            using var check = new HttpClient { BaseAddress = final.BaseAddress };
-            await VerifyAsync(check, ledgers, starting);
-            Assert.All(ledgers, l => Assert.True(l.Count >= Trials, $"a client had only {l.Count} changes acknowledged"));
-            output.WriteLine($"{(postgres ? "PostgreSQL" : "SQLite")}: {Trials} SIGKILL trials, {Clients} clients, {ledgers.Sum(l => l.Count)} acknowledged changes, "
-                + $"{ledgers.Sum(l => l.Repeats)} in-flight requests repeated after a restart, 0 lost or doubled");
+            await using var server = await ServerProcess.StartAsync(data, connection);
+            using var http = new HttpClient { BaseAddress = server.BaseAddress };
+            var key = await ReadKeyAsync(data);
+            await VerifyAsync(http, ledgers, starting);
+            using var stop = new CancellationTokenSource();
+            var load = ledgers.Select((l, i) => RunClientAsync(http, key, l, i, stop.Token)).ToList();
+            await Task.Delay(400 + 150 * trial);
+            await server.KillAsync();
+            stop.Cancel();
+            await Task.WhenAll(load);
         }
-        finally
-        {
-            if (database is not null) await DropDatabaseAsync(database);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
+        await using var final = await ServerProcess.StartAsync(data, connection);
+        using var check = new HttpClient { BaseAddress = final.BaseAddress };
+        await VerifyAsync(check, ledgers, starting);
+        Assert.All(ledgers, l => Assert.True(l.Count >= Trials, $"a client had only {l.Count} changes acknowledged"));
+        output.WriteLine($"{(postgres ? "PostgreSQL" : "SQLite")}: {Trials} SIGKILL trials, {Clients} clients, {ledgers.Sum(l => l.Count)} acknowledged changes, "
+            + $"{ledgers.Sum(l => l.Repeats)} in-flight requests repeated after a restart, 0 lost or doubled");
+    });
 
     /// <summary>
     /// The change in flight at the kill is sent again, sealed the same, with the same request id: it
@@ -168,79 +156,67 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
     /// player must hold the prize exactly once.
     /// </summary>
     [BackendFact]
-    public async Task The_weekly_reset_happens_exactly_once_across_SIGKILL()
+    public Task The_weekly_reset_happens_exactly_once_across_SIGKILL() => WithStoreAsync("murnavi-kill-reset-", async (data, connection) =>
     {
-        var data = Directory.CreateTempSubdirectory("murnavi-kill-reset-").FullName;
-        string? database = null;
-        try
+        var ledgers = Enumerable.Range(0, Clients).Select(_ => new Ledger(Unique("kill-"))).ToList();
+        var boardDevices = Enumerable.Range(0, BoardPlayers).Select(_ => Unique("board-")).ToList();
+        var weekZero = Murnavi.Server.Leaderboards.WeeklyCalendar.WeekStart(DateTimeOffset.UtcNow);
+        (DateTimeOffset Week, long Version, Dictionary<string, (int CR, int CN, int TK)> Before)? pending = null;
+        int committedBeforeKill = 0, ranAfterRestart = 0;
+        for (var trial = 0; trial <= Trials; trial++)
         {
-            var connection = postgres ? await CreateDatabaseAsync(d => database = d) : null;
-            var ledgers = Enumerable.Range(0, Clients).Select(_ => new Ledger(Unique("kill-"))).ToList();
-            var boardDevices = Enumerable.Range(0, BoardPlayers).Select(_ => Unique("board-")).ToList();
-            var weekZero = Murnavi.Server.Leaderboards.WeeklyCalendar.WeekStart(DateTimeOffset.UtcNow);
-            (DateTimeOffset Week, long Version, Dictionary<string, (int CR, int CN, int TK)> Before)? pending = null;
-            int committedBeforeKill = 0, ranAfterRestart = 0;
-            for (var trial = 0; trial <= Trials; trial++)
+            await using var server = await ServerProcess.StartAsync(data, connection, environment: ResetEnvironment);
+            using var api = new ApiClient(server.BaseAddress, await ReadKeyAsync(data));
+            var board = (await Task.WhenAll(boardDevices.Select(d => api.GuestAsync(d)))).ToList();
+            await VerifyAsync(api.Http, ledgers, 100);
+            if (pending is { } last)
             {
-                await using var server = await ServerProcess.StartAsync(data, connection, environment: ResetEnvironment);
-                using var api = new ApiClient(server.BaseAddress, await ReadKeyAsync(data));
-                var board = (await Task.WhenAll(boardDevices.Select(d => api.GuestAsync(d)))).ToList();
-                await VerifyAsync(api.Http, ledgers, 100);
-                if (pending is { } last)
+                if (await VersionAsync(api, board[^1]) == last.Version + 1) committedBeforeKill++;
+                else ranAfterRestart++;
+                await SetClockAsync(api, last.Week.AddMinutes(1));
+                await WaitForAsync(async () => await VersionAsync(api, board[^1]) > last.Version, "the week's reset after the restart");
+                // A few more checks of the worker must find the week claimed.
+                await Task.Delay(200);
+                Assert.Equal(last.Version + 1, await VersionAsync(api, board[^1]));
+                var after = await Task.WhenAll(board.Select(p => BalancesAsync(api, p)));
+                for (var i = 0; i < BoardPlayers; i++)
                 {
-                    if (await VersionAsync(api, board[^1]) == last.Version + 1) committedBeforeKill++;
-                    else ranAfterRestart++;
-                    await SetClockAsync(api, last.Week.AddMinutes(1));
-                    await WaitForAsync(async () => await VersionAsync(api, board[^1]) > last.Version, "the week's reset after the restart");
-                    // A few more checks of the worker must find the week claimed.
-                    await Task.Delay(200);
-                    Assert.Equal(last.Version + 1, await VersionAsync(api, board[^1]));
-                    var after = await Task.WhenAll(board.Select(p => BalancesAsync(api, p)));
-                    for (var i = 0; i < BoardPlayers; i++)
-                    {
-                        var prize = Murnavi.Server.Leaderboards.WeeklyPrizes.For(i + 1);
-                        var before = last.Before[board[i].AccountId];
-                        Assert.True(after[i] == (before.CR + prize.Crowns, before.CN + prize.Coins, before.TK + prize.Tickets),
-                            $"place {i + 1}: balances {after[i]}, before {before}, prize {prize}");
-                    }
+                    var prize = Murnavi.Server.Leaderboards.WeeklyPrizes.For(i + 1);
+                    var before = last.Before[board[i].AccountId];
+                    Assert.True(after[i] == (before.CR + prize.Crowns, before.CN + prize.Coins, before.TK + prize.Tickets),
+                        $"place {i + 1}: balances {after[i]}, before {before}, prize {prize}");
                 }
-                if (trial == Trials) break;
-
-                // This week's board: place i + 1 for the i-th player.
-                var version = await VersionAsync(api, board[^1]);
-                var balances = new Dictionary<string, (int, int, int)>();
-                await Task.WhenAll(board.Select(async (p, i) =>
-                {
-                    var score = await api.ResultAsync(p, BackendFunctions.UpdateScore,
-                        System.Text.Json.JsonSerializer.Serialize(new { StatisticName = "HighScore", score = ScoreOf(i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) }));
-                    Assert.Equal((int)version, score.GetProperty("Version").GetInt32());
-                }));
-                foreach (var (p, b) in board.Zip(await Task.WhenAll(board.Select(p => BalancesAsync(api, p)))))
-                    balances[p.AccountId] = b;
-                var week = weekZero.AddDays(7 * (trial + 1));
-                pending = (week, version, balances);
-
-                using var stop = new CancellationTokenSource();
-                var load = ledgers.Select((l, i) => RunClientAsync(api.Http, api.ServerPublicKey, l, i, stop.Token)).ToList();
-                await Task.Delay(100);
-                await SetClockAsync(api, week.AddMinutes(1));
-                await Task.Delay(trial * 37 % 400);
-                await server.KillAsync();
-                stop.Cancel();
-                await Task.WhenAll(load);
             }
-            Assert.All(ledgers, l => Assert.True(l.Count >= Trials, $"a client had only {l.Count} changes acknowledged"));
-            output.WriteLine($"{(postgres ? "PostgreSQL" : "SQLite")}: {Trials} SIGKILL trials at the weekly reset, {BoardPlayers} players on the board; "
-                + $"the reset had committed before the kill in {committedBeforeKill}, ran after the restart in {ranAfterRestart}; exactly once in all; "
-                + $"{ledgers.Sum(l => l.Count)} acknowledged changes beside it, {ledgers.Sum(l => l.Repeats)} in-flight requests repeated, 0 lost or doubled");
+            if (trial == Trials) break;
+
+            // This week's board: place i + 1 for the i-th player.
+            var version = await VersionAsync(api, board[^1]);
+            var balances = new Dictionary<string, (int, int, int)>();
+            await Task.WhenAll(board.Select(async (p, i) =>
+            {
+                var score = await api.ResultAsync(p, BackendFunctions.UpdateScore,
+                    System.Text.Json.JsonSerializer.Serialize(new { StatisticName = "HighScore", score = ScoreOf(i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) }));
+                Assert.Equal((int)version, score.GetProperty("Version").GetInt32());
+            }));
+            foreach (var (p, b) in board.Zip(await Task.WhenAll(board.Select(p => BalancesAsync(api, p)))))
+                balances[p.AccountId] = b;
+            var week = weekZero.AddDays(7 * (trial + 1));
+            pending = (week, version, balances);
+
+            using var stop = new CancellationTokenSource();
+            var load = ledgers.Select((l, i) => RunClientAsync(api.Http, api.ServerPublicKey, l, i, stop.Token)).ToList();
+            await Task.Delay(100);
+            await SetClockAsync(api, week.AddMinutes(1));
+            await Task.Delay(trial * 37 % 400);
+            await server.KillAsync();
+            stop.Cancel();
+            await Task.WhenAll(load);
         }
-        finally
-        {
-            if (database is not null) await DropDatabaseAsync(database);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
+        Assert.All(ledgers, l => Assert.True(l.Count >= Trials, $"a client had only {l.Count} changes acknowledged"));
+        output.WriteLine($"{(postgres ? "PostgreSQL" : "SQLite")}: {Trials} SIGKILL trials at the weekly reset, {BoardPlayers} players on the board; "
+            + $"the reset had committed before the kill in {committedBeforeKill}, ran after the restart in {ranAfterRestart}; exactly once in all; "
+            + $"{ledgers.Sum(l => l.Count)} acknowledged changes beside it, {ledgers.Sum(l => l.Repeats)} in-flight requests repeated, 0 lost or doubled");
+    });
 
     /// <summary>The weekly board's current version, read through a score report that adds nothing.</summary>
     private static async Task<long> VersionAsync(ApiClient api, Player p) =>
@@ -291,69 +267,57 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
     /// of the killed room must be refused: a game pays at most once.
     /// </summary>
     [BackendFact]
-    public async Task Private_room_finish_reports_and_game_grants_survive_SIGKILL()
+    public Task Private_room_finish_reports_and_game_grants_survive_SIGKILL() => WithStoreAsync("murnavi-kill-room-", async (data, connection) =>
     {
-        var data = Directory.CreateTempSubdirectory("murnavi-kill-room-").FullName;
-        string? database = null;
-        try
+        var seats = Enumerable.Range(0, Seats).Select(_ => new Seat(Unique("seat-"))).ToList();
+        string? lastRoom = null;
+        var games = 0;
+        for (var trial = 0; trial <= Trials; trial++)
         {
-            var connection = postgres ? await CreateDatabaseAsync(d => database = d) : null;
-            var seats = Enumerable.Range(0, Seats).Select(_ => new Seat(Unique("seat-"))).ToList();
-            string? lastRoom = null;
-            var games = 0;
-            for (var trial = 0; trial <= Trials; trial++)
-            {
-                await using var server = await ServerProcess.StartAsync(data, connection, environment: RoomEnvironment);
-                using var api = new ApiClient(server.BaseAddress, await ReadKeyAsync(data));
-                var players = new List<Player>();
-                foreach (var seat in seats) players.Add(await api.GuestAsync(seat.DeviceId));
-                await VerifySeatsAsync(api, seats, players, lastRoom);
-                if (trial == Trials) break;
+            await using var server = await ServerProcess.StartAsync(data, connection, environment: RoomEnvironment);
+            using var api = new ApiClient(server.BaseAddress, await ReadKeyAsync(data));
+            var players = new List<Player>();
+            foreach (var seat in seats) players.Add(await api.GuestAsync(seat.DeviceId));
+            await VerifySeatsAsync(api, seats, players, lastRoom);
+            if (trial == Trials) break;
 
-                var room = Unique("kill-room-");
-                lastRoom = room;
-                var rooms = new Uri($"ws://{server.BaseAddress.Authority}/realtime");
-                var clients = new List<Realtime.RawClient>();
-                try
+            var room = Unique("kill-room-");
+            lastRoom = room;
+            var rooms = new Uri($"ws://{server.BaseAddress.Authority}/realtime");
+            var clients = new List<Realtime.RawClient>();
+            try
+            {
+                for (var i = 0; i < Seats; i++)
                 {
-                    for (var i = 0; i < Seats; i++)
-                    {
-                        var c = await Realtime.RawClient.ConnectAsync(rooms);
-                        clients.Add(c);
-                        await c.SendAsync(new { t = "hello", appId = "murnavi", appVersion = "v2", userId = players[i].AccountId, ticket = players[i].Ticket, nick = "p" + i });
-                        await c.ExpectAsync("welcome");
-                        if (i == 0) await c.SendAsync(new { t = "create", room, options = new { maxPlayers = 8, visible = false } });
-                        else await c.SendAsync(new { t = "join", room });
-                        await c.ExpectAsync("joined");
-                    }
-                    // The room's relays are read (and dropped) as they come, as a game does.
-                    var reading = clients.Select(c => c.WaitClosedAsync(600_000)).ToList();
-                    using var stop = new CancellationTokenSource();
-                    var counted = new int[1];
-                    var play = PlayGamesAsync(api, clients, players, seats, room, trial, counted, stop.Token);
-                    await Task.Delay(300 + 173 * trial % 900);
-                    await server.KillAsync();
-                    stop.Cancel();
-                    await play;
-                    games += counted[0];
+                    var c = await Realtime.RawClient.ConnectAsync(rooms);
+                    clients.Add(c);
+                    await c.SendAsync(new { t = "hello", appId = "murnavi", appVersion = "v2", userId = players[i].AccountId, ticket = players[i].Ticket, nick = "p" + i });
+                    await c.ExpectAsync("welcome");
+                    if (i == 0) await c.SendAsync(new { t = "create", room, options = new { maxPlayers = 8, visible = false } });
+                    else await c.SendAsync(new { t = "join", room });
+                    await c.ExpectAsync("joined");
                 }
-                finally
-                {
-                    foreach (var c in clients) await c.DisposeAsync();
-                }
+                // The room's relays are read (and dropped) as they come, as a game does.
+                var reading = clients.Select(c => c.WaitClosedAsync(600_000)).ToList();
+                using var stop = new CancellationTokenSource();
+                var counted = new int[1];
+                var play = PlayGamesAsync(api, clients, players, seats, room, trial, counted, stop.Token);
+                await Task.Delay(300 + 173 * trial % 900);
+                await server.KillAsync();
+                stop.Cancel();
+                await play;
+                games += counted[0];
             }
-            Assert.True(games >= Trials, $"only {games} games were played");
-            output.WriteLine($"{(postgres ? "PostgreSQL" : "SQLite")}: {Trials} SIGKILL trials in a private room of {Seats}, {games} games, "
-                + $"{seats.Sum(s => s.Granted)} acknowledged game grants, {seats.Sum(s => s.Repeated)} in-flight grants repeated after a restart "
-                + $"({seats.Sum(s => s.LostWithTheKill)} refused: their finish report died with the server), 0 lost or doubled");
+            finally
+            {
+                foreach (var c in clients) await c.DisposeAsync();
+            }
         }
-        finally
-        {
-            if (database is not null) await DropDatabaseAsync(database);
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
-    }
+        Assert.True(games >= Trials, $"only {games} games were played");
+        output.WriteLine($"{(postgres ? "PostgreSQL" : "SQLite")}: {Trials} SIGKILL trials in a private room of {Seats}, {games} games, "
+            + $"{seats.Sum(s => s.Granted)} acknowledged game grants, {seats.Sum(s => s.Repeated)} in-flight grants repeated after a restart "
+            + $"({seats.Sum(s => s.LostWithTheKill)} refused: their finish report died with the server), 0 lost or doubled");
+    });
 
     /// <summary>The results rules: the score × 1.2, rounded half to even, plus 25 per player for the highest score.</summary>
     private static int TicketsFor(int score, bool highest, int players) =>
@@ -447,6 +411,27 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
     }
 
     private static async Task<string> ReadKeyAsync(string data) => await File.ReadAllTextAsync(Path.Combine(data, "server-public.json"));
+
+    /// <summary>
+    /// Runs a trial on a server folder of its own and, on PostgreSQL, a database of its own
+    /// (null on SQLite), and removes both afterwards.
+    /// </summary>
+    private async Task WithStoreAsync(string prefix, Func<string, string?, Task> trial)
+    {
+        var data = Directory.CreateTempSubdirectory(prefix).FullName;
+        string? database = null;
+        try
+        {
+            var connection = postgres ? await CreateDatabaseAsync(d => database = d) : null;
+            await trial(data, connection);
+        }
+        finally
+        {
+            if (database is not null) await DropDatabaseAsync(database);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
 
     private static async Task<string> CreateDatabaseAsync(Action<string> created)
     {

@@ -89,16 +89,9 @@ public sealed class SvgSprite : ISprite
     {
         if (dest.Width <= 0 || dest.Height <= 0) return;
         var m = canvas.TotalMatrix;
-        if (m.SkewX == 0 && m.SkewY == 0 && m.ScaleX > 0 && m.ScaleY > 0)
-        {
-            var pw = (int)Math.Ceiling(dest.Width * m.ScaleX);
-            var ph = (int)Math.Ceiling(dest.Height * m.ScaleY);
-            if (pw is > 0 and <= 2048 && ph is > 0 and <= 2048)
-            {
-                PixelBlit.Draw(canvas, Raster(pw, ph), dest, new SKSamplingOptions(SKFilterMode.Linear), paint);
-                return;
-            }
-        }
+        if (m.SkewX == 0 && m.SkewY == 0 && m.ScaleX > 0 && m.ScaleY > 0
+            && DrawFromRaster(canvas, dest, new SKSizeI((int)Math.Ceiling(dest.Width * m.ScaleX), (int)Math.Ceiling(dest.Height * m.ScaleY)), paint))
+            return;
         DrawPicture(canvas, dest, paint);
     }
 
@@ -128,7 +121,7 @@ public sealed class SvgSprite : ISprite
     public bool DrawFromRaster(SKCanvas canvas, SKRect dest, SKSizeI pixels, SKPaint? paint = null)
     {
         if (pixels.Width is <= 0 or > 2048 || pixels.Height is <= 0 or > 2048) return false;
-        canvas.DrawImage(Raster(pixels.Width, pixels.Height), dest, new SKSamplingOptions(SKFilterMode.Linear), paint);
+        PixelBlit.Draw(canvas, Raster(pixels.Width, pixels.Height), dest, new SKSamplingOptions(SKFilterMode.Linear), paint);
         return true;
     }
 

@@ -111,6 +111,45 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
+    /// The shown node named by a path of names ("GuestWindow/UsernameField": its ancestors carry
+    /// the earlier names in that order, not necessarily as direct parents), or null.
+    /// </summary>
+    public Node? FindShown(string path)
+    {
+        var parts = path.Split('/');
+        foreach (var root in Runtime.Roots)
+            foreach (var n in root.Descendants().Prepend(root))
+                if (n.Name == parts[^1] && n.IsShown && HasAncestors(n, parts)) return n;
+        return null;
+    }
+
+    private static bool HasAncestors(Node n, string[] parts)
+    {
+        var p = n.Parent;
+        for (var i = parts.Length - 2; i >= 0; i--)
+        {
+            while (p is not null && p.Name != parts[i]) p = p.Parent;
+            if (p is null) return false;
+            p = p.Parent;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a click at the node's centre would reach it now: it takes input (a button is
+    /// enabled) and what the pointer hits there is the node or inside it, so nothing covers it
+    /// (a keyboard, a popup).
+    /// </summary>
+    public bool TakesClickAtCenter(Node node)
+    {
+        Ui.Layout();
+        if (!node.EffectiveInteractable || node is Ui.Widgets.Button { Enabled: false }) return false;
+        for (var n = Ui.HitTest(node.Rect.CanvasCenter); n is not null; n = n.Parent)
+            if (ReferenceEquals(n, node)) return true;
+        return false;
+    }
+
+    /// <summary>
     /// A copy of the pixels as the last stepped frame left them, without drawing again: what a
     /// window would be showing (frames redraw only what changed).
     /// </summary>
@@ -139,6 +178,18 @@ public sealed class HeadlessHost : IDisposable
     public void SaveSnapshot(string path)
     {
         using var bitmap = Snapshot();
+        WritePng(bitmap, path);
+    }
+
+    /// <summary>Writes what the last stepped frame left on the surface as a PNG file.</summary>
+    public void SaveLastFrame(string path)
+    {
+        using var bitmap = LastFrame();
+        WritePng(bitmap, path);
+    }
+
+    private static void WritePng(SKBitmap bitmap, string path)
+    {
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

@@ -126,38 +126,11 @@ public sealed class GameInstance : IAsyncDisposable
         }
     }
 
-    static bool Shown(Node n)
-    {
-        if (!n.ActiveInHierarchy) return false;
-        for (var p = n; p is not null; p = p.Parent)
-            if (!p.Visible) return false;
-        return true;
-    }
-
-    static bool PathEndsWith(Node node, string[] parts)
-    {
-        var n = node;
-        for (var i = parts.Length - 1; i >= 0; i--)
-        {
-            if (n is null || n.Name != parts[i]) return false;
-            n = i > 0 ? FindAncestor(n.Parent, parts[i - 1]) : n;
-        }
-        return true;
-    }
-
-    static Node? FindAncestor(Node? from, string name)
-    {
-        for (var p = from; p is not null; p = p.Parent)
-            if (p.Name == name) return p;
-        return null;
-    }
-
     /// <summary>The shown node named by a path of names ("GuestWindow/UsernameField"; ancestors need not be direct parents), or null.</summary>
     public Node? Find(string path)
     {
         Runtime.MakeCurrent();
-        var parts = path.Split('/');
-        return AllNodes().FirstOrDefault(n => n.Name == parts[^1] && Shown(n) && PathEndsWith(n, parts));
+        return Host.FindShown(path);
     }
 
     public bool IsShown(string path) => Find(path) is not null;
@@ -169,11 +142,11 @@ public sealed class GameInstance : IAsyncDisposable
     public Node? FindText(string text)
     {
         Runtime.MakeCurrent();
-        return AllNodes().FirstOrDefault(n => Shown(n) && (n is Button b && b.Text == text || n is Label l && l.Text == text));
+        return AllNodes().FirstOrDefault(n => n.IsShown && (n is Button b && b.Text == text || n is Label l && l.Text == text));
     }
 
     public IEnumerable<string> ShownWindowNames() =>
-        AllNodes().Where(n => Shown(n) && (n is Window || n.Name.EndsWith("Window", StringComparison.Ordinal))).Select(n => n.Name).Distinct();
+        AllNodes().Where(n => n.IsShown && (n is Window || n.Name.EndsWith("Window", StringComparison.Ordinal))).Select(n => n.Name).Distinct();
 
     /// <summary>Clicks a shown node found by path, or by its text when no node has that name; waits a little for it to appear.</summary>
     public void Click(string pathOrText)
@@ -191,24 +164,16 @@ public sealed class GameInstance : IAsyncDisposable
         var last = new System.Numerics.Vector2(float.NaN);
         StepUntil(() =>
         {
-            Host.Ui.Layout();
+            var takes = Host.TakesClickAtCenter(node);
             var at = node.Rect.CanvasCenter;
             var still = at == last;
             last = at;
-            return still && node.EffectiveInteractable && (node is not Button b || b.Enabled) && Reaches(Host.Ui.HitTest(at), node);
+            return still && takes;
         }, "'" + node.Name + "' to take clicks", 10);
         Runtime.MakeCurrent();
         Host.Ui.Layout();
         Host.Click(node);
         Step();
-    }
-
-    // What the pointer hits at the node's centre is the node or inside it: nothing covers it (a keyboard, a popup).
-    static bool Reaches(Node? hit, Node node)
-    {
-        for (var n = hit; n is not null; n = n.Parent)
-            if (ReferenceEquals(n, node)) return true;
-        return false;
     }
 
     /// <summary>Focuses the field by a click and types the text into it.</summary>
