@@ -18,7 +18,7 @@ public abstract class GrantBackend(bool postgres) : IAsyncLifetime
     public async Task InitializeAsync()
     {
         if (!postgres || PostgresAvailability.ConnectionString is not null)
-            _server = await TestServer.StartAsync(postgres, o => o.Grants = new GrantOptions { GameRecordWait = TimeSpan.FromSeconds(1) });
+            _server = await TestServer.StartAsync(postgres, o => o.Grants = new GrantOptions { GameRecordWait = TimeSpan.FromSeconds(1), GameSettleTime = TimeSpan.FromSeconds(0.5) });
     }
 
     public async Task DisposeAsync()
@@ -120,6 +120,32 @@ public abstract class GrantTests(GrantBackend backend)
         // Doubling needs an advert ticket, which this server does not issue.
         await ErrorAsync(await Api.CallAsync(winner, BackendFunctions.AddUserCurrency, Grant("TK", 146, "GameResultDouble", new { Game = room, Ticket = "t" })), BackendErrorCode.GrantRefused);
         Assert.Equal(500, await Api.BalanceAsync(stranger, "TK"));
+    }
+
+    [BackendFact]
+    public async Task A_winners_bonus_waits_for_the_rivals_report_and_is_not_paid_to_who_only_reported_first()
+    {
+        var early = await Api.GuestAsync();
+        var best = await Api.GuestAsync();
+        var room = Unique("room-");
+        var rooms = new Uri($"ws://127.0.0.1:{Server.BaseAddress.Port}{Server.Options.Realtime.Path}");
+        await using var a = await Connect(rooms, early);
+        await using var b = await Connect(rooms, best);
+        await a.SendAsync(new { t = "create", room, options = new { maxPlayers = 4 } });
+        await a.ExpectAsync("joined");
+        await b.SendAsync(new { t = "join", room });
+        await b.ExpectAsync("joined");
+
+        // The first to report asks for the winner's tickets (80 × 1.2 + 2 × 25) while it leads alone.
+        await a.SendAsync(new { t = "rpc", view = 1, method = "RPC_PlayerFinished", args = new object[] { early.AccountId, "e", 80 }, target = 0 });
+        await b.ExpectAsync("call", m => m.GetProperty("method").GetString() == "RPC_PlayerFinished");
+        var asked = Api.CallAsync(early, BackendFunctions.AddUserCurrency, Grant("TK", 146, "GameResult", new { Game = room }));
+        await Task.Delay(100);
+        await b.SendAsync(new { t = "rpc", view = 1, method = "RPC_PlayerFinished", args = new object[] { best.AccountId, "b", 100 }, target = 0 });
+        await ErrorAsync(await asked, BackendErrorCode.GrantRefused);
+
+        Assert.Equal(596, (await Api.ResultAsync(early, BackendFunctions.AddUserCurrency, Grant("TK", 96, "GameResult", new { Game = room }))).GetProperty("Balance").GetInt32());
+        Assert.Equal(670, (await Api.ResultAsync(best, BackendFunctions.AddUserCurrency, Grant("TK", 170, "GameResult", new { Game = room }))).GetProperty("Balance").GetInt32());
     }
 
     private static async Task<RawClient> Connect(Uri rooms, Player p)

@@ -244,7 +244,7 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
     private const int Seats = 4;
 
     /// <summary>A grant waits this long for its game's report; the reports that died with a killed server never come.</summary>
-    private static readonly Dictionary<string, string> RoomEnvironment = new() { ["MURNAVI_Grants__GameRecordWait"] = "00:00:01" };
+    private static readonly Dictionary<string, string> RoomEnvironment = new() { ["MURNAVI_Grants__GameRecordWait"] = "00:00:01", ["MURNAVI_Grants__GameSettleTime"] = "00:00:00.5" };
 
     /// <summary>One seat of the private room: its account's acknowledged game tickets and the grant in flight.</summary>
     private sealed class Seat(string deviceId)

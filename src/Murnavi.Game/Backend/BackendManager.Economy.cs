@@ -1,6 +1,7 @@
 using Murnavi.Game.Platform;
 using Murnavi.Game.Round;
 using Murnavi.Protocol.Backend;
+using System.Globalization;
 using ELog = Murnavi.Engine.Core.Log;
 
 namespace Murnavi.Game.Backend;
@@ -222,7 +223,7 @@ public sealed partial class BackendManager : ICoinPayments
             ["accountId"] = MyAccountId,
             ["data"] = SealForBackend(SealedPayload.Bind(payload, MyAccountId, requestId)),
         };
-        ExecuteFunction(function, parameters, answer =>
+        SendChange(function, parameters, 0, answer =>
         {
             var result = BackendJson.TryParse<CurrencyResult>(answer, "The balance answer");
             if (result is null) { ELog.Error(UploadFailed); onFailure?.Invoke(); return; }
@@ -233,6 +234,43 @@ public sealed partial class BackendManager : ICoinPayments
             onFailure?.Invoke();
         });
     }
+
+    /// <summary>How long a change waits before it is sent again after each lost answer.</summary>
+    static readonly TimeSpan[] ChangeRetries = [TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(30)];
+
+    /// <summary>
+    /// Runs an action on the main thread after a while. Unset, the running engine's main thread is
+    /// used; with neither, a lost change is not sent again. Replaceable for tests.
+    /// </summary>
+    public Action<TimeSpan, Action>? RunLater { get; set; }
+
+    static Action<TimeSpan, Action>? DefaultRunLater()
+    {
+        var main = Murnavi.Engine.Core.EngineRuntime.Current?.MainThread;
+        if (main is null) return null;
+        return (delay, action) => Task.Delay(delay).ContinueWith(_ => main.Post(action), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// A change carries its request id inside the sealed data, and the backend applies a repeat of
+    /// an id once and answers it with the first answer. So when the answer was lost (no connection,
+    /// the server failing or busy), the very same parameters are sent again a few times: a grant the
+    /// server made but could not tell us of is then neither lost nor doubled.
+    /// </summary>
+    void SendChange(string function, IReadOnlyDictionary<string, object?> parameters, int attempt, Action<string> onSuccess, Action onFailure) =>
+        Api.ExecuteFunction(function, parameters, _entity, onSuccess, error =>
+        {
+            bool lost = error.Code == BackendFailure.ConnectionError || error.HttpStatus is >= 500 or 408 or 429;
+            if (lost && attempt < ChangeRetries.Length && (RunLater ?? DefaultRunLater()) is { } later)
+            {
+                var wait = error.RetryAfterSeconds is int s && s > 0 ? TimeSpan.FromSeconds(Math.Min(s, 60)) : ChangeRetries[attempt];
+                ELog.Warning(string.Format(CultureInfo.InvariantCulture, "{0} got no answer ({1}); sending it again in {2:0} s", function, error.Message, wait.TotalSeconds));
+                later(wait, () => SendChange(function, parameters, attempt + 1, onSuccess, onFailure));
+                return;
+            }
+            ELog.Error(string.Format(CultureInfo.InvariantCulture, "Request failed. Message: {0}, Code: {1}, Key: {2}", error.Message, error.HttpStatus, function));
+            onFailure();
+        });
 
     void AfterChange()
     {

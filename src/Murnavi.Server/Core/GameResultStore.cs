@@ -1,3 +1,4 @@
+using Murnavi.Server.Hosting;
 using Murnavi.Server.Realtime;
 using Murnavi.Server.Storage;
 using System.Data.Common;
@@ -9,7 +10,7 @@ namespace Murnavi.Server.Core;
 /// Keeps the realtime server's finish reports in the database (table game_results), written in
 /// the background so a room never waits on storage.
 /// </summary>
-public sealed class GameResultStore(IDatabase db, TimeProvider clock, ILogger<GameResultStore> log) : BackgroundService, IGameRecorder
+public sealed class GameResultStore(IDatabase db, ServerOptions options, TimeProvider clock, ILogger<GameResultStore> log) : BackgroundService, IGameRecorder
 {
     private readonly Channel<GameFinish> _queue = Channel.CreateBounded<GameFinish>(new BoundedChannelOptions(100_000)
     {
@@ -68,17 +69,56 @@ public sealed class GameResultStore(IDatabase db, TimeProvider clock, ILogger<Ga
         return rows.Count > 0 ? rows[0] : null;
     }
 
-    public sealed record Report(string AccountId, int Score, int Players);
+    /// <summary>One player's stored report; <paramref name="AtMs"/> is when the backend took it.</summary>
+    public sealed record Report(string AccountId, int Score, int Players, long AtMs);
 
     public static Task<List<Report>> ReportsAsync(DbConnection c, DbTransaction? tx, string gameId) =>
-        c.QueryAsync(tx, "SELECT account_id, score, players FROM game_results WHERE game_id = @g",
-            r => new Report(r.GetString(0), (int)r.Long(1), (int)r.Long(2)), ("@g", gameId));
+        c.QueryAsync(tx, "SELECT account_id, score, players, finished_at FROM game_results WHERE game_id = @g ORDER BY finished_at",
+            r => new Report(r.GetString(0), (int)r.Long(1), (int)r.Long(2), r.Long(3)), ("@g", gameId));
+
+    /// <summary>
+    /// A game's table as it stands for rewards. The reports that arrived within
+    /// <paramref name="settleTime"/> of the first make the final table; it is final once every
+    /// player the room had at those reports has reported, or once that time is over (a player who
+    /// left or lost the connection never reports). A report after that still earns its own score's
+    /// tickets, but it can no longer take first place, which the others were already paid by.
+    /// </summary>
+    public sealed record Table(IReadOnlyList<Report> Final, IReadOnlyList<Report> Late, bool Settled)
+    {
+        public static Table Of(IReadOnlyList<Report> reports, TimeSpan settleTime, long nowMs)
+        {
+            if (reports.Count == 0) return new Table([], [], false);
+            var closesAt = reports.Min(r => r.AtMs) + (long)settleTime.TotalMilliseconds;
+            var final = reports.Where(r => r.AtMs <= closesAt).ToList();
+            var late = reports.Where(r => r.AtMs > closesAt).ToList();
+            var settled = nowMs > closesAt || final.Count >= final.Max(r => r.Players);
+            return new Table(final, late, settled);
+        }
+
+        public bool Has(string accountId) => Final.Any(r => r.AccountId == accountId) || Late.Any(r => r.AccountId == accountId);
+
+        /// <summary>The results rules: score × 1.2, and for the winner 25 more per player, in single precision, halves to even.</summary>
+        public int Tickets(string accountId)
+        {
+            var players = Final.Max(r => r.Players);
+            if (Late.FirstOrDefault(r => r.AccountId == accountId) is { } late) return Round(late.Score * 1.2f);
+            var own = Final.First(r => r.AccountId == accountId);
+            var a = own.Score * 1.2f;
+            return Round(Final.All(r => r.Score <= own.Score) ? a + players * 25f : a);
+        }
+
+        private static int Round(float tickets) => (int)MathF.Round(tickets, MidpointRounding.ToEven);
+    }
+
+    public async Task<Table> TableAsync(DbConnection c, DbTransaction? tx, string gameId) =>
+        Table.Of(await ReportsAsync(c, tx, gameId), options.Grants.GameSettleTime, clock.GetUtcNow().ToUnixMs());
 
     /// <summary>
     /// Waits until the latest game in the room with the account in it is one whose tickets the
-    /// account was not granted yet and whose table gives it at least <paramref name="amount"/>, or
-    /// the time is up. A private room plays game after game: a grant that comes before its game's
-    /// report is stored must not settle for the game before (paid already, or worth nothing).
+    /// account was not granted yet and whose final table gives it at least <paramref name="amount"/>,
+    /// or the time is up. A private room plays game after game: a grant that comes before its game's
+    /// report is stored must not settle for the game before (paid already, or worth nothing); and a
+    /// grant that comes before a rival's report must not be paid as the winner's.
     /// </summary>
     public async Task WaitForAsync(string accountId, string room, int amount, long sinceMs, TimeSpan timeout, CancellationToken ct)
     {
@@ -87,12 +127,14 @@ public sealed class GameResultStore(IDatabase db, TimeProvider clock, ILogger<Ga
             await Task.Delay(50, ct);
     }
 
-    private static async Task<bool> OwesAsync(DbConnection c, string accountId, string room, int amount, long sinceMs)
+    private async Task<bool> OwesAsync(DbConnection c, string accountId, string room, int amount, long sinceMs)
     {
         if (await LatestGameAsync(c, null, accountId, room, sinceMs) is not { } game) return false;
         var granted = await c.QueryAsync(null,
             "SELECT 1 FROM grants WHERE account_id = @a AND reason = @r AND code = @c AND once_key = @k",
             r => 1, ("@a", accountId), ("@r", GrantReasonNames.GameResult), ("@c", Murnavi.Protocol.Backend.CurrencyCodes.Tickets), ("@k", game));
-        return granted.Count == 0 && GameResultReason.Tickets(await ReportsAsync(c, null, game), accountId) >= amount;
+        if (granted.Count > 0) return false;
+        var table = await TableAsync(c, null, game);
+        return table.Settled && table.Tickets(accountId) >= amount;
     }
 }

@@ -25,19 +25,12 @@ public sealed class GameResultReason(GameResultStore games, ServerOptions option
         if (grant.CurrencyCode != CurrencyCodes.Tickets) throw GrantService.Refused("A game's result is granted in tickets only.");
         var gameId = await GameResultStore.LatestGameAsync(c, tx, grant.AccountId, Room(grant), Since)
             ?? throw GrantService.Refused("No finished game in that room has this account in it.");
-        var most = Tickets(await GameResultStore.ReportsAsync(c, tx, gameId), grant.AccountId);
+        var table = await games.TableAsync(c, tx, gameId);
+        // Until every player reported (or the time for it is over) nobody is known to have won.
+        if (!table.Settled) throw GrantService.Refused("The game's table is not final yet.");
+        var most = table.Tickets(grant.AccountId);
         if (grant.Amount > most) throw GrantService.Refused($"The game's final table gives at most {most} tickets.");
         return gameId;
-    }
-
-    /// <summary>The results rules: score × 1.2, and for the winner 25 more per player, in single precision, halves to even.</summary>
-    public static int Tickets(IReadOnlyList<GameResultStore.Report> reports, string accountId)
-    {
-        var own = reports.First(r => r.AccountId == accountId);
-        var players = reports.Max(r => r.Players);
-        var a = own.Score * 1.2f;
-        var winner = reports.All(r => r.Score <= own.Score);
-        return (int)MathF.Round(winner ? a + players * 25f : a, MidpointRounding.ToEven);
     }
 
     internal static string Room(GrantCheck grant) =>

@@ -70,6 +70,8 @@ public sealed class ServerOptions
         if (Leaderboards.DefaultPageSize is < 1 or > LeaderboardOptions.MaxPageSize)
             problems.Add($"Leaderboards.DefaultPageSize must be from 1 to {LeaderboardOptions.MaxPageSize}.");
         if (Requests.KeepFor <= TimeSpan.Zero) problems.Add("Requests.KeepFor must be positive.");
+        if (Grants.GameSettleTime < TimeSpan.Zero || Grants.GameSettleTime >= Grants.GameRecordWait)
+            problems.Add("Grants.GameSettleTime must be from zero to less than Grants.GameRecordWait.");
         if (Grants.CoinsPerStamina < 1) problems.Add("Grants.CoinsPerStamina must be positive.");
         if (Security.SignInFailuresBeforeDelay < 1) problems.Add("Security.SignInFailuresBeforeDelay must be positive.");
         if (Security.SignInDelay <= TimeSpan.Zero || Security.SignInMaxDelay < Security.SignInDelay)
@@ -129,6 +131,11 @@ public sealed class GrantOptions
     };
     /// <summary>How long a game-result grant waits for the realtime server's finish report to be stored.</summary>
     public TimeSpan GameRecordWait { get; set; } = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// How long after a game's first finish report its table is final even when a player never
+    /// reported; shorter than <see cref="GameRecordWait"/>, so a winner's grant waits it out.
+    /// </summary>
+    public TimeSpan GameSettleTime { get; set; } = TimeSpan.FromSeconds(4);
     /// <summary>How old a finished game may be when its reward is asked for.</summary>
     public TimeSpan GameRewardWindow { get; set; } = TimeSpan.FromHours(24);
 }

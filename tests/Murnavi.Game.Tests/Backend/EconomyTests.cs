@@ -1,4 +1,5 @@
 using Murnavi.Game.Backend;
+using Murnavi.Game.Platform;
 using Murnavi.Game.Storage;
 using Murnavi.Protocol.Backend;
 
@@ -56,6 +57,47 @@ public sealed class EconomyTests : GatewayTestBase
         Gateway.UseRedBall();
         var sent = Payloads(BackendFunctions.ReduceUserCurrency);
         Assert.Equal(code is null ? [] : [$$"""{"CurrencyCode":"{{code}}","Amount":{{paid}}}"""], sent);
+    }
+
+    [Theory]
+    [InlineData(2, 0, true)]     // no connection
+    [InlineData(1110, 503, true)] // the server stopping or failing
+    [InlineData(1199, 429, true)] // too busy for now
+    [InlineData(1304, 400, false)] // refused: sending it again would be refused again
+    public void A_grant_whose_answer_was_lost_is_sent_again_with_the_same_request_id_and_a_refusal_is_not(int code, int status, bool resent)
+    {
+        var waits = new List<TimeSpan>();
+        Gateway.RunLater = (wait, action) => { waits.Add(wait); action(); };
+        int failures = 2;
+        Backend.FunctionError = _ => failures-- > 0 ? new BackendFailure(code, "E", status, "lost") : null;
+        Backend.FunctionAnswer = _ => """{"Balance":646}""";
+        int granted = 0, failed = 0;
+        Gateway.AddTickets(146, GrantReason.GameResult("room-1"), () => granted++, () => failed++);
+
+        var sent = Backend.Functions.Where(f => f.Name == BackendFunctions.AddUserCurrency).Select(f => (string)f.Parameters["data"]!).ToList();
+        if (resent)
+        {
+            Assert.Equal((1, 0, 646), (granted, failed, Gateway.Tickets));
+            Assert.Equal(3, sent.Count);
+            Assert.Single(sent.Distinct());
+            Assert.Equal([TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(3)], waits);
+        }
+        else
+        {
+            Assert.Equal((0, 1), (granted, failed));
+            Assert.Single(sent);
+            Assert.Empty(waits);
+        }
+    }
+
+    [Fact]
+    public void A_change_that_never_gets_an_answer_gives_up_after_its_last_try()
+    {
+        Backend.FunctionAnswer = null;
+        int failed = 0;
+        Gateway.AddTickets(10, GrantReason.WeeklyShare, null, () => failed++);
+        Assert.Equal(1, failed);
+        Assert.Equal(5, Backend.Functions.Count(f => f.Name == BackendFunctions.AddUserCurrency));
     }
 
     [Fact]

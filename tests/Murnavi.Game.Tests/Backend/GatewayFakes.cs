@@ -37,6 +37,8 @@ public sealed class FakeBackend : IBackendService
     public BackendFailure? SignInError;
     public CombinedInfoResponse? Combined;
     public Func<string, string?>? FunctionAnswer;
+    /// <summary>When set and it gives a failure for the function's name, the call fails with it.</summary>
+    public Func<string, BackendFailure?>? FunctionError;
     public string? ServerTimeJson;
     public LeaderboardResponse Board = new("HighScore", 1, []);
     static readonly BackendFailure Unreachable = new(2, "ConnectionError", 0, "offline");
@@ -69,7 +71,7 @@ public sealed class FakeBackend : IBackendService
     public void ExecuteFunction(string name, IReadOnlyDictionary<string, object?> parameters, EntityKey? entity, Action<string> onSuccess, Action<BackendFailure> onError)
     {
         Functions.Add((name, parameters));
-        Answer("Function:" + name, FunctionAnswer?.Invoke(name), onSuccess, onError);
+        Answer("Function:" + name, FunctionAnswer?.Invoke(name), onSuccess, onError, FunctionError?.Invoke(name));
     }
     public void GetInventory(Action<InventoryResponse> onSuccess, Action<BackendFailure> onError) => Answer<InventoryResponse>("GetInventory", null, onSuccess, onError);
     public void GetPlayerStatistics(Action<IReadOnlyList<StatisticValue>> onSuccess, Action<BackendFailure> onError) => Answer<IReadOnlyList<StatisticValue>>("GetPlayerStatistics", [], onSuccess, onError);
@@ -125,6 +127,8 @@ public abstract class GatewayTestBase : SaveLoadTestBase
         // Payloads travel open here so tests can read what each request carried.
         Gateway.SealForBackend = text => text;
         Gateway.OpenFromBackend = text => text;
+        // A lost answer is sent again at once instead of seconds later.
+        Gateway.RunLater = (_, action) => action();
     }
 
     /// <summary>The opened payloads sent to a cloud function, oldest first, without the account and request id every one carries.</summary>
