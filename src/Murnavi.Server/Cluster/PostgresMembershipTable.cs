@@ -129,7 +129,10 @@ public sealed class PostgresMembershipTable : IMembershipTable, IAsyncDisposable
         {
             if (!long.TryParse(etag, NumberStyles.None, CultureInfo.InvariantCulture, out var rowTag)) return false;
             if (!await LockVersionAsync(c, tx, tableVersion)) return false;
-            var sets = string.Join(", ", Columns.Split(", ").Zip(Placeholders.Split(", "), (col, p) => $"{col} = {p}"));
+            // The entry may be another server's copy, read before this silo's latest heartbeat: the
+            // heartbeat time (and with it the last update) only moves forward.
+            var sets = string.Join(", ", Columns.Split(", ").Zip(Placeholders.Split(", "),
+                (col, p) => col is "i_am_alive" or "last_update" ? $"{col} = GREATEST({col}, {p})" : $"{col} = {p}"));
             int changed;
             await using (var cmd = EntryCommand(c, tx,
                 $"UPDATE cluster_silos SET {sets}, etag = etag + 1 WHERE cluster_id = @c AND address = @a AND etag = @rowTag", entry))

@@ -143,10 +143,14 @@ public sealed class PostgresMembershipTableTests : IPostgresSuite, IAsyncLifetim
         Assert.Equal(rowTag, beat.Members[0].Item2);
         Assert.Equal(Start.AddMinutes(1), beat.Members[0].Item1.IAmAliveTime);
 
-        entry.Status = SiloStatus.Active;
-        Assert.True(await table.UpdateRow(entry, rowTag, seen.Version.Next()));
+        // The update comes from a copy read before the heartbeat, as another server's vote would:
+        // it changes the status but does not take the heartbeat time back.
+        var copy = seen.Members[0].Item1;
+        copy.Status = SiloStatus.Active;
+        Assert.True(await table.UpdateRow(copy, rowTag, seen.Version.Next()));
         var active = await table.ReadAll();
         Assert.Equal((2, SiloStatus.Active), (active.Version.Version, active.Members[0].Item1.Status));
+        Assert.Equal(Start.AddMinutes(1), active.Members[0].Item1.IAmAliveTime);
         Assert.NotEqual(rowTag, active.Members[0].Item2);
 
         // Each stale tag alone is refused, and a refusal changes nothing.
