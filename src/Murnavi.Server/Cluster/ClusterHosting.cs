@@ -1,7 +1,10 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 using Murnavi.Server.Realtime;
+using Orleans;
 using Orleans.Configuration;
 using Orleans.Hosting;
 using System.Net;
@@ -29,11 +32,9 @@ public static class ClusterHosting
             if (!string.IsNullOrWhiteSpace(c.Redis))
                 silo.UseRedisClustering(o => o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(c.Redis));
             else
-                silo.UseAdoNetClustering(o =>
-                {
-                    o.Invariant = "Npgsql";
-                    o.ConnectionString = c.Postgres;
-                });
+                // Our own table over the server's PostgreSQL driver, through Orleans' membership interface.
+                silo.Services.AddSingleton<IMembershipTable>(sp => new PostgresMembershipTable(c,
+                    sp.GetRequiredService<IOptions<ClusterOptions>>(), sp.GetRequiredService<ILogger<PostgresMembershipTable>>()));
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = c.ClusterId;

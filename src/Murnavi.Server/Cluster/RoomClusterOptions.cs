@@ -8,7 +8,7 @@ public sealed class RoomClusterOptions
 {
     /// <summary>StackExchange.Redis connection string of the membership store, such as "127.0.0.1:6379".</summary>
     public string? Redis { get; set; }
-    /// <summary>Npgsql connection string of a PostgreSQL membership store (the Orleans ADO.NET clustering tables), the other choice.</summary>
+    /// <summary>Npgsql connection string of a PostgreSQL membership store (tables cluster_versions and cluster_silos, created on first join), the other choice.</summary>
     public string? Postgres { get; set; }
     /// <summary>Room servers with the same id form one cluster; a second cluster may share the store under another id.</summary>
     public string ClusterId { get; set; } = "murnavi-rooms";

@@ -16,9 +16,22 @@ public sealed class NeedsRedisFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Skips when no PostgreSQL server is named by MURNAVI_TEST_POSTGRES (the CI script starts one).</summary>
+public sealed class NeedsPostgresFactAttribute : FactAttribute
+{
+    public NeedsPostgresFactAttribute()
+    {
+        if (ClusterRig.PostgresAdmin is null) Skip = "PostgreSQL is not available: set MURNAVI_TEST_POSTGRES to a server's connection string (the CI script starts one)";
+    }
+}
+
+/// <summary>Where the room servers keep their membership.</summary>
+public enum Membership { Redis, PostgreSQL }
+
 /// <summary>
-/// A Redis server and three murnavi-server processes on loopback forming one room cluster. They
-/// share one data folder (one SQLite file and one key pair), so a ticket from any of them is good on all.
+/// Three murnavi-server processes on loopback forming one room cluster, with their membership in a
+/// Redis server of their own or in a fresh PostgreSQL database. They share one data folder (one
+/// SQLite file and one key pair), so a ticket from any of them is good on all.
 /// </summary>
 sealed class ClusterRig : IAsyncDisposable
 {
@@ -32,23 +45,24 @@ sealed class ClusterRig : IAsyncDisposable
     readonly string _data = Directory.CreateTempSubdirectory("murnavi-cluster").FullName;
     readonly List<Process> _processes = [];
     Process? _redis;
+    string? _database;
 
     public static string? RedisServer { get; } = FindOnPath("redis-server");
+    public static string? PostgresAdmin { get; } = Environment.GetEnvironmentVariable("MURNAVI_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
 
     public List<Node> Nodes { get; } = [];
     public HttpClient Http { get; } = new();
 
     public sealed record Node(int Index, Process Process, Uri Http, Uri Rooms, ConcurrentQueue<string> Output);
 
-    public static async Task<ClusterRig> StartAsync(int nodes)
+    public static async Task<ClusterRig> StartAsync(int nodes, Membership membership = Membership.Redis)
     {
         var rig = new ClusterRig();
-        var redisPort = FreePort();
-        rig._redis = rig.Spawn(RedisServer!, ["--port", redisPort.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"], [], new());
+        var store = membership == Membership.Redis ? ("Redis", rig.StartRedis()) : ("Postgres", await rig.CreateDatabaseAsync());
         var clusterId = "test-" + Guid.NewGuid().ToString("N")[..8];
         // The first migrates and seeds the shared database; the others only read it.
-        rig.Nodes.Add(await rig.StartNodeAsync(0, redisPort, clusterId));
-        var rest = await Task.WhenAll(Enumerable.Range(1, nodes - 1).Select(i => rig.StartNodeAsync(i, redisPort, clusterId)));
+        rig.Nodes.Add(await rig.StartNodeAsync(0, store, clusterId));
+        var rest = await Task.WhenAll(Enumerable.Range(1, nodes - 1).Select(i => rig.StartNodeAsync(i, store, clusterId)));
         rig.Nodes.AddRange(rest);
         // Placement needs every server's load report: wait until each sees all of them.
         var deadline = DateTime.UtcNow.AddSeconds(20);
@@ -60,7 +74,30 @@ sealed class ClusterRig : IAsyncDisposable
         return rig;
     }
 
-    async Task<Node> StartNodeAsync(int index, int redisPort, string clusterId)
+    string StartRedis()
+    {
+        var port = FreePort();
+        _redis = Spawn(RedisServer!, ["--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"], [], new());
+        return $"127.0.0.1:{port}";
+    }
+
+    /// <summary>A database of this rig's own, empty: the first server to join creates the membership tables.</summary>
+    async Task<string> CreateDatabaseAsync()
+    {
+        _database = "murnavi_c_" + Guid.NewGuid().ToString("N")[..12];
+        await AdminAsync($"CREATE DATABASE {_database}");
+        return new Npgsql.NpgsqlConnectionStringBuilder(PostgresAdmin) { Database = _database }.ToString();
+    }
+
+    static async Task AdminAsync(string sql)
+    {
+        await using var conn = new Npgsql.NpgsqlConnection(PostgresAdmin);
+        await conn.OpenAsync();
+        await using var cmd = new Npgsql.NpgsqlCommand(sql, conn);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    async Task<Node> StartNodeAsync(int index, (string Setting, string Value) store, string clusterId)
     {
         var port = FreePort();
         var siloPort = FreePort();
@@ -71,7 +108,7 @@ sealed class ClusterRig : IAsyncDisposable
             ["MURNAVI_Security__SignInPermitsPerWindow"] = "100000",
             ["MURNAVI_MigrateOnStart"] = index == 0 ? "true" : "false",
             ["MURNAVI_SeedOnStart"] = index == 0 ? "true" : "false",
-            ["MURNAVI_Realtime__Cluster__Redis"] = $"127.0.0.1:{redisPort}",
+            [$"MURNAVI_Realtime__Cluster__{store.Setting}"] = store.Value,
             ["MURNAVI_Realtime__Cluster__ClusterId"] = clusterId,
             ["MURNAVI_Realtime__Cluster__SiloPort"] = siloPort.ToString(),
             ["MURNAVI_Realtime__Cluster__PublicUrl"] = rooms.ToString(),
@@ -151,6 +188,7 @@ sealed class ClusterRig : IAsyncDisposable
             p.Dispose();
         }
         Http.Dispose();
+        if (_database is not null) await AdminAsync($"DROP DATABASE IF EXISTS {_database} WITH (FORCE)");
         try { Directory.Delete(_data, recursive: true); }
         catch (IOException) { }
     }

@@ -5,9 +5,9 @@ using System.Diagnostics;
 namespace Murnavi.EndToEnd.Tests.Cluster;
 
 /// <summary>
-/// Three room servers as one cluster over Redis, as real processes: rooms spread over all three,
-/// joins follow redirects, the lobby shows every room, a name is owned once cluster-wide, and the
-/// loss of one server (SIGKILL) takes only its own rooms.
+/// Three room servers as one cluster, as real processes, with the membership in Redis or in
+/// PostgreSQL: rooms spread over all three, joins follow redirects, the lobby shows every room, a
+/// name is owned once cluster-wide, and the loss of one server (SIGKILL) takes only its own rooms.
 /// </summary>
 public sealed class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
 {
@@ -16,9 +16,14 @@ public sealed class ClusterTests(Xunit.Abstractions.ITestOutputHelper output)
     static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
 
     [NeedsRedisFact]
-    public async Task Rooms_spread_over_three_servers_and_a_killed_one_takes_only_its_own_rooms()
+    public Task Rooms_spread_over_three_servers_and_a_killed_one_takes_only_its_own_rooms() => SpreadAndKillAsync(Membership.Redis);
+
+    [NeedsPostgresFact]
+    public Task On_PostgreSQL_membership_too_rooms_spread_and_a_killed_server_is_forgotten_in_time() => SpreadAndKillAsync(Membership.PostgreSQL);
+
+    async Task SpreadAndKillAsync(Membership membership)
     {
-        await using var rig = await ClusterRig.StartAsync(3);
+        await using var rig = await ClusterRig.StartAsync(3, membership);
         var nodes = rig.Nodes;
         var loop = new ClientLoop();
         var guests = await Task.WhenAll(Enumerable.Range(0, Rooms * Size + 3).Select(_ => rig.GuestAsync(nodes[0])));
