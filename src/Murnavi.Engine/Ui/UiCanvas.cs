@@ -103,6 +103,32 @@ public sealed partial class UiCanvas
         foreach (var root in _runtime.Roots) DrawNode(canvas, root, baseMatrix);
     }
 
+    // A stretch of the drawing order (from a node, up to another), per thread: null ends are the
+    // order's own ends.
+    [ThreadStatic] private static bool _cut;
+    [ThreadStatic] private static Node? _cutFrom;
+    [ThreadStatic] private static Node? _cutBefore;
+    [ThreadStatic] private static bool _fromReached;
+    [ThreadStatic] private static bool _beforeReached;
+
+    /// <summary>
+    /// Draws the nodes from <paramref name="from"/> on and before <paramref name="before"/> (the
+    /// first or last of the order when null), with the places, clips and order of a full drawing.
+    /// </summary>
+    private void DrawStretch(SKCanvas canvas, Node? from, Node? before)
+    {
+        (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached) = (true, from, before, from is null, false);
+        try { Draw(canvas); }
+        finally { (_cut, _cutFrom, _cutBefore) = (false, null, null); }
+    }
+
+    private static bool IsAncestorOf(Node n, Node of)
+    {
+        for (var p = of.Parent; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, n)) return true;
+        return false;
+    }
+
     // Set for each faded group; each thread drawing a game has its own.
     [ThreadStatic] private static SKPaint? _layerPaint;
     private static SKPaint LayerPaint => _layerPaint ??= new();
@@ -110,6 +136,24 @@ public sealed partial class UiCanvas
     private static void DrawNode(SKCanvas canvas, Node n, in SKMatrix baseMatrix, bool ownOpacity = true)
     {
         if (!n.ActiveInHierarchy || !n.Visible || n.Opacity <= 0) return;
+        // Outside a stretch of the order: nothing from its end on, and before its start only the
+        // start's ancestors' places and clips.
+        var skipOwn = false;
+        if (_cut)
+        {
+            if (_beforeReached) return;
+            if (ReferenceEquals(n, _cutBefore))
+            {
+                _beforeReached = true;
+                return;
+            }
+            if (!_fromReached)
+            {
+                if (ReferenceEquals(n, _cutFrom)) _fromReached = true;
+                else if (IsAncestorOf(n, _cutFrom!)) skipOwn = true;
+                else return;
+            }
+        }
         if (ownOpacity && n.DrawnAsPictureWhileScaled && n.Rect.Scale != Vector2.One && DrawScaledPicture(canvas, n, baseMatrix)) return;
         var matrix = baseMatrix.PreConcat(n.Rect.ToCanvas);
         var saved = canvas.Save();
@@ -124,8 +168,11 @@ public sealed partial class UiCanvas
             canvas.SaveLayer(bounds, LayerPaint);
         }
         canvas.SetMatrix(matrix);
-        try { n.OnDraw(canvas); }
-        catch (Exception e) { Log.Exception(e, $"{n.Name}.OnDraw"); }
+        if (!skipOwn)
+        {
+            try { n.OnDraw(canvas); }
+            catch (Exception e) { Log.Exception(e, $"{n.Name}.OnDraw"); }
+        }
         var children = n.Children;
         if (children.Count > 0)
         {
@@ -140,6 +187,13 @@ public sealed partial class UiCanvas
         canvas.RestoreToCount(saved);
     }
 
+
+    /// <summary>
+    /// The node whose picture at rest this thread is drawing: its passing scale is undone on the
+    /// canvas, so what it holds draws as at rest (a gradient or a vector picture at its size at
+    /// rest, not that size over the scale).
+    /// </summary>
+    [ThreadStatic] internal static Node? DrawingAtRest;
 
     // Undoing each frame's scale gives the same matrix up to rounding.
     private static bool Near(in SKMatrix a, in SKMatrix b) =>
@@ -156,13 +210,47 @@ public sealed partial class UiCanvas
     {
         var scale = n.Rect.Scale;
         if (scale.X <= 0 || scale.Y <= 0) return scale.X == 0 || scale.Y == 0; // nothing shows at zero
+        if (!MakeScaledPicture(n, baseMatrix, out var pivot, out var restBase)) return false;
+        var picture = n.ScaledPicture!;
+        var device = n.ScaledPictureOrigin;
+        // Rest device pixels to this frame's: back to the canvas at rest, scaled about the pivot, to the device.
+        var rescale = SKMatrix.CreateScale(scale.X, scale.Y, pivot.X, pivot.Y);
+        var draw = baseMatrix.PreConcat(rescale).PreConcat(restBase.Invert()).PreConcat(SKMatrix.CreateTranslation(device.X, device.Y));
+        var saved = canvas.Save();
+        // Only where the subtree's own parts are known to paint: what the next frame clears.
+        var painted = SKRectI.Empty;
+        UnionPainted(n, ref painted);
+        if (!painted.IsEmpty)
+        {
+            canvas.ResetMatrix();
+            canvas.ClipRect(painted);
+        }
+        canvas.SetMatrix(draw);
+        // A paint of its own: games on other threads draw at the same time.
+        using var paint = new SKPaint { Color = SKColors.White.WithAlpha((byte)Math.Round(255 * Math.Clamp(n.Opacity, 0, 1))) };
+        canvas.DrawImage(picture, 0, 0, new SKSamplingOptions(SKFilterMode.Linear), paint);
+        canvas.RestoreToCount(saved);
+        return true;
+    }
+
+    /// <summary>
+    /// Makes, or keeps from the last frame, the picture of a node's subtree at rest under its
+    /// passing scale. False when the scale cannot be undone (zero, or a turn between the node and
+    /// the canvas).
+    /// </summary>
+    private static bool MakeScaledPicture(Node n, in SKMatrix baseMatrix, out SKPoint pivot, out SKMatrix restBase)
+    {
+        var scale = n.Rect.Scale;
+        pivot = default;
+        restBase = default;
+        if (scale.X <= 0 || scale.Y <= 0) return false;
         var toCanvas = n.Rect.ToCanvas;
         if (toCanvas.SkewX != 0 || toCanvas.SkewY != 0 || n.Rect.Rotation != 0) return false;
         // The scale acts about the pivot, which stays put on the canvas.
         var size = n.Rect.ComputedSize;
-        var pivot = toCanvas.MapPoint(size.X * n.Rect.Pivot.X, size.Y * n.Rect.Pivot.Y);
+        pivot = toCanvas.MapPoint(size.X * n.Rect.Pivot.X, size.Y * n.Rect.Pivot.Y);
         var unscale = SKMatrix.CreateScale(1 / scale.X, 1 / scale.Y, pivot.X, pivot.Y);
-        var restBase = baseMatrix.PreConcat(unscale);
+        restBase = baseMatrix.PreConcat(unscale);
         // Where the node itself lands at rest: the same from frame to frame of one scale.
         var restNode = restBase.PreConcat(toCanvas);
         var bounds = n.Rect.SubtreeBounds;
@@ -181,33 +269,33 @@ public sealed partial class UiCanvas
             using var surface = SKSurface.Create(new SKImageInfo(device.Width, device.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
             if (surface is null) return false;
             surface.Canvas.Clear(SKColors.Transparent);
-            DrawNode(surface.Canvas, n, origin, ownOpacity: false);
+            var outer = DrawingAtRest;
+            // Drawn whole, whatever stretch of the order this thread is drawing.
+            var cut = (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached);
+            (DrawingAtRest, _cut) = (n, false);
+            try { DrawNode(surface.Canvas, n, origin, ownOpacity: false); }
+            finally { (DrawingAtRest, (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached)) = (outer, cut); }
             surface.Canvas.Flush();
             picture?.Dispose();
-            n.ScaledPicture = picture = surface.Snapshot();
+            n.ScaledPicture = surface.Snapshot();
             n.ScaledPictureBase = restNode;
             n.ScaledPictureOrigin = device.Location;
         }
         n.ScaledPictureFrame = frame;
-
-        // Rest device pixels to this frame's: back to the canvas at rest, scaled about the pivot, to the device.
-        var rescale = SKMatrix.CreateScale(scale.X, scale.Y, pivot.X, pivot.Y);
-        var draw = baseMatrix.PreConcat(rescale).PreConcat(restBase.Invert()).PreConcat(SKMatrix.CreateTranslation(device.Left, device.Top));
-        var saved = canvas.Save();
-        // Only where the subtree's own parts are known to paint: what the next frame clears.
-        var painted = SKRectI.Empty;
-        UnionPainted(n, ref painted);
-        if (!painted.IsEmpty)
-        {
-            canvas.ResetMatrix();
-            canvas.ClipRect(painted);
-        }
-        canvas.SetMatrix(draw);
-        // A paint of its own: games on other threads draw at the same time.
-        using var paint = new SKPaint { Color = SKColors.White.WithAlpha((byte)Math.Round(255 * Math.Clamp(n.Opacity, 0, 1))) };
-        canvas.DrawImage(picture, 0, 0, new SKSamplingOptions(SKFilterMode.Linear), paint);
-        canvas.RestoreToCount(saved);
         return true;
+    }
+
+    /// <summary>
+    /// Makes the picture at rest of a window's panel about to pop in (its window shown but not
+    /// yet seen, on the frame before its first step), so the frame that first shows it does not
+    /// draw the whole panel too.
+    /// </summary>
+    internal void PrepareScaledPicture(Node n)
+    {
+        if (!n.ActiveInHierarchy || !n.Visible || n.Rect.Scale == Vector2.One) return;
+        var frame = n.Runtime?.Time.FrameCount ?? 0;
+        if (n.ScaledPicture is not null && n.ScaledPictureFrame >= frame - 1) return;
+        MakeScaledPicture(n, SKMatrix.CreateScale(ScaleFactor, ScaleFactor), out _, out _);
     }
 
     private static void UnionPainted(Node n, ref SKRectI area)
