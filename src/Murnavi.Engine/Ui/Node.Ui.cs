@@ -42,6 +42,8 @@ public partial class Node
     internal SKMatrix ScaledPictureBase;
     internal SKPointI ScaledPictureOrigin;
     internal long ScaledPictureFrame = -2;
+    // What the subtree drew in the picture, bar the node's own passing scale.
+    internal int ScaledPictureContent;
 
     /// <summary>Whether the node's own rectangle catches the pointer (images do by default).</summary>
     public bool HitTarget { get; set; }

@@ -154,7 +154,8 @@ public sealed partial class UiCanvas
                 else return;
             }
         }
-        if (ownOpacity && n.DrawnAsPictureWhileScaled && n.Rect.Scale != Vector2.One && DrawScaledPicture(canvas, n, baseMatrix)) return;
+        if (ownOpacity && n.DrawnAsPictureWhileScaled
+            && (n.Rect.Scale != Vector2.One ? DrawScaledPicture(canvas, n, baseMatrix) : n.ScaledPicture is not null && DrawPictureAtRest(canvas, n, baseMatrix))) return;
         var matrix = baseMatrix.PreConcat(n.Rect.ToCanvas);
         var saved = canvas.Save();
         if (ownOpacity && n.Opacity < 1)
@@ -280,9 +281,69 @@ public sealed partial class UiCanvas
             n.ScaledPicture = surface.Snapshot();
             n.ScaledPictureBase = restNode;
             n.ScaledPictureOrigin = device.Location;
+            n.ScaledPictureContent = ContentHash(n);
         }
         n.ScaledPictureFrame = frame;
         return true;
+    }
+
+    /// <summary>
+    /// The first frame a popped-in panel is at rest, it is drawn from the picture made at rest for
+    /// its way in, when that lands on the same pixels and nothing in it changed since: the same
+    /// pixels as drawing it afresh (up to rounding where its parts overlap), without drawing every
+    /// part again. Later frames draw it as usual.
+    /// </summary>
+    private static bool DrawPictureAtRest(SKCanvas canvas, Node n, in SKMatrix baseMatrix)
+    {
+        var frame = n.Runtime?.Time.FrameCount ?? 0;
+        var picture = n.ScaledPicture!;
+        var at = baseMatrix.PreConcat(n.Rect.ToCanvas);
+        var made = n.ScaledPictureBase;
+        if (n.ScaledPictureFrame != frame - 1 || Math.Abs(at.TransX - made.TransX) > 0.01f || Math.Abs(at.TransY - made.TransY) > 0.01f
+            || Math.Abs(at.ScaleX - made.ScaleX) > 1e-4f || Math.Abs(at.ScaleY - made.ScaleY) > 1e-4f || at.SkewX != 0 || at.SkewY != 0
+            || n.ScaledPictureContent != ContentHash(n)) return false;
+        var saved = canvas.Save();
+        var painted = SKRectI.Empty;
+        UnionPainted(n, ref painted);
+        canvas.ResetMatrix();
+        if (!painted.IsEmpty) canvas.ClipRect(painted);
+        using var paint = new SKPaint { Color = SKColors.White.WithAlpha((byte)Math.Round(255 * Math.Clamp(n.Opacity, 0, 1))) };
+        canvas.DrawImage(picture, n.ScaledPictureOrigin.X, n.ScaledPictureOrigin.Y, new SKSamplingOptions(SKFilterMode.Nearest), paint);
+        canvas.RestoreToCount(saved);
+        return true;
+    }
+
+    // What a subtree's pixels depend on, bar its root's own scale and place: its parts' places
+    // within it, sizes, opacities, clips and paint states. A part that declares nothing never matches.
+    private static int ContentHash(Node root)
+    {
+        var h = new HashCode();
+        AddContent(root, root, ref h);
+        return h.ToHashCode();
+    }
+
+    private static void AddContent(Node n, Node root, ref HashCode h)
+    {
+        if (!n.ActiveInHierarchy || !n.Visible || n.Opacity <= 0)
+        {
+            h.Add(0);
+            return;
+        }
+        h.Add(n.GetType());
+        h.Add(n.Rect.ComputedSize);
+        h.Add(n.Opacity);
+        if (!ReferenceEquals(n, root))
+        {
+            h.Add(n.Rect.ComputedOffset);
+            h.Add(n.Rect.Pivot);
+            h.Add(n.Rect.Scale);
+            h.Add(n.Rect.Rotation);
+        }
+        h.Add(n.ClipChildren);
+        h.Add(n.ClipRadius);
+        if (n.KindOfPaint == Node.PaintKind.Untracked) h.Add(Guid.NewGuid());
+        else n.AddPaintState(ref h);
+        foreach (var c in n.Children) AddContent(c, root, ref h);
     }
 
     /// <summary>
