@@ -78,6 +78,8 @@ public sealed partial class UiCanvas
         _coming.Clear();
         var baseMatrix = SKMatrix.CreateScale(ScaleFactor, ScaleFactor);
         var screen = new SKRect(0, 0, full.Width, full.Height);
+        _collectCover = FindCover();
+        _collectLowered = false;
         foreach (var root in _runtime.Roots)
             Collect(root, baseMatrix, 1f, screen, 0, frame, ref order, dirty, ref everything);
         foreach (var gone in _painted)
@@ -259,10 +261,27 @@ public sealed partial class UiCanvas
     /// <summary>At most this many separate rectangles are redrawn; more are merged.</summary>
     private const int MaxDirtyRects = 6;
 
+    // The frame's first covering popup, and whether what goes under it was walked yet.
+    private Node? _collectCover;
+    private bool _collectLowered;
+
     private void Collect(Node n, in SKMatrix parentBase, float alpha, SKRect clip, int clipState, int frame,
         ref int order, List<SKRectI> dirty, ref bool everything)
     {
         if (!n.ActiveInHierarchy || !n.Visible) return;
+        if (_collectCover is { } cover && n.Opacity > 0)
+        {
+            // In the drawing's order: what goes under a covering popup comes just before it.
+            if (n.UnderCoveringPopups && _collectLowered) return;
+            if (ReferenceEquals(n, cover) && !_collectLowered)
+            {
+                var lowered = new List<Node>();
+                ForEachLowered(lowered.Add);
+                foreach (var m in lowered)
+                    Collect(m, parentBase, 1f, new SKRect(0, 0, PixelSize.X, PixelSize.Y), 0, frame, ref order, dirty, ref everything);
+                _collectLowered = true;
+            }
+        }
         if (n.Opacity <= 0)
         {
             // A window shown this frame, still transparent: its panel pops in from the next.

@@ -100,7 +100,52 @@ public sealed partial class UiCanvas
     public void Draw(SKCanvas canvas)
     {
         var baseMatrix = SKMatrix.CreateScale(ScaleFactor, ScaleFactor);
-        foreach (var root in _runtime.Roots) DrawNode(canvas, root, baseMatrix);
+        var (cover, lowered) = (_cover, _lowered);
+        (_cover, _lowered) = (FindCover(), false);
+        try
+        {
+            foreach (var root in _runtime.Roots) DrawNode(canvas, root, baseMatrix);
+        }
+        finally { (_cover, _lowered) = (cover, lowered); }
+    }
+
+    // The first shown covering popup of this drawing and whether the nodes that go under it were
+    // drawn yet, per thread.
+    [ThreadStatic] private static Node? _cover;
+    [ThreadStatic] private static bool _lowered;
+
+    /// <summary>The first shown popup, in drawing order, that covers the persistent root; null when none.</summary>
+    internal Node? FindCover()
+    {
+        foreach (var root in _runtime.Roots)
+        {
+            if (ReferenceEquals(root, _runtime.PersistentRoot) || ReferenceEquals(root, _runtime.OverlayRoot)) continue;
+            if (FirstCover(root) is { } found) return found;
+        }
+        return null;
+    }
+
+    private static Node? FirstCover(Node n)
+    {
+        if (!n.ActiveInHierarchy || !n.Visible || n.Opacity <= 0) return null;
+        if (n.CoversPersistentRoot) return n;
+        foreach (var c in n.Children)
+            if (FirstCover(c) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>The persistent nodes drawn under a covering popup, in their order.</summary>
+    internal void ForEachLowered(Action<Node> act) => ForEachLowered(_runtime.PersistentRoot, act);
+
+    private static void ForEachLowered(Node n, Action<Node> act)
+    {
+        if (!n.ActiveInHierarchy || !n.Visible) return;
+        if (n.UnderCoveringPopups)
+        {
+            act(n);
+            return;
+        }
+        foreach (var c in n.Children) ForEachLowered(c, act);
     }
 
     // A stretch of the drawing order (from a node, up to another), per thread: null ends are the
@@ -122,6 +167,13 @@ public sealed partial class UiCanvas
         finally { (_cut, _cutFrom, _cutBefore) = (false, null, null); }
     }
 
+    private static void DrawLowered(SKCanvas canvas, Node n, in SKMatrix baseMatrix)
+    {
+        _lowered = false;
+        try { DrawNode(canvas, n, baseMatrix); }
+        finally { _lowered = true; }
+    }
+
     private static bool IsAncestorOf(Node n, Node of)
     {
         for (var p = of.Parent; p is not null; p = p.Parent)
@@ -136,6 +188,17 @@ public sealed partial class UiCanvas
     private static void DrawNode(SKCanvas canvas, Node n, in SKMatrix baseMatrix, bool ownOpacity = true)
     {
         if (!n.ActiveInHierarchy || !n.Visible || n.Opacity <= 0) return;
+        if (_cover is { } cover)
+        {
+            // Under a covering popup: what goes under it is drawn just before it, not in its place.
+            if (n.UnderCoveringPopups && _lowered) return;
+            if (ReferenceEquals(n, cover) && !_lowered)
+            {
+                _lowered = true;
+                var at = baseMatrix;
+                n.Runtime?.Ui.ForEachLowered(m => DrawLowered(canvas, m, at));
+            }
+        }
         // Outside a stretch of the order: nothing from its end on, and before its start only the
         // start's ancestors' places and clips.
         var skipOwn = false;
@@ -271,11 +334,12 @@ public sealed partial class UiCanvas
             if (surface is null) return false;
             surface.Canvas.Clear(SKColors.Transparent);
             var outer = DrawingAtRest;
-            // Drawn whole, whatever stretch of the order this thread is drawing.
+            // Drawn whole and in place, whatever stretch of the order this thread is drawing.
             var cut = (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached);
-            (DrawingAtRest, _cut) = (n, false);
+            var cover = _cover;
+            (DrawingAtRest, _cut, _cover) = (n, false, null);
             try { DrawNode(surface.Canvas, n, origin, ownOpacity: false); }
-            finally { (DrawingAtRest, (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached)) = (outer, cut); }
+            finally { (DrawingAtRest, (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached), _cover) = (outer, cut, cover); }
             surface.Canvas.Flush();
             picture?.Dispose();
             n.ScaledPicture = surface.Snapshot();
@@ -373,24 +437,35 @@ public sealed partial class UiCanvas
     public Node? HitTest(Vector2 point)
     {
         var roots = _runtime.Roots;
+        var cover = FindCover();
         for (var i = roots.Count - 1; i >= 0; i--)
         {
-            var hit = HitNode(roots[i], point, true);
+            var hit = HitNode(roots[i], point, true, cover);
             if (hit != null) return hit;
         }
         return null;
     }
 
-    private static Node? HitNode(Node n, Vector2 point, bool blocks)
+    // Under a covering popup the nodes that go under it are hit right after it (they are drawn
+    // just before it), and not in their own place.
+    private Node? HitNode(Node n, Vector2 point, bool blocks, Node? cover)
     {
         if (!n.ActiveInHierarchy || !n.Visible || !n.ReceivesInput) return null;
+        if (cover is not null && n.UnderCoveringPopups) return null;
         blocks = (blocks || n.IgnoreParentGroups) && n.BlocksInput;
         if (n.ClipChildren && !n.Rect.Contains(point)) return null;
         var children = n.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            var hit = HitNode(children[i], point, blocks);
+            var hit = HitNode(children[i], point, blocks, cover);
             if (hit != null) return hit;
+            if (ReferenceEquals(children[i], cover))
+            {
+                var lowered = new List<Node>();
+                ForEachLowered(lowered.Add);
+                for (var j = lowered.Count - 1; j >= 0; j--)
+                    if (HitNode(lowered[j], point, true, null) is { } under) return under;
+            }
         }
         if (!blocks || !n.HitTarget || !n.Rect.Contains(point)) return null;
         return n.HitsLocal(n.Rect.ToLocal(point)) ? n : null;

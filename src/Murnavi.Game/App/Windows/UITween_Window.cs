@@ -64,6 +64,8 @@ public sealed class UITween_Window
         property = setup.Property;
         // A popping window is drawn at rest once and that picture scaled, frame by frame.
         if (property == UiTweenProperty.Scale && window.Children.Count > 0) window.Children[0].DrawnAsPictureWhileScaled = true;
+        // A full-screen popup dims everything under it, the persistent top bar too.
+        if (property == UiTweenProperty.Scale && window.isRoot) window.CoversPersistentRoot = true;
         axis = setup.Axis;
         initialSize = (tweenType == UiTweenType.Popup ? _scaled : _animated).Size;
     }
