@@ -37,6 +37,16 @@ public sealed partial class UiCanvas
     // Panels drawn as a picture while they pop in whose window is shown but still transparent.
     private readonly List<Node> _coming = [];
     private readonly HashSet<Node> _comingBefore = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Node> _ahead = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Asks for the picture at rest of a panel about to pop in (drawn as a picture while scaled,
+    /// its window shown but still transparent) to be made on the quiet frame before it shows.
+    /// </summary>
+    public void PreparePictureAhead(Node panel)
+    {
+        if (panel.DrawnAsPictureWhileScaled) _ahead.Add(panel);
+    }
 
     /// <summary>Makes the next <see cref="DrawChanged"/> redraw everything.</summary>
     public void Invalidate() => _invalid = true;
@@ -108,10 +118,12 @@ public sealed partial class UiCanvas
         }
         // On the frame before it shows, which is a quiet one (the frame of the click that opened
         // the window has that click's work).
+        // Only for a panel on its way in: one on its way out is transparent too, for its last frames.
         foreach (var c in _coming)
-            if (_comingBefore.Contains(c)) PrepareScaledPicture(c);
+            if (_comingBefore.Contains(c) && _ahead.Remove(c)) PrepareScaledPicture(c);
         _comingBefore.Clear();
         _comingBefore.UnionWith(_coming);
+        if (_ahead.Count > 0) _ahead.RemoveWhere(n => !_comingBefore.Contains(n) && n.PaintedFrame >= frame - 1);
         if (area.IsEmpty) return SKRectI.Empty;
 
         // The backdrop holds while its node is drawn at the same place in the order and nothing

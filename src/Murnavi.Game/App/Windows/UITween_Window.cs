@@ -112,6 +112,7 @@ public sealed class UITween_Window
         // Put the window at its starting pose at once, so the frame drawn before the first
         // end-of-frame step does not flash it at full opacity where it will end.
         Apply(window, inCurve, 0, entering: true);
+        if (property == UiTweenProperty.Scale && _scaled != null) window.Runtime?.Ui.PreparePictureAhead(window.Children[0]);
         _running = window.StartSequence(Run(window, entering: true));
         _direction = true;
     }
