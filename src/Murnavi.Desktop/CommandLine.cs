@@ -12,6 +12,8 @@ internal sealed record CommandLine
     public int Frames { get; init; }
     /// <summary>With --frames: buttons pressed in order once the scene is reached.</summary>
     public IReadOnlyList<string> Presses { get; init; } = [];
+    /// <summary>With --frames and --press: how many times the last pressed window is closed and opened again while measuring.</summary>
+    public int Reopen { get; init; }
     public int QuitAfterFrames { get; init; }
     public string? WindowCapturePath { get; init; }
     public int Width { get; init; } = 1280;
@@ -35,6 +37,9 @@ internal sealed record CommandLine
                                     guest on a server of the run's own in a temporary folder
           --press NAME              with --frames: press the shown button NAME (a path of node names,
                                     e.g. NewsWindow/CloseButton) before measuring; repeatable
+          --reopen K                with --frames and --press: while measuring, close the window the last
+                                    --press opened (Esc) and press its button again, K times, so every
+                                    frame of its opening is measured; prints each opening's frames
           --size WxH                window or off-screen size in pixels (default 1280x720)
           --quit-after N            close the window after N frames
           --window-capture OUT      with --quit-after: write what the window showed last to OUT (PNG);
@@ -65,6 +70,7 @@ internal sealed record CommandLine
                 "--screenshot" => c with { ScreenshotScene = Next("a scene name"), ScreenshotPath = Next("an output file") },
                 "--frames" => c with { Frames = NextInt("frame count") },
                 "--press" => c with { Presses = [.. c.Presses, Next("a button name")] },
+                "--reopen" => c with { Reopen = NextInt("count") },
                 "--quit-after" => c with { QuitAfterFrames = NextInt("frame count") },
                 "--window-capture" => c with { WindowCapturePath = Next("an output file") },
                 "--size" => ParseSize(c, Next("a size like 1280x720")),

@@ -224,15 +224,17 @@ public static class Program
         // The frames of this scene only: a scene that leads to another (the intro) ends the run
         // there, and the next scene's building is not one of its frames.
         var times = new List<double>(options.Frames);
+        var reopen = options.Reopen > 0 && options.Presses.Count > 0 ? new Reopening(host, options.Presses[^1], options.Reopen) : null;
         var clock = new Stopwatch();
         string? next = null;
-        while (times.Count < options.Frames)
+        while (times.Count < options.Frames || reopen is { Done: false })
         {
             if (host.Scenes.IsLoadPending || host.Scenes.ActiveScene != scene)
             {
                 next = host.Scenes.PendingScene ?? host.Scenes.ActiveScene ?? "another scene";
                 break;
             }
+            reopen?.BeforeFrame(times.Count);
             clock.Restart();
             host.Step();
             times.Add(clock.Elapsed.TotalMilliseconds);
@@ -244,9 +246,16 @@ public static class Program
             return 1;
         }
         if (options.WindowCapturePath is { } capture) host.SaveLastFrame(capture);
+        var inv = CultureInfo.InvariantCulture;
+        var worst = times.IndexOf(times.Max());
+        if (reopen is not null)
+            foreach (var (start, n) in reopen.Openings)
+                Console.WriteLine(string.Create(inv, $"opening_ms={string.Join(' ', times.Skip(start).Take(n).Select(t => t.ToString("F2", inv)))}"));
+        var within = reopen?.Openings.FirstOrDefault(o => worst >= o.Start && worst < o.Start + o.Frames);
+        var where = within is { Frames: > 0 } o ? string.Create(inv, $" (frame {worst - o.Start + 1} of opening {reopen!.Openings.IndexOf(o) + 1})") : "";
+        Console.WriteLine(string.Create(inv, $"worst_frame={worst + 1} of {times.Count}{where}"));
         times.Sort();
         double P(double q) => times[Math.Clamp((int)Math.Ceiling(q * times.Count) - 1, 0, times.Count - 1)];
-        var inv = CultureInfo.InvariantCulture;
         var left = next is null ? "" : $" (then {next})";
         Console.WriteLine(string.Create(inv, $"frames={times.Count} size={options.Width}x{options.Height} scene={scene}{left}"));
         Console.WriteLine(string.Create(inv, $"p50_ms={P(0.50):F3}"));
@@ -256,5 +265,47 @@ public static class Program
         // The figures end the output: what the game logs while it shuts down goes to its log file only.
         Log.ConsoleEnabled = false;
         return 0;
+    }
+
+    /// <summary>
+    /// Closes the window a button opened (Esc, as a player would) and presses the button again,
+    /// a number of times, between measured frames; notes where each opening's frames are.
+    /// </summary>
+    private sealed class Reopening(HeadlessHost host, string button, int times)
+    {
+        // Frames counted as one opening from its click: the pop-up lasts a quarter of a second.
+        private const int OpeningFrames = 24;
+        // Frames at rest before the window is closed again.
+        private const int RestFrames = 20;
+
+        private int _waited;
+        private bool _closing;
+        private int _closed;
+
+        public List<(int Start, int Frames)> Openings { get; } = [];
+        public bool Done => Openings.Count >= times && !_closing && _waited >= OpeningFrames;
+
+        public void BeforeFrame(int frame)
+        {
+            _waited++;
+            if (Openings.Count >= times && !_closing) return;
+            if (!_closing)
+            {
+                if (_waited < (Openings.Count == 0 ? RestFrames : OpeningFrames + RestFrames)) return;
+                host.Input.InjectKeyDown(Murnavi.Engine.Input.Key.Escape);
+                host.Input.InjectKeyUp(Murnavi.Engine.Input.Key.Escape);
+                _closing = true;
+                _closed = 0;
+                return;
+            }
+            // The window's way out done and a moment at rest, so the opening's frames are its own.
+            if (++_closed < OpeningFrames + RestFrames / 2) return;
+            if (host.FindShown(button) is not { } node || !host.TakesClickAtCenter(node)) return;
+            host.PointerDown(node.Rect.CanvasCenter);
+            host.PointerUp(node.Rect.CanvasCenter);
+            _closing = false;
+            _waited = 0;
+            Openings.Add((frame, OpeningFrames));
+        }
     }
 }

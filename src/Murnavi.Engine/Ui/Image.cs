@@ -185,41 +185,75 @@ public class Image : Node
     }
 
     private SKImage? _gradientImage;
-    private (int w, int h, Gradient g, byte a, float r) _gradientKey;
+    private (int w, int h, Gradient g, byte a, float r, float fx, float fy) _gradientKey;
 
     /// <summary>
     /// Gradients are slow to fill in Skia's raster pipeline; an axis-aligned one is rendered once
-    /// per pixel size and blitted, which is what makes a full-screen background cheap.
+    /// per pixel size and place within a pixel, and blitted at whole pixels, which is what makes a
+    /// full-screen background and a window's panel cheap.
     /// </summary>
     private bool TryDrawCachedGradient(SKCanvas canvas, SKRect rect, Gradient g, float radius)
     {
         var m = canvas.TotalMatrix;
-        if (m.SkewX != 0 || m.SkewY != 0 || m.ScaleX <= 0 || m.ScaleY <= 0) return false;
+        if (m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0 || m.ScaleX <= 0 || m.ScaleY <= 0) return false;
         // Under a passing scale (a window popping in) the gradient at its size at rest is resampled,
         // rather than made again at each frame's size.
         var motion = ScaleInMotion();
         if (motion.Width <= 0 || motion.Height <= 0) return false;
         var still = motion.Width == 1 && motion.Height == 1;
-        var pw = (int)Math.Ceiling(still ? rect.Width * m.ScaleX : rect.Width * m.ScaleX / motion.Width - 1e-3f);
-        var ph = (int)Math.Ceiling(still ? rect.Height * m.ScaleY : rect.Height * m.ScaleY / motion.Height - 1e-3f);
+        // At rest: the shape's place on the device, to a 64th of a pixel, and the whole pixels it covers.
+        var device = m.MapRect(rect);
+        var (ox, oy) = still ? (MathF.Floor(device.Left), MathF.Floor(device.Top)) : (0, 0);
+        var (fx, fy) = still ? (MathF.Round((device.Left - ox) * 64) / 64, MathF.Round((device.Top - oy) * 64) / 64) : (0, 0);
+        var (dw, dh) = (rect.Width * m.ScaleX / motion.Width, rect.Height * m.ScaleY / motion.Height);
+        // Rounding must not flip a size between two pixel counts from one drawing to the next
+        // (a window's panel drawn at rest into its picture and then in place), or the image is
+        // made again each time.
+        var pw = (int)Math.Ceiling(fx + dw - 1e-3f);
+        var ph = (int)Math.Ceiling(fy + dh - 1e-3f);
         if (pw is <= 0 or > 4096 || ph is <= 0 or > 4096) return false;
-        var key = (pw, ph, g, Color.Alpha, radius);
+        var key = (pw, ph, g, Color.Alpha, radius, fx, fy);
         if (_gradientImage == null || _gradientKey != key)
         {
             _gradientImage?.Dispose();
-            // An opaque rectangle is made opaque, so drawing it is a plain copy with no blending.
-            var opaque = radius <= 0 && Color.Alpha == 255 && g.From.Alpha == 255 && g.To.Alpha == 255;
+            // An opaque rectangle on whole pixels is made opaque, so drawing it is a plain copy.
+            var whole = fx == 0 && fy == 0 && Math.Abs(pw - dw) < 1e-2f && Math.Abs(ph - dh) < 1e-2f;
+            var opaque = whole && radius <= 0 && Color.Alpha == 255 && g.From.Alpha == 255 && g.To.Alpha == 255;
             using var surface = SKSurface.Create(new SKImageInfo(pw, ph, SKImageInfo.PlatformColorType, opaque ? SKAlphaType.Opaque : SKAlphaType.Premul));
-            var end = g.Vertical ? new SKPoint(0, ph) : new SKPoint(pw, 0);
-            using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), end, [g.From, g.To], SKShaderTileMode.Clamp);
-            using var paint = new SKPaint { Shader = shader, Color = SKColors.White.WithAlpha(Color.Alpha), IsDither = true, IsAntialias = true };
+            // The colours change along one axis only: a strip one pixel across holds them and the
+            // shape is filled with it stretched across, many times quicker than filling the shape
+            // with the gradient itself (12 ms for a window's panel under load).
+            using var strip = g.Vertical ? GradientStrip(g, ph, fy, fy + dh) : GradientStrip(g, pw, fx, fx + dw);
+            using var shader = strip.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, new SKSamplingOptions(SKFilterMode.Nearest));
+            using var paint = new SKPaint { Shader = shader, Color = SKColors.White.WithAlpha(Color.Alpha), IsAntialias = true };
             surface.Canvas.Clear(SKColors.Transparent);
-            DrawRect(surface.Canvas, new SKRect(0, 0, pw, ph), radius * pw / rect.Width, paint);
+            DrawRect(surface.Canvas, SKRect.Create(fx, fy, dw, dh), radius * dw / rect.Width, paint);
             _gradientImage = surface.Snapshot();
             _gradientKey = key;
         }
-        PixelBlit.Draw(canvas, _gradientImage, rect, new SKSamplingOptions(SKFilterMode.Linear));
+        if (!still)
+        {
+            PixelBlit.Draw(canvas, _gradientImage, rect, new SKSamplingOptions(SKFilterMode.Linear));
+            return true;
+        }
+        canvas.Save();
+        canvas.SetMatrix(SKMatrix.CreateTranslation(ox, oy));
+        canvas.DrawImage(_gradientImage, 0, 0, new SKSamplingOptions(SKFilterMode.Nearest));
+        canvas.Restore();
         return true;
+    }
+
+    // The gradient's colours along its axis, from start to end, dithered, in a raster one pixel across.
+    private static SKImage GradientStrip(Gradient g, int length, float start, float end)
+    {
+        var (w, h) = g.Vertical ? (1, length) : (length, 1);
+        using var surface = SKSurface.Create(new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul))
+            ?? throw new InvalidOperationException("could not create a gradient surface");
+        var (from, to) = g.Vertical ? (new SKPoint(0, start), new SKPoint(0, end)) : (new SKPoint(start, 0), new SKPoint(end, 0));
+        using var shader = SKShader.CreateLinearGradient(from, to, [g.From, g.To], SKShaderTileMode.Clamp);
+        using var paint = new SKPaint { Shader = shader, IsDither = true };
+        surface.Canvas.DrawRect(0, 0, w, h, paint);
+        return surface.Snapshot();
     }
 
     private static void DrawRect(SKCanvas canvas, SKRect rect, float radius, SKPaint paint)
@@ -270,12 +304,15 @@ public class Image : Node
     }
 
     // The scale this node and its ancestors add to the layout's own: popping windows, bouncing
-    // icons. One (1, 1) at rest.
+    // icons. One (1, 1) at rest, and for the node whose picture at rest is being made, whose
+    // scale the canvas has undone.
     private SKSize ScaleInMotion()
     {
         float x = 1, y = 1;
+        var undone = UiCanvas.DrawingAtRest;
         for (Node? n = this; n is not null; n = n.Parent)
         {
+            if (ReferenceEquals(n, undone)) continue;
             x *= n.Rect.Scale.X;
             y *= n.Rect.Scale.Y;
         }

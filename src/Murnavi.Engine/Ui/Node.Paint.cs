@@ -34,6 +34,8 @@ public partial class Node
     internal int PaintedHash;
     internal SKRectI PaintedBounds;
     internal int PaintedFrame = -1;
+    // Its place in the drawing order of that frame, counting drawing nodes only.
+    internal int PaintedOrder;
     internal object? PaintedBy;
 
     internal enum PaintKind { Nothing, Tracked, Untracked }

@@ -31,6 +31,19 @@ public partial class Node
     public float ClipRadius { get; set; }
 
     /// <summary>
+    /// A popup whose dim covers the whole screen. The first one shown (in drawing order) has the
+    /// persistent nodes that go <see cref="UnderCoveringPopups"/> drawn, and hit, just before it,
+    /// so its dim covers them as it covers the scene.
+    /// </summary>
+    public bool CoversPersistentRoot { get; set; }
+
+    /// <summary>
+    /// A node of the persistent root (the menu's top bar) drawn under a scene's covering popup
+    /// when one is shown, rather than over the whole scene.
+    /// </summary>
+    public bool UnderCoveringPopups { get; set; }
+
+    /// <summary>
     /// While this node's own scale is not one (a window popping in), its subtree is drawn once at
     /// its size at rest and that picture is scaled, instead of drawing every part at each passing
     /// size. What changes inside meanwhile shows once the scale is back at one.
@@ -42,6 +55,8 @@ public partial class Node
     internal SKMatrix ScaledPictureBase;
     internal SKPointI ScaledPictureOrigin;
     internal long ScaledPictureFrame = -2;
+    // What the subtree drew in the picture, bar the node's own passing scale.
+    internal int ScaledPictureContent;
 
     /// <summary>Whether the node's own rectangle catches the pointer (images do by default).</summary>
     public bool HitTarget { get; set; }

@@ -17,6 +17,37 @@ public sealed partial class UiCanvas
     private int _paintFrame;
     private bool _invalid = true;
 
+    // The backdrop: the frame as drawn up to one node (a window popping in over a menu, its dim
+    // fading), kept while nothing before that node changes, so frames after it start from a copy
+    // of the backdrop and draw only that node and what comes after it.
+    private SKImage? _backdrop;
+    private Node? _backdropSplit;
+    private int _backdropOrder;
+
+    /// <summary>The node the kept backdrop ends before, if one is kept.</summary>
+    internal Node? BackdropNode => _backdrop is null ? null : _backdropSplit;
+    // Found by the frame's walk: the first drawing node, in drawing order, whose pixels changed
+    // (or the place of the first one that left), and where the backdrop's node is now.
+    private int _firstChanged;
+    private Node? _firstChangedNode;
+    private int _splitOrderNow;
+    // Where each drawing node seen last frame painted then, with its place in this frame's order
+    // (the end of the order for those that left).
+    private readonly List<(int Order, SKRectI Bounds)> _lastPainted = [];
+    // Panels drawn as a picture while they pop in whose window is shown but still transparent.
+    private readonly List<Node> _coming = [];
+    private readonly HashSet<Node> _comingBefore = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Node> _ahead = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Asks for the picture at rest of a panel about to pop in (drawn as a picture while scaled,
+    /// its window shown but still transparent) to be made on the quiet frame before it shows.
+    /// </summary>
+    public void PreparePictureAhead(Node panel)
+    {
+        if (panel.DrawnAsPictureWhileScaled) _ahead.Add(panel);
+    }
+
     /// <summary>Makes the next <see cref="DrawChanged"/> redraw everything.</summary>
     public void Invalidate() => _invalid = true;
 
@@ -39,6 +70,9 @@ public sealed partial class UiCanvas
         var full = new SKRectI(0, 0, (int)PixelSize.X, (int)PixelSize.Y);
         var size = new SKSizeI(full.Width, full.Height);
         var everything = _invalid || !ReferenceEquals(canvas, _retainedOn) || size != _retainedSize;
+        // The surface holds the last frame as drawn.
+        var retained = !everything;
+        if (everything) DropBackdrop();
         _invalid = false;
         _retainedOn = canvas;
         _retainedSize = size;
@@ -47,12 +81,24 @@ public sealed partial class UiCanvas
         var dirty = _dirty;
         dirty.Clear();
         var order = 0;
+        _firstChanged = int.MaxValue;
+        _firstChangedNode = null;
+        _splitOrderNow = -1;
+        _lastPainted.Clear();
+        _coming.Clear();
         var baseMatrix = SKMatrix.CreateScale(ScaleFactor, ScaleFactor);
         var screen = new SKRect(0, 0, full.Width, full.Height);
+        _collectCover = FindCover();
+        _collectLowered = false;
         foreach (var root in _runtime.Roots)
             Collect(root, baseMatrix, 1f, screen, 0, frame, ref order, dirty, ref everything);
         foreach (var gone in _painted)
-            if (gone.PaintedFrame != frame && gone.PaintedBy == this) Add(dirty, gone.PaintedBounds);
+            if (gone.PaintedFrame != frame && gone.PaintedBy == this)
+            {
+                Add(dirty, gone.PaintedBounds);
+                if (!gone.PaintedBounds.IsEmpty) _lastPainted.Add((int.MaxValue, gone.PaintedBounds));
+                if (gone.PaintedOrder < _firstChanged) (_firstChanged, _firstChangedNode) = (gone.PaintedOrder, null);
+            }
         (_painted, _paintedNow) = (_paintedNow, _painted);
         _paintedNow.Clear();
 
@@ -70,17 +116,109 @@ public sealed partial class UiCanvas
             _region.Op(clipped, SKRegionOperation.Union);
             area = area.IsEmpty ? clipped : SKRectI.Union(area, clipped);
         }
+        // On the frame before it shows, which is a quiet one (the frame of the click that opened
+        // the window has that click's work).
+        // Only for a panel on its way in: one on its way out is transparent too, for its last frames.
+        foreach (var c in _coming)
+            if (_comingBefore.Contains(c) && _ahead.Remove(c)) PrepareScaledPicture(c);
+        _comingBefore.Clear();
+        _comingBefore.UnionWith(_coming);
+        if (_ahead.Count > 0) _ahead.RemoveWhere(n => !_comingBefore.Contains(n) && n.PaintedFrame >= frame - 1);
         if (area.IsEmpty) return SKRectI.Empty;
-        if (surface is null || Area(area) < ParallelFromPixels || !DrawInBands(canvas, surface, area, clear))
+
+        // The backdrop holds while its node is drawn at the same place in the order and nothing
+        // before it changed; then the frame starts from it.
+        var split = _backdrop is not null && _backdropSplit is { } s && _splitOrderNow == _backdropOrder
+            && _firstChanged >= _backdropOrder && CanSplitAt(s) ? s : null;
+        if (split is null) DropBackdrop();
+        // A large redraw whose first change is not the first node, or a full one whose first
+        // change comes later than the backdrop's node: the part before that change becomes the
+        // backdrop of this frame and the frames after it.
+        if (surface is not null && retained && _firstChangedNode is { } first && CanSplitAt(first)
+            && (split is null ? _firstChanged > 0 && Area(area) * 2 >= Area(full) : _firstChanged > _backdropOrder && area == full))
+        {
+            MakeBackdrop(surface, split, first, clear);
+            if (_backdrop is not null) split = first;
+        }
+        if (split is not null && _backdrop is { } backdrop)
+        {
+            DrawRegion(canvas, surface, area, c =>
+            {
+                c.DrawImage(backdrop, 0, 0, Nearest, CopyPaint);
+                DrawStretch(c, split, null);
+            }, clear);
+            return area;
+        }
+        DrawRegion(canvas, surface, area, Draw, clear);
+        return area;
+    }
+
+    // The part of the order before the frame's first change, over the whole screen. The surface
+    // still holds the last frame, in which everything before that change drew as it does now: a
+    // copy of it serves, with the places that later nodes (and nodes that left) painted drawn
+    // again up to the change (from the old backdrop, when there is one).
+    private void MakeBackdrop(SKSurface surface, Node? split, Node first, SKColor clear)
+    {
+        var full = new SKRectI(0, 0, (int)PixelSize.X, (int)PixelSize.Y);
+        var redo = new List<SKRectI>();
+        foreach (var (order, bounds) in _lastPainted)
+            if (order >= _firstChanged) Add(redo, bounds);
+        surface.Canvas.Flush();
+        using var last = surface.PeekPixels();
+        // Its own pixels: the bands write to the frame's pixels directly, past any copy-on-write.
+        using var made = last is null ? null : SKSurface.Create(last.Info);
+        using var into = made?.PeekPixels();
+        if (last is null || made is null || into is null || !last.ReadPixels(into)) return;
+        var c = made.Canvas;
+        using var region = new SKRegion();
+        foreach (var r in redo)
+            if (SKRectI.Intersect(r, full) is { IsEmpty: false } clipped) region.Op(clipped, SKRegionOperation.Union);
+        if (!region.IsEmpty)
+        {
+            c.Save();
+            c.ClipRegion(region);
+            c.Clear(clear);
+            if (_backdrop is { } old) c.DrawImage(old, 0, 0, Nearest, CopyPaint);
+            DrawStretch(c, split, first);
+            c.Restore();
+        }
+        c.Flush();
+        var image = made.Snapshot();
+        DropBackdrop();
+        (_backdrop, _backdropSplit, _backdropOrder) = (image, first, _firstChanged);
+    }
+
+    private static readonly SKSamplingOptions Nearest = new(SKFilterMode.Nearest);
+    private static readonly SKPaint CopyPaint = new() { BlendMode = SKBlendMode.Src };
+
+    private void DropBackdrop()
+    {
+        _backdrop?.Dispose();
+        _backdrop = null;
+        _backdropSplit = null;
+    }
+
+    // Drawing can stop before a node, or start from it, when no group between it and its root is
+    // composed as a whole (a faded group, a picture of a scaling window), which a cut would split.
+    private static bool CanSplitAt(Node node)
+    {
+        for (var p = node.Parent; p is not null; p = p.Parent)
+            if (p.Opacity < 1 || (p.DrawnAsPictureWhileScaled && p.Rect.Scale != System.Numerics.Vector2.One)) return false;
+        return true;
+    }
+
+    // Clears the region (unless told not to) and draws into it, in bands on threads when it is large.
+    private void DrawRegion(SKCanvas canvas, SKSurface? surface, SKRectI area, Action<SKCanvas> draw, SKColor? clear)
+    {
+        if (surface is null || Area(area) < ParallelFromPixels || !DrawInBands(canvas, surface, area, draw, clear))
         {
             canvas.Save();
             canvas.ResetMatrix();
             canvas.ClipRegion(_region);
-            canvas.Clear(clear);
-            Draw(canvas);
+            if (clear is { } c) canvas.Clear(c);
+            draw(canvas);
             canvas.Restore();
         }
-        return area;
     }
 
     /// <summary>Below this many pixels to redraw, one thread is quicker than handing out bands.</summary>
@@ -90,7 +228,7 @@ public sealed partial class UiCanvas
     // tutorial's board making room for the keyboard) and leaves a core to the rest of the game.
     private static readonly int BandCount = Math.Clamp(Environment.ProcessorCount - 1, 1, 4);
 
-    private bool DrawInBands(SKCanvas canvas, SKSurface surface, SKRectI area, SKColor clear)
+    private bool DrawInBands(SKCanvas canvas, SKSurface surface, SKRectI area, Action<SKCanvas> draw, SKColor? clear)
     {
         if (BandCount < 2) return false;
         using var pixmap = surface.PeekPixels();
@@ -98,7 +236,7 @@ public sealed partial class UiCanvas
         canvas.Flush();
         using var recorder = new SKPictureRecorder();
         var recording = recorder.BeginRecording(new SKRect(0, 0, PixelSize.X, PixelSize.Y));
-        Draw(recording);
+        draw(recording);
         using var picture = recorder.EndRecording();
 
         var info = pixmap.Info;
@@ -122,7 +260,7 @@ public sealed partial class UiCanvas
             c.ClipRegion(clip);
             c.Translate(0, -top);
             c.ClipRect(new SKRect(area.Left, top, area.Right, bottom), SKClipOperation.Intersect, antialias: false);
-            c.Clear(clear);
+            if (clear is { } colour) c.Clear(colour);
             c.DrawPicture(picture);
             c.Flush();
         });
@@ -135,18 +273,44 @@ public sealed partial class UiCanvas
     /// <summary>At most this many separate rectangles are redrawn; more are merged.</summary>
     private const int MaxDirtyRects = 6;
 
+    // The frame's first covering popup, and whether what goes under it was walked yet.
+    private Node? _collectCover;
+    private bool _collectLowered;
+
     private void Collect(Node n, in SKMatrix parentBase, float alpha, SKRect clip, int clipState, int frame,
         ref int order, List<SKRectI> dirty, ref bool everything)
     {
-        if (!n.ActiveInHierarchy || !n.Visible || n.Opacity <= 0) return;
+        if (!n.ActiveInHierarchy || !n.Visible) return;
+        if (_collectCover is { } cover && n.Opacity > 0)
+        {
+            // In the drawing's order: what goes under a covering popup comes just before it.
+            if (n.UnderCoveringPopups && _collectLowered) return;
+            if (ReferenceEquals(n, cover) && !_collectLowered)
+            {
+                var lowered = new List<Node>();
+                ForEachLowered(lowered.Add);
+                foreach (var m in lowered)
+                    Collect(m, parentBase, 1f, new SKRect(0, 0, PixelSize.X, PixelSize.Y), 0, frame, ref order, dirty, ref everything);
+                _collectLowered = true;
+            }
+        }
+        if (n.Opacity <= 0)
+        {
+            // A window shown this frame, still transparent: its panel pops in from the next.
+            foreach (var c in n.Children)
+                if (c.DrawnAsPictureWhileScaled) _coming.Add(c);
+            return;
+        }
         alpha *= n.Opacity;
         var matrix = parentBase.PreConcat(n.Rect.ToCanvas);
         var kind = n.KindOfPaint;
         if (kind != Node.PaintKind.Nothing)
         {
             if (kind == Node.PaintKind.Untracked) everything = true;
+            var at = order++;
+            if (ReferenceEquals(n, _backdropSplit)) _splitOrderNow = at;
             var state = new HashCode();
-            state.Add(order++);
+            state.Add(at);
             state.Add(n.GetType());
             AddMatrix(ref state, matrix);
             state.Add(n.Rect.Width);
@@ -161,15 +325,18 @@ public sealed partial class UiCanvas
             bounds.Intersect(clip);
             var pixels = bounds.IsEmpty ? SKRectI.Empty : SKRectI.Ceiling(bounds);
             var seenLastFrame = n.PaintedBy == this && n.PaintedFrame == frame - 1;
-            if (!seenLastFrame || n.PaintedHash != hash)
+            if (seenLastFrame && !n.PaintedBounds.IsEmpty) _lastPainted.Add((at, n.PaintedBounds));
+            if (!seenLastFrame || n.PaintedHash != hash || kind == Node.PaintKind.Untracked)
             {
                 Add(dirty, pixels);
                 if (seenLastFrame) Add(dirty, n.PaintedBounds);
+                if (at < _firstChanged) (_firstChanged, _firstChangedNode) = (at, n);
             }
             n.PaintedHash = hash;
             n.PaintedBounds = pixels;
             n.PaintedFrame = frame;
             n.PaintedBy = this;
+            n.PaintedOrder = at;
             _paintedNow.Add(n);
         }
 

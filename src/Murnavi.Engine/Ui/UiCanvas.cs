@@ -100,7 +100,85 @@ public sealed partial class UiCanvas
     public void Draw(SKCanvas canvas)
     {
         var baseMatrix = SKMatrix.CreateScale(ScaleFactor, ScaleFactor);
-        foreach (var root in _runtime.Roots) DrawNode(canvas, root, baseMatrix);
+        var (cover, lowered) = (_cover, _lowered);
+        (_cover, _lowered) = (FindCover(), false);
+        try
+        {
+            foreach (var root in _runtime.Roots) DrawNode(canvas, root, baseMatrix);
+        }
+        finally { (_cover, _lowered) = (cover, lowered); }
+    }
+
+    // The first shown covering popup of this drawing and whether the nodes that go under it were
+    // drawn yet, per thread.
+    [ThreadStatic] private static Node? _cover;
+    [ThreadStatic] private static bool _lowered;
+
+    /// <summary>The first shown popup, in drawing order, that covers the persistent root; null when none.</summary>
+    internal Node? FindCover()
+    {
+        foreach (var root in _runtime.Roots)
+        {
+            if (ReferenceEquals(root, _runtime.PersistentRoot) || ReferenceEquals(root, _runtime.OverlayRoot)) continue;
+            if (FirstCover(root) is { } found) return found;
+        }
+        return null;
+    }
+
+    private static Node? FirstCover(Node n)
+    {
+        if (!n.ActiveInHierarchy || !n.Visible || n.Opacity <= 0) return null;
+        if (n.CoversPersistentRoot) return n;
+        foreach (var c in n.Children)
+            if (FirstCover(c) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>The persistent nodes drawn under a covering popup, in their order.</summary>
+    internal void ForEachLowered(Action<Node> act) => ForEachLowered(_runtime.PersistentRoot, act);
+
+    private static void ForEachLowered(Node n, Action<Node> act)
+    {
+        if (!n.ActiveInHierarchy || !n.Visible) return;
+        if (n.UnderCoveringPopups)
+        {
+            act(n);
+            return;
+        }
+        foreach (var c in n.Children) ForEachLowered(c, act);
+    }
+
+    // A stretch of the drawing order (from a node, up to another), per thread: null ends are the
+    // order's own ends.
+    [ThreadStatic] private static bool _cut;
+    [ThreadStatic] private static Node? _cutFrom;
+    [ThreadStatic] private static Node? _cutBefore;
+    [ThreadStatic] private static bool _fromReached;
+    [ThreadStatic] private static bool _beforeReached;
+
+    /// <summary>
+    /// Draws the nodes from <paramref name="from"/> on and before <paramref name="before"/> (the
+    /// first or last of the order when null), with the places, clips and order of a full drawing.
+    /// </summary>
+    private void DrawStretch(SKCanvas canvas, Node? from, Node? before)
+    {
+        (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached) = (true, from, before, from is null, false);
+        try { Draw(canvas); }
+        finally { (_cut, _cutFrom, _cutBefore) = (false, null, null); }
+    }
+
+    private static void DrawLowered(SKCanvas canvas, Node n, in SKMatrix baseMatrix)
+    {
+        _lowered = false;
+        try { DrawNode(canvas, n, baseMatrix); }
+        finally { _lowered = true; }
+    }
+
+    private static bool IsAncestorOf(Node n, Node of)
+    {
+        for (var p = of.Parent; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, n)) return true;
+        return false;
     }
 
     // Set for each faded group; each thread drawing a game has its own.
@@ -110,7 +188,37 @@ public sealed partial class UiCanvas
     private static void DrawNode(SKCanvas canvas, Node n, in SKMatrix baseMatrix, bool ownOpacity = true)
     {
         if (!n.ActiveInHierarchy || !n.Visible || n.Opacity <= 0) return;
-        if (ownOpacity && n.DrawnAsPictureWhileScaled && n.Rect.Scale != Vector2.One && DrawScaledPicture(canvas, n, baseMatrix)) return;
+        if (_cover is { } cover)
+        {
+            // Under a covering popup: what goes under it is drawn just before it, not in its place.
+            if (n.UnderCoveringPopups && _lowered) return;
+            if (ReferenceEquals(n, cover) && !_lowered)
+            {
+                _lowered = true;
+                var at = baseMatrix;
+                n.Runtime?.Ui.ForEachLowered(m => DrawLowered(canvas, m, at));
+            }
+        }
+        // Outside a stretch of the order: nothing from its end on, and before its start only the
+        // start's ancestors' places and clips.
+        var skipOwn = false;
+        if (_cut)
+        {
+            if (_beforeReached) return;
+            if (ReferenceEquals(n, _cutBefore))
+            {
+                _beforeReached = true;
+                return;
+            }
+            if (!_fromReached)
+            {
+                if (ReferenceEquals(n, _cutFrom)) _fromReached = true;
+                else if (IsAncestorOf(n, _cutFrom!)) skipOwn = true;
+                else return;
+            }
+        }
+        if (ownOpacity && n.DrawnAsPictureWhileScaled
+            && (n.Rect.Scale != Vector2.One ? DrawScaledPicture(canvas, n, baseMatrix) : n.ScaledPicture is not null && DrawPictureAtRest(canvas, n, baseMatrix))) return;
         var matrix = baseMatrix.PreConcat(n.Rect.ToCanvas);
         var saved = canvas.Save();
         if (ownOpacity && n.Opacity < 1)
@@ -124,8 +232,11 @@ public sealed partial class UiCanvas
             canvas.SaveLayer(bounds, LayerPaint);
         }
         canvas.SetMatrix(matrix);
-        try { n.OnDraw(canvas); }
-        catch (Exception e) { Log.Exception(e, $"{n.Name}.OnDraw"); }
+        if (!skipOwn)
+        {
+            try { n.OnDraw(canvas); }
+            catch (Exception e) { Log.Exception(e, $"{n.Name}.OnDraw"); }
+        }
         var children = n.Children;
         if (children.Count > 0)
         {
@@ -140,6 +251,13 @@ public sealed partial class UiCanvas
         canvas.RestoreToCount(saved);
     }
 
+
+    /// <summary>
+    /// The node whose picture at rest this thread is drawing: its passing scale is undone on the
+    /// canvas, so what it holds draws as at rest (a gradient or a vector picture at its size at
+    /// rest, not that size over the scale).
+    /// </summary>
+    [ThreadStatic] internal static Node? DrawingAtRest;
 
     // Undoing each frame's scale gives the same matrix up to rounding.
     private static bool Near(in SKMatrix a, in SKMatrix b) =>
@@ -156,13 +274,47 @@ public sealed partial class UiCanvas
     {
         var scale = n.Rect.Scale;
         if (scale.X <= 0 || scale.Y <= 0) return scale.X == 0 || scale.Y == 0; // nothing shows at zero
+        if (!MakeScaledPicture(n, baseMatrix, out var pivot, out var restBase)) return false;
+        var picture = n.ScaledPicture!;
+        var device = n.ScaledPictureOrigin;
+        // Rest device pixels to this frame's: back to the canvas at rest, scaled about the pivot, to the device.
+        var rescale = SKMatrix.CreateScale(scale.X, scale.Y, pivot.X, pivot.Y);
+        var draw = baseMatrix.PreConcat(rescale).PreConcat(restBase.Invert()).PreConcat(SKMatrix.CreateTranslation(device.X, device.Y));
+        var saved = canvas.Save();
+        // Only where the subtree's own parts are known to paint: what the next frame clears.
+        var painted = SKRectI.Empty;
+        UnionPainted(n, ref painted);
+        if (!painted.IsEmpty)
+        {
+            canvas.ResetMatrix();
+            canvas.ClipRect(painted);
+        }
+        canvas.SetMatrix(draw);
+        // A paint of its own: games on other threads draw at the same time.
+        using var paint = new SKPaint { Color = SKColors.White.WithAlpha((byte)Math.Round(255 * Math.Clamp(n.Opacity, 0, 1))) };
+        canvas.DrawImage(picture, 0, 0, new SKSamplingOptions(SKFilterMode.Linear), paint);
+        canvas.RestoreToCount(saved);
+        return true;
+    }
+
+    /// <summary>
+    /// Makes, or keeps from the last frame, the picture of a node's subtree at rest under its
+    /// passing scale. False when the scale cannot be undone (zero, or a turn between the node and
+    /// the canvas).
+    /// </summary>
+    private static bool MakeScaledPicture(Node n, in SKMatrix baseMatrix, out SKPoint pivot, out SKMatrix restBase)
+    {
+        var scale = n.Rect.Scale;
+        pivot = default;
+        restBase = default;
+        if (scale.X <= 0 || scale.Y <= 0) return false;
         var toCanvas = n.Rect.ToCanvas;
         if (toCanvas.SkewX != 0 || toCanvas.SkewY != 0 || n.Rect.Rotation != 0) return false;
         // The scale acts about the pivot, which stays put on the canvas.
         var size = n.Rect.ComputedSize;
-        var pivot = toCanvas.MapPoint(size.X * n.Rect.Pivot.X, size.Y * n.Rect.Pivot.Y);
+        pivot = toCanvas.MapPoint(size.X * n.Rect.Pivot.X, size.Y * n.Rect.Pivot.Y);
         var unscale = SKMatrix.CreateScale(1 / scale.X, 1 / scale.Y, pivot.X, pivot.Y);
-        var restBase = baseMatrix.PreConcat(unscale);
+        restBase = baseMatrix.PreConcat(unscale);
         // Where the node itself lands at rest: the same from frame to frame of one scale.
         var restNode = restBase.PreConcat(toCanvas);
         var bounds = n.Rect.SubtreeBounds;
@@ -181,33 +333,94 @@ public sealed partial class UiCanvas
             using var surface = SKSurface.Create(new SKImageInfo(device.Width, device.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
             if (surface is null) return false;
             surface.Canvas.Clear(SKColors.Transparent);
-            DrawNode(surface.Canvas, n, origin, ownOpacity: false);
+            var outer = DrawingAtRest;
+            // Drawn whole and in place, whatever stretch of the order this thread is drawing.
+            var cut = (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached);
+            var cover = _cover;
+            (DrawingAtRest, _cut, _cover) = (n, false, null);
+            try { DrawNode(surface.Canvas, n, origin, ownOpacity: false); }
+            finally { (DrawingAtRest, (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached), _cover) = (outer, cut, cover); }
             surface.Canvas.Flush();
             picture?.Dispose();
-            n.ScaledPicture = picture = surface.Snapshot();
+            n.ScaledPicture = surface.Snapshot();
             n.ScaledPictureBase = restNode;
             n.ScaledPictureOrigin = device.Location;
+            n.ScaledPictureContent = ContentHash(n);
         }
         n.ScaledPictureFrame = frame;
+        return true;
+    }
 
-        // Rest device pixels to this frame's: back to the canvas at rest, scaled about the pivot, to the device.
-        var rescale = SKMatrix.CreateScale(scale.X, scale.Y, pivot.X, pivot.Y);
-        var draw = baseMatrix.PreConcat(rescale).PreConcat(restBase.Invert()).PreConcat(SKMatrix.CreateTranslation(device.Left, device.Top));
+    /// <summary>
+    /// The first frame a popped-in panel is at rest, it is drawn from the picture made at rest for
+    /// its way in, when that lands on the same pixels and nothing in it changed since: the same
+    /// pixels as drawing it afresh (up to rounding where its parts overlap), without drawing every
+    /// part again. Later frames draw it as usual.
+    /// </summary>
+    private static bool DrawPictureAtRest(SKCanvas canvas, Node n, in SKMatrix baseMatrix)
+    {
+        var frame = n.Runtime?.Time.FrameCount ?? 0;
+        var picture = n.ScaledPicture!;
+        var at = baseMatrix.PreConcat(n.Rect.ToCanvas);
+        var made = n.ScaledPictureBase;
+        if (n.ScaledPictureFrame != frame - 1 || Math.Abs(at.TransX - made.TransX) > 0.01f || Math.Abs(at.TransY - made.TransY) > 0.01f
+            || Math.Abs(at.ScaleX - made.ScaleX) > 1e-4f || Math.Abs(at.ScaleY - made.ScaleY) > 1e-4f || at.SkewX != 0 || at.SkewY != 0
+            || n.ScaledPictureContent != ContentHash(n)) return false;
         var saved = canvas.Save();
-        // Only where the subtree's own parts are known to paint: what the next frame clears.
         var painted = SKRectI.Empty;
         UnionPainted(n, ref painted);
-        if (!painted.IsEmpty)
-        {
-            canvas.ResetMatrix();
-            canvas.ClipRect(painted);
-        }
-        canvas.SetMatrix(draw);
-        // A paint of its own: games on other threads draw at the same time.
+        canvas.ResetMatrix();
+        if (!painted.IsEmpty) canvas.ClipRect(painted);
         using var paint = new SKPaint { Color = SKColors.White.WithAlpha((byte)Math.Round(255 * Math.Clamp(n.Opacity, 0, 1))) };
-        canvas.DrawImage(picture, 0, 0, new SKSamplingOptions(SKFilterMode.Linear), paint);
+        canvas.DrawImage(picture, n.ScaledPictureOrigin.X, n.ScaledPictureOrigin.Y, new SKSamplingOptions(SKFilterMode.Nearest), paint);
         canvas.RestoreToCount(saved);
         return true;
+    }
+
+    // What a subtree's pixels depend on, bar its root's own scale and place: its parts' places
+    // within it, sizes, opacities, clips and paint states. A part that declares nothing never matches.
+    private static int ContentHash(Node root)
+    {
+        var h = new HashCode();
+        AddContent(root, root, ref h);
+        return h.ToHashCode();
+    }
+
+    private static void AddContent(Node n, Node root, ref HashCode h)
+    {
+        if (!n.ActiveInHierarchy || !n.Visible || n.Opacity <= 0)
+        {
+            h.Add(0);
+            return;
+        }
+        h.Add(n.GetType());
+        h.Add(n.Rect.ComputedSize);
+        h.Add(n.Opacity);
+        if (!ReferenceEquals(n, root))
+        {
+            h.Add(n.Rect.ComputedOffset);
+            h.Add(n.Rect.Pivot);
+            h.Add(n.Rect.Scale);
+            h.Add(n.Rect.Rotation);
+        }
+        h.Add(n.ClipChildren);
+        h.Add(n.ClipRadius);
+        if (n.KindOfPaint == Node.PaintKind.Untracked) h.Add(Guid.NewGuid());
+        else n.AddPaintState(ref h);
+        foreach (var c in n.Children) AddContent(c, root, ref h);
+    }
+
+    /// <summary>
+    /// Makes the picture at rest of a window's panel about to pop in (its window shown but not
+    /// yet seen, on the frame before its first step), so the frame that first shows it does not
+    /// draw the whole panel too.
+    /// </summary>
+    internal void PrepareScaledPicture(Node n)
+    {
+        if (!n.ActiveInHierarchy || !n.Visible || n.Rect.Scale == Vector2.One) return;
+        var frame = n.Runtime?.Time.FrameCount ?? 0;
+        if (n.ScaledPicture is not null && n.ScaledPictureFrame >= frame - 1) return;
+        MakeScaledPicture(n, SKMatrix.CreateScale(ScaleFactor, ScaleFactor), out _, out _);
     }
 
     private static void UnionPainted(Node n, ref SKRectI area)
@@ -224,24 +437,35 @@ public sealed partial class UiCanvas
     public Node? HitTest(Vector2 point)
     {
         var roots = _runtime.Roots;
+        var cover = FindCover();
         for (var i = roots.Count - 1; i >= 0; i--)
         {
-            var hit = HitNode(roots[i], point, true);
+            var hit = HitNode(roots[i], point, true, cover);
             if (hit != null) return hit;
         }
         return null;
     }
 
-    private static Node? HitNode(Node n, Vector2 point, bool blocks)
+    // Under a covering popup the nodes that go under it are hit right after it (they are drawn
+    // just before it), and not in their own place.
+    private Node? HitNode(Node n, Vector2 point, bool blocks, Node? cover)
     {
         if (!n.ActiveInHierarchy || !n.Visible || !n.ReceivesInput) return null;
+        if (cover is not null && n.UnderCoveringPopups) return null;
         blocks = (blocks || n.IgnoreParentGroups) && n.BlocksInput;
         if (n.ClipChildren && !n.Rect.Contains(point)) return null;
         var children = n.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            var hit = HitNode(children[i], point, blocks);
+            var hit = HitNode(children[i], point, blocks, cover);
             if (hit != null) return hit;
+            if (ReferenceEquals(children[i], cover))
+            {
+                var lowered = new List<Node>();
+                ForEachLowered(lowered.Add);
+                for (var j = lowered.Count - 1; j >= 0; j--)
+                    if (HitNode(lowered[j], point, true, null) is { } under) return under;
+            }
         }
         if (!blocks || !n.HitTarget || !n.Rect.Contains(point)) return null;
         return n.HitsLocal(n.Rect.ToLocal(point)) ? n : null;

@@ -19,7 +19,7 @@ public sealed class FirstPlacePlayerLeaderboardDataHolder : Image
         CornerRadius = 28;
         BorderColor = GameStyle.Gold;
         BorderWidth = 3;
-        var ring = Add(new Image("AvatarRing") { Pill = true, Color = GameStyle.Gold, HitTarget = false });
+        ring = Add(new Image("AvatarRing") { Pill = true, Color = GameStyle.Gold, HitTarget = false });
         ring.Rect.TopLeft(410, 56, 150, 150);
         avatar = ring.Add(new AvatarView("Avatar"));
         avatar.Rect.Stretch(6, 6, 6, 6);
@@ -31,7 +31,16 @@ public sealed class FirstPlacePlayerLeaderboardDataHolder : Image
         nameText.Rect.TopLeft(30, 100, 360, 60);
         verified = Add(new Image("Verified") { Pill = true, Color = GameStyle.Teal, HitTarget = false });
         verified.Rect.TopLeft(30, 168, 24, 24);
+        // Until a first place is known (none yet after the weekly reset), the card says so
+        // rather than showing an empty ring.
+        emptyText = ModalPanel.Text(this, NoFirstPlaceText, 30, SKColors.White, TextAlign.Right, "Empty");
+        emptyText.Rect.TopLeft(30, 100, 520, 60);
     }
+
+    public const string NoFirstPlaceText = "لا بطل لهذا الأسبوع بعد";
+
+    public readonly Image ring;
+    public readonly Label emptyText;
 
     public readonly AvatarView avatar;
     public readonly Label nameText;
@@ -43,6 +52,8 @@ public sealed class FirstPlacePlayerLeaderboardDataHolder : Image
         nameText.Text = "";
         verified.SetActive(false);
         avatar.Opacity = 0;
+        ring.SetActive(false);
+        emptyText.SetActive(true);
         BackendManager.Instance?.GetFirstPlayerInLeaderboard(Fill);
     }
 
@@ -61,5 +72,7 @@ public sealed class FirstPlacePlayerLeaderboardDataHolder : Image
         avatar.SetParts(data.chosenParts is null ? "" : BackendJson.Serialize(data.chosenParts));
         verified.SetActive(data.playerIsVerified);
         avatar.Opacity = 1;
+        ring.SetActive(true);
+        emptyText.SetActive(false);
     }
 }

@@ -12,6 +12,13 @@ namespace Murnavi.Game.Multiplayer;
 /// <summary>The menu's private-room window: host a room under a new code, or find one by its code.</summary>
 public sealed class PrivateLobbyWindow : Window
 {
+    // The dim over the screen is drawn by the window itself, so its first child is the panel
+    // that pops in (with the dim as its first child the dim scaled, and the panel was drawn
+    // afresh at every passing size).
+    protected override void AddPaintState(ref HashCode state) { }
+
+    protected override void OnDraw(SkiaSharp.SKCanvas canvas) => GameStyle.DrawDim(canvas, Rect.Width, Rect.Height);
+
     public const string NodeName = "PrivateLobbyWindow";
 
     /// <summary>New codes tried when a code is already taken, before the window gives up.</summary>
@@ -31,8 +38,6 @@ public sealed class PrivateLobbyWindow : Window
     {
         _menu = menu;
         HitTarget = true;
-        var dim = Add(new Image("Dim") { Color = GameStyle.Dim });
-        dim.Rect.Stretch();
         var panel = AppUi.Panel(this, new Vector2(1100, 700));
         AppUi.Title(panel, "غرفة خاصة", "Title", 60).Rect.TopLeft(60, 36, 980, 90);
 

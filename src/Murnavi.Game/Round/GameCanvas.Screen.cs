@@ -53,7 +53,8 @@ public partial class GameCanvas
         AddGlow(background, new Vector2(0.62f, 0f), 1100, new SKColor(0xFF, 0xFF, 0xFF, 0x0E));
         AddGlow(background, new Vector2(0.05f, 0.95f), 900, new SKColor(0xFF, 0x6B, 0x5B, 0x16));
         AddGlow(background, new Vector2(0.97f, 0.85f), 620, new SKColor(0xFF, 0xFF, 0xFF, 0x0A));
-        foreach (var (x, y, size) in new[] { (0.22f, 0.28f, 34f), (0.96f, 0.1f, 28f), (0.5f, 0.94f, 28f) })
+        // Clear of the players' column, whose cards reach down as players join, and of the board.
+        foreach (var (x, y, size) in new[] { (0.96f, 0.1f, 28f), (0.5f, 0.94f, 28f) })
         {
             var star = background.Add(new Image("Star") { HitTarget = false, Opacity = 0.45f }.WithSprite(GameStyle.Art + "star.svg"));
             star.Rect.AnchorMin = star.Rect.AnchorMax = new Vector2(x, y);

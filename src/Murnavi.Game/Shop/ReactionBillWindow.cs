@@ -123,6 +123,13 @@ public sealed class SpriteAnimation : Node
 /// <summary>The bill of one sticker or sound bite: a preview, the price, and the buy button when affordable.</summary>
 public sealed class ReactionBillWindow : Window
 {
+    // The dim over the screen is drawn by the window itself, so its first child is the panel
+    // that pops in (with the dim as its first child the dim scaled, and the panel was drawn
+    // afresh at every passing size).
+    protected override void AddPaintState(ref HashCode state) { }
+
+    protected override void OnDraw(SkiaSharp.SKCanvas canvas) => GameStyle.DrawDim(canvas, Rect.Width, Rect.Height);
+
     readonly StickersShopWindow _shop;
     public readonly Image playerBox, bubble, soundBox;
     public readonly AvatarView avatar;
@@ -135,7 +142,6 @@ public sealed class ReactionBillWindow : Window
     {
         _shop = shop;
         HitTarget = true;
-        Add(new Image("Dim") { Color = GameStyle.Dim }).Rect.Stretch();
         var card = Add(new Image("Card") { Color = SKColors.White, CornerRadius = 32, Shadow = GameStyle.SoftShadow });
         card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 760));
         closeButton = AppUi.Button(card, "×", "CloseBill", ButtonKind.Neutral);

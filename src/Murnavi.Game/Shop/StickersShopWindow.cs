@@ -20,6 +20,13 @@ namespace Murnavi.Game.Shop;
 /// </summary>
 public sealed partial class StickersShopWindow : Window
 {
+    // The dim over the screen is drawn by the window itself, so its first child is the panel
+    // that pops in (with the dim as its first child the dim scaled, and the panel was drawn
+    // afresh at every passing size).
+    protected override void AddPaintState(ref HashCode state) { }
+
+    protected override void OnDraw(SkiaSharp.SKCanvas canvas) => GameStyle.DrawDim(canvas, Rect.Width, Rect.Height);
+
     public const string NodeName = "StickersShopWindow";
     public const string SoundsTitle = "أصـــوات";
     public const string StickersTitle = "مــلــصــقــات";
@@ -44,7 +51,6 @@ public sealed partial class StickersShopWindow : Window
     {
         _funds = funds ?? BackendPartShop.Instance;
         HitTarget = true;
-        Add(new Image("Dim") { Color = GameStyle.Dim }).Rect.Stretch();
         var panel = AppUi.Panel(this, new Vector2(1500, 920), "Panel", new Vector2(0, 40));
         AppUi.Title(panel, "الملصقات والأصوات", "Title", 56).Rect.TopLeft(200, 24, 1100, 80);
         closeButton = AppUi.Button(panel, "×", "CloseButton", ButtonKind.Neutral);

@@ -81,4 +81,75 @@ public class PartialRedrawTests
         using (var full = host.Snapshot())
             Assert.Equal(full.Pixels, shown.Pixels);
     }
+
+    [Fact]
+    public void FramesDrawnFromTheBackdropOfAFadingWindowShowWhatAFullRedrawShows()
+    {
+        using var host = new HeadlessHost(1280, 720);
+        var root = host.Scenes.Root;
+        root.Add(new Image("Back") { Gradient = new Gradient(SKColors.Navy, SKColors.Teal) }).Rect.Stretch();
+        var box = root.Add(new Image("Box") { Color = SKColors.Yellow, CornerRadius = 20 });
+        box.Rect.TopLeft(100, 100, 300, 200);
+        var spare = root.Add(new Image("Spare") { Color = SKColors.Orange });
+        spare.Rect.TopLeft(500, 700, 200, 200);
+        spare.SetActive(false);
+        var label = root.Add(new Label("كلمة", new TextStyle { FontSize = 90 }, "Word"));
+        label.Rect.TopLeft(1200, 150, 500, 200);
+        // A window: a dim over the screen that fades in, a panel on it, and a bar drawn after it.
+        var window = root.Add(new Image("Window") { Color = new SKColor(0, 0, 0, 150), Opacity = 0 });
+        window.Rect.Stretch();
+        var panel = window.Add(new Image("Panel") { Color = SKColors.White, CornerRadius = 30 });
+        panel.Rect.TopLeft(500, 250, 900, 600);
+        var bar = root.Add(new Image("Bar") { Color = SKColors.Crimson });
+        bar.Rect.TopLeft(0, 0, 1920, 120);
+        host.Step(2);
+
+        var checks = 0;
+        void Fade(int frames, Action? change = null)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                window.Opacity = Math.Min(1, window.Opacity + 0.08f);
+                if (i == 1) change?.Invoke();
+                host.Step();
+                using var shown = host.LastFrame();
+                using var full = host.Snapshot();
+                AssertNearlySame(full, shown, $"frame {checks}");
+                checks++;
+            }
+        }
+        Fade(3);
+        Assert.Same(window, host.Ui.BackdropNode);
+        // What is drawn after the window, and the window itself, redraw over the backdrop.
+        Fade(3, () => (bar.Color, panel.Color) = (SKColors.Green, SKColors.Beige));
+        Assert.Same(window, host.Ui.BackdropNode);
+        // What is under it changes, comes, goes or moves: the backdrop goes.
+        Fade(3, () => box.Color = SKColors.Purple);
+        Fade(3, () => spare.SetActive(true));
+        Fade(3, () => label.Text = "حرف");
+        Fade(3, () => box.SetActive(false));
+        Fade(3, () => spare.Rect.Position += new Vector2(40, 0));
+        window.Opacity = 0;
+        host.Step();
+        Fade(6, () => window.Rect.Position += new Vector2(0, 1));
+    }
+
+    // Under the clip of a partial redraw Skia smooths some edges (a rounded corner in a faded
+    // group) a few levels differently from a full redraw; a stale part of the picture differs by
+    // far more, or in far more pixels.
+    private static void AssertNearlySame(SKBitmap expected, SKBitmap actual, string when)
+    {
+        var a = expected.GetPixelSpan();
+        var b = actual.GetPixelSpan();
+        var (off, worst, at) = (0, 0, 0);
+        for (var i = 0; i < a.Length; i++)
+        {
+            var d = Math.Abs(a[i] - b[i]);
+            if (d == 0) continue;
+            if (d > 8) off++;
+            if (d > worst) (worst, at) = (d, i / 4);
+        }
+        Assert.True(worst <= 64, $"{when}: ({at % expected.Width}, {at / expected.Width}) is {actual.GetPixel(at % expected.Width, at / expected.Width)}, a full redraw gives {expected.GetPixel(at % expected.Width, at / expected.Width)}");
+        Assert.True(off <= 256, $"{when}: {off} colour values differ from a full redraw by more than 8");
+    }
 }

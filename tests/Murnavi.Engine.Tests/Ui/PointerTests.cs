@@ -132,4 +132,45 @@ public class PointerTests
         host.Step();
         Assert.Equal(["over.scroll:2"], log);
     }
+
+    [Fact]
+    public void APopupCoveringThePersistentRootIsDrawnAndHitOverWhatGoesUnderItAndUnderWhatFollowsIt()
+    {
+        using var host = new HeadlessHost(1920, 1080);
+        var log = new List<string>();
+        var bar = host.Runtime.PersistentRoot.Add(new Target("bar", log) { Color = SkiaSharp.SKColors.Red, UnderCoveringPopups = true });
+        bar.Rect.TopLeft(0, 0, 1920, 200);
+        var popup = host.Scenes.Root.Add(new Node("popup") { CoversPersistentRoot = true });
+        popup.Rect.Stretch();
+        var dim = popup.Add(new Target("dim", log) { Color = SkiaSharp.SKColors.Blue });
+        dim.Rect.Stretch();
+        var keyboard = host.Runtime.OverlayRoot.Add(new Target("keyboard", log) { Color = SkiaSharp.SKColors.Lime });
+        keyboard.Rect.TopLeft(0, 0, 300, 100);
+        // A scene's layer after the popup (a tutorial's bubble) stays over it.
+        var bubble = host.Scenes.Root.Add(new Target("bubble", log) { Color = SkiaSharp.SKColors.Yellow });
+        bubble.Rect.TopLeft(1600, 0, 300, 100);
+        host.Step();
+        void Shows(int x, int y, SkiaSharp.SKColor colour)
+        {
+            using var shown = host.LastFrame();
+            using var full = host.Snapshot();
+            Assert.Equal(colour, shown.GetPixel(x, y));
+            Assert.Equal(colour, full.GetPixel(x, y));
+        }
+        Shows(960, 100, SkiaSharp.SKColors.Blue);
+        Shows(100, 50, SkiaSharp.SKColors.Lime);
+        Shows(1700, 50, SkiaSharp.SKColors.Yellow);
+        host.Click(new Vector2(960, 100));
+        host.Click(new Vector2(100, 50));
+        host.Click(new Vector2(1700, 50));
+        Assert.Equal(["dim.down", "dim.up", "dim.click", "keyboard.down", "keyboard.up", "keyboard.click", "bubble.down", "bubble.up", "bubble.click"], log);
+
+        // Shut, the bar shows and takes clicks again.
+        popup.Visible = false;
+        host.Step();
+        Shows(960, 100, SkiaSharp.SKColors.Red);
+        log.Clear();
+        host.Click(new Vector2(960, 100));
+        Assert.Equal(["bar.down", "bar.up", "bar.click"], log);
+    }
 }

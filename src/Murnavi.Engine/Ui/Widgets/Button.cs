@@ -142,7 +142,7 @@ public class Button : Node, IPointerDownHandler, IPointerUpHandler, IPointerClic
         var saved = canvas.Save();
         var s = _scale.Value;
         canvas.Scale(s, s, w / 2, h / 2);
-        if (!Enabled) WidgetDraw.BeginFaded(canvas, Theme.DisabledAlpha);
+        if (!Enabled) WidgetDraw.BeginFaded(canvas, Theme.DisabledAlpha, PaintArea());
 
         var depth = Theme.ButtonEdge;
         var drop = depth * _press.Value;

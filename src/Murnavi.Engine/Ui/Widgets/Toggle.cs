@@ -119,7 +119,7 @@ public class Toggle : Node, IPointerClickHandler, IPointerEnterHandler, IPointer
         var h = Rect.Height;
         if (w <= 0 || h <= 0) return;
         var saved = canvas.Save();
-        if (!Enabled) WidgetDraw.BeginFaded(canvas, Theme.DisabledAlpha);
+        if (!Enabled) WidgetDraw.BeginFaded(canvas, Theme.DisabledAlpha, PaintArea());
         switch (Look)
         {
             case ToggleLook.Tab: DrawTab(canvas, w, h); break;

@@ -15,11 +15,15 @@ internal static class WidgetDraw
     private static SKPaint ShadowPaint => _shadowPaint ??= new() { IsAntialias = true };
     private static SKPaint LayerPaint => _layerPaint ??= new();
 
-    /// <summary>Draws what follows at an opacity, as one layer; end it by restoring the canvas.</summary>
-    public static void BeginFaded(SKCanvas canvas, float alpha)
+    /// <summary>
+    /// Draws what follows at an opacity, as one layer over <paramref name="bounds"/> (local units:
+    /// all the widget may paint); end it by restoring the canvas. A layer without bounds covers the
+    /// whole surface, which made each disabled button of a window cost a millisecond.
+    /// </summary>
+    public static void BeginFaded(SKCanvas canvas, float alpha, SKRect bounds)
     {
         LayerPaint.Color = SKColors.White.WithAlpha((byte)Math.Clamp(255 * alpha, 0, 255));
-        canvas.SaveLayer(LayerPaint);
+        canvas.SaveLayer(bounds, LayerPaint);
     }
 
     public static void RoundRect(SKCanvas canvas, SKRect rect, float radius, SKColor color)

@@ -49,6 +49,8 @@ public sealed class TopPanelWindow : Window, ITopPanel, ITopPanelLayout
 
     public TopPanelWindow() : base(NodeName)
     {
+        // A popup's dim covers the bar as it covers the menu.
+        UnderCoveringPopups = true;
         Rect.AnchorMin = new Vector2(0, 0);
         Rect.AnchorMax = new Vector2(1, 0);
         Rect.Pivot = new Vector2(0.5f, 0);

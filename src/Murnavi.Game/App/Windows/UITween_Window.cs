@@ -64,6 +64,8 @@ public sealed class UITween_Window
         property = setup.Property;
         // A popping window is drawn at rest once and that picture scaled, frame by frame.
         if (property == UiTweenProperty.Scale && window.Children.Count > 0) window.Children[0].DrawnAsPictureWhileScaled = true;
+        // A full-screen popup dims everything under it, the persistent top bar too.
+        if (property == UiTweenProperty.Scale && window.isRoot) window.CoversPersistentRoot = true;
         axis = setup.Axis;
         initialSize = (tweenType == UiTweenType.Popup ? _scaled : _animated).Size;
     }
@@ -110,6 +112,7 @@ public sealed class UITween_Window
         // Put the window at its starting pose at once, so the frame drawn before the first
         // end-of-frame step does not flash it at full opacity where it will end.
         Apply(window, inCurve, 0, entering: true);
+        if (property == UiTweenProperty.Scale && _scaled != null) window.Runtime?.Ui.PreparePictureAhead(window.Children[0]);
         _running = window.StartSequence(Run(window, entering: true));
         _direction = true;
     }

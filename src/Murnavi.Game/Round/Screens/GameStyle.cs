@@ -19,6 +19,11 @@ public static class GameStyle
     public static readonly SKColor HeartEmpty = new(0x6A, 0x5C, 0xB8, 0xFF);
     public static readonly SKColor PanelGlass = new(0xFF, 0xFF, 0xFF, 0x1C);
     public static readonly SKColor Dim = new(0x10, 0x08, 0x30, 0xB8);
+    private static readonly SKPaint DimPaint = new() { Color = Dim };
+
+    /// <summary>A window's dim over what lies under it, over the window's rectangle.</summary>
+    public static void DrawDim(SKCanvas canvas, float width, float height) => canvas.DrawRect(0, 0, width, height, DimPaint);
+
     public static readonly Shadow SoftShadow = new(0, 8, 24, new SKColor(0, 0, 0, 77));
 
     public static TextStyle Title(float size = 56, SKColor? color = null) => new()
