@@ -32,13 +32,15 @@ public sealed partial class NewCustomizeCharacterWindow : Window
     {
         this.shop = shop ?? BackendPartShop.Instance;
         HitTarget = true;
+        // Everything but the bill lies on the background, so the window pops in as one picture.
         var background = Add(new Image("Background") { Gradient = new Gradient(SKColor.Parse("#2B1E6B"), SKColor.Parse("#4B2A8F")), HitTarget = false });
         background.Rect.Stretch();
+        _content = background;
 
-        closeButton = Add(new Button("", ButtonKind.Neutral, "CloseButton") { Icon = Engine.Graphics.SpriteCache.Get("art/game/icon_close.svg") });
+        closeButton = _content.Add(new Button("", ButtonKind.Neutral, "CloseButton") { Icon = Engine.Graphics.SpriteCache.Get("art/game/icon_close.svg") });
         closeButton.Rect.Place(new Vector2(0, 0), new Vector2(100, 100), new Vector2(48, 40));
         closeButton.Clicked += Hide;
-        var title = Add(new Label(AvatarTexts.Title, new TextStyle { FontSize = 60, Bold = true, Color = SKColors.White, Align = TextAlign.Right }, "Title"));
+        var title = _content.Add(new Label(AvatarTexts.Title, new TextStyle { FontSize = 60, Bold = true, Color = SKColors.White, Align = TextAlign.Right }, "Title"));
         title.Rect.Place(new Vector2(1, 0), new Vector2(700, 100), new Vector2(-60, 36));
 
         BuildStage();
@@ -50,6 +52,7 @@ public sealed partial class NewCustomizeCharacterWindow : Window
     }
 
     public readonly PlayerAvatarCreator avatarCreator;
+    readonly Node _content;
 
     public readonly IPartShop shop;
     public readonly Button closeButton;
@@ -109,7 +112,7 @@ public sealed partial class NewCustomizeCharacterWindow : Window
 
     void BuildStage()
     {
-        var spot = Add(new Image("Spotlight") { Gradient = new Gradient(new SKColor(0xFF, 0xFF, 0xFF, 0x30), new SKColor(0xFF, 0xFF, 0xFF, 0x00)), CornerRadius = 48, HitTarget = false });
+        var spot = _content.Add(new Image("Spotlight") { Gradient = new Gradient(new SKColor(0xFF, 0xFF, 0xFF, 0x30), new SKColor(0xFF, 0xFF, 0xFF, 0x00)), CornerRadius = 48, HitTarget = false });
         spot.Rect.TopLeft(90, 150, 660, 780);
         avatarStage = spot.Add(new Image("AvatarStage") { Color = new SKColor(0x1E, 0x15, 0x4D, 0x80), CornerRadius = 40, HitTarget = false, ClipChildren = true, ClipRadius = 40 });
         avatarStage.Rect.Place(new Vector2(0.5f, 0), new Vector2(600, 600), new Vector2(0, 30));
@@ -124,7 +127,7 @@ public sealed partial class NewCustomizeCharacterWindow : Window
         resetButton.Rect.Place(new Vector2(0, 1), new Vector2(240, 104), new Vector2(30, -32));
         resetButton.Clicked += ResetParts;
 
-        walletText = Add(new Label("", new TextStyle { FontSize = 34, Bold = true, Color = SKColors.White, Align = TextAlign.Center, Overflow = TextOverflow.ShrinkToFit, MinFontSize = 18 }, "Wallet"));
+        walletText = _content.Add(new Label("", new TextStyle { FontSize = 34, Bold = true, Color = SKColors.White, Align = TextAlign.Center, Overflow = TextOverflow.ShrinkToFit, MinFontSize = 18 }, "Wallet"));
         walletText.Rect.TopLeft(90, 950, 660, 70);
     }
 
@@ -137,7 +140,7 @@ public sealed partial class NewCustomizeCharacterWindow : Window
 
     void BuildList()
     {
-        var panel = Add(new Image("ListPanel") { Color = new SKColor(0xFF, 0xFF, 0xFF, 0x14), CornerRadius = 40, HitTarget = false });
+        var panel = _content.Add(new Image("ListPanel") { Color = new SKColor(0xFF, 0xFF, 0xFF, 0x14), CornerRadius = 40, HitTarget = false });
         panel.Rect.TopLeft(800, 150, 1040, 870);
         var tabGroup = new ToggleGroup();
         var rows = new[] { new[] { 0, 1, 2, 3, 4, 5 }, new[] { 6, 7, 8, 9, 10 } };
