@@ -17,6 +17,8 @@ public static class IntroScene
     {
         AppUi.Background(root);
         root.Add(new IntroController());
+        // The intro's own pictures are loaded: the rest of the start-up's first-use work goes ahead meanwhile.
+        CodeWarmUp.Start();
     });
 }
 
