@@ -33,6 +33,9 @@ sealed partial class RealtimeService(
     public int SessionCount => _sessions.Count;
     public int RoomCount => Directory.Count;
 
+    /// <summary>Whether the caps leave no room for one more connection besides <paramref name="pending"/> still upgrading.</summary>
+    internal bool RefusesNewConnection(int pending) => _admission.Refusal(_sessions.Count + pending, Clock.ElapsedMs) is not null;
+
     internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted, string? address = null)
     {
         var session = new RtSession(Interlocked.Increment(ref _nextSessionId), ws, options, Clock.ElapsedMs) { Address = address };
