@@ -163,4 +163,34 @@ public sealed class RoomListenerTests
             foreach (var s in held) s.Dispose();
         }
     }
+
+    [Fact]
+    public async Task Behind_a_proxy_the_limits_count_the_client_it_names()
+    {
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.AddressLimit.ForwardedBy = ["127.0.0.4"];
+            o.AddressLimit.MaxOpen = 1;
+        });
+        async Task<(Socket, string)> ThroughProxyAsync(string? forwardedFor)
+        {
+            var s = await OpenAsync(host.Uri, "127.0.0.4");
+            await s.SendAsync(Encoding.ASCII.GetBytes(Request(extra: forwardedFor is null ? "" : $"X-Forwarded-For: {forwardedFor}\r\n")));
+            var buffer = new byte[512];
+            var n = await s.ReceiveAsync(buffer, SocketFlags.None);
+            return (s, Encoding.ASCII.GetString(buffer, 0, n));
+        }
+        // Two clients through one proxy are two addresses; the proxy's own address counts for none.
+        var (first, a) = await ThroughProxyAsync("10.9.9.9, 192.0.2.7");
+        var (second, b) = await ThroughProxyAsync("192.0.2.8");
+        var (third, c) = await ThroughProxyAsync("192.0.2.7");
+        var (fourth, d) = await ThroughProxyAsync(null);
+        using (first) using (second) using (third) using (fourth)
+        {
+            Assert.StartsWith("HTTP/1.1 101", a, StringComparison.Ordinal);
+            Assert.StartsWith("HTTP/1.1 101", b, StringComparison.Ordinal);
+            Assert.StartsWith("HTTP/1.1 429", c, StringComparison.Ordinal);
+            Assert.StartsWith("HTTP/1.1 400", d, StringComparison.Ordinal);
+        }
+    }
 }

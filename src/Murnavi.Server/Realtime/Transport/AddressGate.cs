@@ -119,9 +119,19 @@ public sealed class AddressLimitOptions
     /// <summary>New connections an address may open per second, sustained, and the burst above that.</summary>
     public double PerSecond { get; set; } = 20;
     public int Burst { get; set; } = 100;
+    /// <summary>
+    /// Addresses of proxies in front of the rooms (a TLS terminator): their connections are not
+    /// limited as one address; the client address is taken from the X-Forwarded-For header they
+    /// add, and the limits apply to it once the upgrade request is read.
+    /// </summary>
+    public List<string> ForwardedBy { get; set; } = [];
+
+    internal HashSet<IPAddress> Proxies() => [.. ForwardedBy.Select(a => AddressGate.KeyOf(IPAddress.Parse(a)))];
 
     public void Validate()
     {
+        if (ForwardedBy.Any(a => !IPAddress.TryParse(a, out _)))
+            throw new InvalidOperationException("Realtime setting out of range: AddressLimit.ForwardedBy (IP addresses)");
         if (MaxOpen < 1 || PerSecond <= 0 || Burst < 1)
             throw new InvalidOperationException("Realtime setting out of range: AddressLimit");
     }

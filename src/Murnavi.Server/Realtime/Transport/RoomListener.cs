@@ -20,6 +20,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     readonly RealtimeOptions _options;
     readonly ILogger _log;
     readonly AddressGate _gate;
+    readonly HashSet<IPAddress> _proxies;
     readonly Socket _socket;
     readonly CancellationTokenSource _stopping = new();
     Task? _accepting;
@@ -33,6 +34,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         _options = options;
         _log = log;
         _gate = new AddressGate(options.AddressLimit);
+        _proxies = options.AddressLimit.Proxies();
         _socket = new Socket(endpoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         if (endpoint.AddressFamily == AddressFamily.InterNetworkV6 && endpoint.Address.Equals(IPAddress.IPv6Any)) _socket.DualMode = true;
         // A restart may bind again while the last run's connections sit in TIME_WAIT (SO_REUSEADDR
@@ -82,18 +84,20 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         catch (SocketException) { client.Dispose(); return; }
         if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
         var key = AddressGate.KeyOf(address);
-        if (!_gate.TryEnter(key, Environment.TickCount64))
+        // A proxy's connections are counted by the client it names, once its request is read.
+        var proxied = _proxies.Contains(key);
+        if (!proxied && !_gate.TryEnter(key, Environment.TickCount64))
         {
             Reset(client);
             return;
         }
         if (_service.RefusesNewConnection(Volatile.Read(ref _pending)))
         {
-            _gate.Release(key);
+            if (!proxied) _gate.Release(key);
             Reset(client);
             return;
         }
-        _ = ServeAsync(client, address, key);
+        _ = ServeAsync(client, address, proxied ? null : key);
     }
 
     /// <summary>Closes at once with a reset: no lingering state, no TIME_WAIT on the server.</summary>
@@ -103,7 +107,8 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         client.Dispose();
     }
 
-    async Task ServeAsync(Socket client, IPAddress address, IPAddress key)
+    /// <param name="key">What the address counts under; null for a proxy's connection, which counts under the client it names.</param>
+    async Task ServeAsync(Socket client, IPAddress address, IPAddress? key)
     {
         Interlocked.Increment(ref _active);
         try
@@ -113,7 +118,12 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
             Stream? stream;
             try
             {
-                stream = await HandshakeAsync(client).ConfigureAwait(false);
+                (stream, var forwarded) = await HandshakeAsync(client, key is null).ConfigureAwait(false);
+                if (forwarded is not null)
+                {
+                    address = forwarded;
+                    key = AddressGate.KeyOf(forwarded);
+                }
             }
             finally
             {
@@ -136,13 +146,16 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         finally
         {
             client.Dispose();
-            _gate.Release(key);
+            if (key is not null) _gate.Release(key);
             Interlocked.Decrement(ref _active);
         }
     }
 
-    /// <summary>Reads and answers the upgrade request; the stream to run the session on, or null when refused.</summary>
-    async Task<Stream?> HandshakeAsync(Socket client)
+    /// <summary>
+    /// Reads and answers the upgrade request: the stream to run the session on, or null when refused;
+    /// from a proxy, also the client it names, which has then entered the address gate.
+    /// </summary>
+    async Task<(Stream?, IPAddress?)> HandshakeAsync(Socket client, bool proxied)
     {
         var max = _options.MaxUpgradeBytes;
         var buffer = ArrayPool<byte>.Shared.Rent(max);
@@ -158,10 +171,10 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
                     if (count == max)
                     {
                         await AnswerAsync(client, UpgradeRequest.Refuse(431, "request headers too large")).ConfigureAwait(false);
-                        return null;
+                        return (null, null);
                     }
                     var n = await client.ReceiveAsync(buffer.AsMemory(count, max - count), SocketFlags.None, timeout.Token).ConfigureAwait(false);
-                    if (n == 0) return null;
+                    if (n == 0) return (null, null);
                     // The blank line may straddle two reads.
                     var from = Math.Max(0, count - 3);
                     count += n;
@@ -173,14 +186,38 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
             {
                 // Too slow to say what it wants (a slowloris, or a dead peer): dropped without an answer.
                 Reset(client);
-                return null;
+                return (null, null);
             }
             var verdict = UpgradeRequest.Check(buffer.AsSpan(0, end), _options.Path);
-            await AnswerAsync(client, verdict).ConfigureAwait(false);
-            if (!verdict.Upgrade) return null;
+            IPAddress? forwarded = null;
+            if (proxied && verdict.Upgrade)
+            {
+                if (verdict.ForwardedFor is null || !IPAddress.TryParse(verdict.ForwardedFor, out forwarded))
+                {
+                    forwarded = null;
+                    verdict = UpgradeRequest.Refuse(400, "X-Forwarded-For expected from a proxy");
+                }
+                else if (!_gate.TryEnter(AddressGate.KeyOf(forwarded), Environment.TickCount64))
+                {
+                    forwarded = null;
+                    verdict = UpgradeRequest.Refuse(429, "too many connections from this address");
+                }
+            }
+            if (forwarded is { IsIPv4MappedToIPv6: true }) forwarded = forwarded.MapToIPv4();
+            try
+            {
+                await AnswerAsync(client, verdict).ConfigureAwait(false);
+            }
+            catch when (forwarded is not null)
+            {
+                _gate.Release(AddressGate.KeyOf(forwarded));
+                throw;
+            }
+            if (!verdict.Upgrade) return (null, forwarded);
             var network = new NetworkStream(client, ownsSocket: true);
             // A client may send its first frames right behind the request.
-            return count > end ? new PrefixedStream(buffer.AsSpan(end, count - end).ToArray(), network) : network;
+            Stream stream = count > end ? new PrefixedStream(buffer.AsSpan(end, count - end).ToArray(), network) : network;
+            return (stream, forwarded);
         }
         finally
         {

@@ -13,7 +13,8 @@ static class UpgradeRequest
     const string AcceptGuid = "258EAFA5-E914-47DA-95CA-C5AB0DC85B11";
 
     /// <summary>What the request asked for: the accept key to answer 101 with, or the refusal to send.</summary>
-    public readonly record struct Verdict(string? AcceptKey, int Status, string Body)
+    /// <param name="ForwardedFor">The last address of X-Forwarded-For: the client, as a proxy in front of the rooms saw it.</param>
+    public readonly record struct Verdict(string? AcceptKey, int Status, string Body, string? ForwardedFor = null)
     {
         public bool Upgrade => AcceptKey is not null;
     }
@@ -42,7 +43,7 @@ static class UpgradeRequest
         var query = target.IndexOf('?', StringComparison.Ordinal);
         if ((query < 0 ? target : target[..query]) != path) return Refuse(404, "not found");
 
-        string? upgrade = null, connection = null, key = null, version = null;
+        string? upgrade = null, connection = null, key = null, version = null, forwarded = null;
         var host = false;
         for (var i = 1; i < lines.Length; i++)
         {
@@ -57,13 +58,16 @@ static class UpgradeRequest
             else if (name.Equals("Connection", StringComparison.OrdinalIgnoreCase)) connection = connection is null ? value : connection + "," + value;
             else if (name.Equals("Sec-WebSocket-Key", StringComparison.OrdinalIgnoreCase)) key = key is null ? value : "";
             else if (name.Equals("Sec-WebSocket-Version", StringComparison.OrdinalIgnoreCase)) version = value;
+            else if (name.Equals("X-Forwarded-For", StringComparison.OrdinalIgnoreCase)) forwarded = value;
         }
         if (!host || upgrade is null || !upgrade.Equals("websocket", StringComparison.OrdinalIgnoreCase)
             || connection is null || !HasToken(connection, "upgrade"))
             return Refuse(400, "WebSocket requests only");
         if (version != "13") return Refuse(426, "WebSocket version 13 only");
         if (!ValidKey(key)) return Refuse(400, "invalid Sec-WebSocket-Key");
-        return new Verdict(AcceptKeyOf(key!), 101, "");
+        // A proxy appends the address it took the connection from: the last entry is the one it vouches for.
+        var client = forwarded?.Split(',')[^1].Trim(' ', '\t');
+        return new Verdict(AcceptKeyOf(key!), 101, "", string.IsNullOrEmpty(client) ? null : client);
     }
 
     /// <summary>The Sec-WebSocket-Accept value for a client's key.</summary>
@@ -80,6 +84,7 @@ static class UpgradeRequest
         {
             404 => "Not Found",
             426 => "Upgrade Required",
+            429 => "Too Many Requests",
             431 => "Request Header Fields Too Large",
             503 => "Service Unavailable",
             _ => "Bad Request",
