@@ -35,9 +35,10 @@ static class SourceAddresses
     }
 
     /// <summary>One factory per source: "auto" is one source per 50 clients on a loopback target, none elsewhere.</summary>
-    public static HttpMessageInvoker?[] For(int clients, int sources, Uri[] targets)
+    /// <param name="offset">The first source's index: several processes of one run each take their own addresses.</param>
+    public static HttpMessageInvoker?[] For(int clients, int sources, int offset, Uri[] targets)
     {
         if (sources < 0) sources = targets.All(t => t.IsLoopback) ? Math.Max(1, (clients + 49) / 50) : 0;
-        return sources == 0 ? [null] : [.. Enumerable.Range(0, Math.Min(sources, 250 * 250)).Select(Invoker)];
+        return sources == 0 ? [null] : [.. Enumerable.Range(offset, Math.Min(sources, 250 * 250 - offset)).Select(Invoker)];
     }
 }
