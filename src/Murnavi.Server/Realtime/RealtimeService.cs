@@ -89,7 +89,8 @@ sealed partial class RealtimeService(
         if (!s.Bucket.TryTake(Clock.ElapsedMs))
         {
             var (answer, cut) = s.Flood.Refused(Clock.ElapsedMs, options.FloodCutAfter, (long)options.FloodWindow.TotalMilliseconds);
-            if (cut) s.Close(RtErrors.RateLimited, "too many messages: disconnected");
+            // A flooder gets a short grace: every moment it stays, its frames are read and thrown away.
+            if (cut) s.Close(RtErrors.RateLimited, "too many messages: disconnected", TimeSpan.FromMilliseconds(250));
             else if (answer) s.Send(new ErrorMsg { Code = RtErrors.RateLimited, Message = "too many messages; slow down (further ones this second are dropped unanswered)", Rid = PeekRid(frame.Span) });
             return;
         }
