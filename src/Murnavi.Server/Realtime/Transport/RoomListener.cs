@@ -158,7 +158,9 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     async Task<(Stream?, IPAddress?)> HandshakeAsync(Socket client, bool proxied)
     {
         var max = _options.MaxUpgradeBytes;
-        var buffer = ArrayPool<byte>.Shared.Rent(max);
+        // A browser's or the game's request is a few hundred bytes: a small buffer, grown for a
+        // bigger one. Thousands of connections arriving at once then cost little memory.
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(512, max));
         try
         {
             using var timeout = new CancellationTokenSource(_options.UpgradeTimeout);
@@ -173,7 +175,14 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
                         await AnswerAsync(client, UpgradeRequest.Refuse(431, "request headers too large")).ConfigureAwait(false);
                         return (null, null);
                     }
-                    var n = await client.ReceiveAsync(buffer.AsMemory(count, max - count), SocketFlags.None, timeout.Token).ConfigureAwait(false);
+                    if (count == buffer.Length)
+                    {
+                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, max));
+                        buffer.AsSpan(0, count).CopyTo(bigger);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = bigger;
+                    }
+                    var n = await client.ReceiveAsync(buffer.AsMemory(count, Math.Min(buffer.Length, max) - count), SocketFlags.None, timeout.Token).ConfigureAwait(false);
                     if (n == 0) return (null, null);
                     // The blank line may straddle two reads.
                     var from = Math.Max(0, count - 3);
