@@ -134,29 +134,37 @@ public sealed class RoomListenerTests
             }
             catch (SocketException) { return ""; }
         }
+        // A refused socket is reset as soon as it is accepted: sometimes before the connect is seen to complete.
+        async Task<bool> RefusedAsync()
+        {
+            Socket s;
+            try { s = await OpenAsync(host.Uri, "127.0.5.2"); }
+            catch (SocketException) { return true; }
+            using (s) return await UpgradeAsync(s) == "";
+        }
         var held = new List<Socket>();
         try
         {
             for (var i = 0; i < 3; i++)
             {
-                held.Add(await OpenAsync(host.Uri, "127.0.0.2"));
+                held.Add(await OpenAsync(host.Uri, "127.0.5.2"));
                 Assert.StartsWith("HTTP/1.1 101", await UpgradeAsync(held[^1]), StringComparison.Ordinal);
             }
             // The fourth open one from the same address is refused before its request is read.
-            using (var fourth = await OpenAsync(host.Uri, "127.0.0.2")) Assert.Equal("", await UpgradeAsync(fourth));
-            using (var other = await OpenAsync(host.Uri, "127.0.0.3")) Assert.StartsWith("HTTP/1.1 101", await UpgradeAsync(other), StringComparison.Ordinal);
+            Assert.True(await RefusedAsync());
+            using (var other = await OpenAsync(host.Uri, "127.0.5.3")) Assert.StartsWith("HTTP/1.1 101", await UpgradeAsync(other), StringComparison.Ordinal);
 
             // One closed makes room again, until the address's bucket of new connections is empty
             // (4, of which the refused one took none): one more, then refused even with room.
             held[0].Dispose();
             held.RemoveAt(0);
             await Task.Delay(300);
-            held.Add(await OpenAsync(host.Uri, "127.0.0.2"));
+            held.Add(await OpenAsync(host.Uri, "127.0.5.2"));
             Assert.StartsWith("HTTP/1.1 101", await UpgradeAsync(held[^1]), StringComparison.Ordinal);
             held[0].Dispose();
             held.RemoveAt(0);
             await Task.Delay(300);
-            using (var fast = await OpenAsync(host.Uri, "127.0.0.2")) Assert.Equal("", await UpgradeAsync(fast));
+            Assert.True(await RefusedAsync());
         }
         finally
         {
@@ -169,12 +177,12 @@ public sealed class RoomListenerTests
     {
         await using var host = await RealtimeHost.StartAsync(o =>
         {
-            o.AddressLimit.ForwardedBy = ["127.0.0.4"];
+            o.AddressLimit.ForwardedBy = ["127.0.5.4"];
             o.AddressLimit.MaxOpen = 1;
         });
         async Task<(Socket, string)> ThroughProxyAsync(string? forwardedFor)
         {
-            var s = await OpenAsync(host.Uri, "127.0.0.4");
+            var s = await OpenAsync(host.Uri, "127.0.5.4");
             await s.SendAsync(Encoding.ASCII.GetBytes(Request(extra: forwardedFor is null ? "" : $"X-Forwarded-For: {forwardedFor}\r\n")));
             var buffer = new byte[512];
             var n = await s.ReceiveAsync(buffer, SocketFlags.None);
