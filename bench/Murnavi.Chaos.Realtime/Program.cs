@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
@@ -14,8 +16,13 @@ using System.Text.Json;
 // idle: connect and say nothing (the server cuts them after its hello timeout; they come back);
 // half: say hello, then send the start of a frame that never ends; slow: sit in a room whose
 // partner sends big calls, and never read; flood: send calls as fast as the socket takes them;
-// malformed: send broken frames as fast as that. Each kind reconnects when cut. Every second it
+// malformed: send broken frames as fast as that; loris: open a socket and send the upgrade
+// request a byte a second, never ending it. Each kind reconnects when cut. Every second it
 // prints what the server did: connections made, farewells by code, errors by code.
+//
+// The hostile clients come from --from (127.0.0.2), or spread over --spread N addresses from it
+// (127.0.0.2, 127.0.0.3, ...), so the server's per-address limits meet them and not the load
+// tool's clients, which come from 127.1.x.y.
 var settings = new Dictionary<string, string>
 {
     ["--url"] = "ws://127.0.0.1:5199/realtime",
@@ -24,6 +31,9 @@ var settings = new Dictionary<string, string>
     ["--slow"] = "0",
     ["--flood"] = "0",
     ["--malformed"] = "0",
+    ["--loris"] = "0",
+    ["--from"] = "127.0.0.2",
+    ["--spread"] = "1",
     ["--seconds"] = "60",
 };
 for (var i = 0; i + 1 < args.Length; i += 2)
@@ -38,10 +48,39 @@ void Count(string what, long n = 1) => stats.AddOrUpdate(what, n, (_, v) => v + 
 using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(N("--seconds")));
 var run = Guid.NewGuid().ToString("N")[..6];
 
+var from = IPAddress.Parse(settings["--from"]).GetAddressBytes();
+IPAddress Source(int k)
+{
+    var b = (byte[])from.Clone();
+    var n = (b[2] << 8 | b[3]) + k % Math.Max(1, N("--spread"));
+    (b[2], b[3]) = ((byte)(n >> 8), (byte)n);
+    return new IPAddress(b);
+}
+async Task<Socket> Open(IPAddress source, EndPoint to, CancellationToken ct)
+{
+    var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+    try
+    {
+        socket.Bind(new IPEndPoint(source, 0));
+        await socket.ConnectAsync(to, ct);
+        return socket;
+    }
+    catch
+    {
+        socket.Dispose();
+        throw;
+    }
+}
+var invokers = Enumerable.Range(0, Math.Max(1, N("--spread"))).Select(k => new HttpMessageInvoker(new SocketsHttpHandler
+{
+    ConnectCallback = async (context, ct) => new NetworkStream(await Open(Source(k), context.DnsEndPoint, ct), ownsSocket: true),
+})).ToArray();
+var next = 0;
+
 async Task<ClientWebSocket?> Connect(CancellationToken ct)
 {
     var ws = new ClientWebSocket();
-    try { await ws.ConnectAsync(uri, ct); Count("connected"); return ws; }
+    try { await ws.ConnectAsync(uri, invokers[Interlocked.Increment(ref next) % invokers.Length], ct); Count("connected"); return ws; }
     catch (Exception) when (!ct.IsCancellationRequested) { Count("connect failed"); ws.Dispose(); await Task.Delay(200, CancellationToken.None); return null; }
     catch (Exception) { ws.Dispose(); return null; }
 }
@@ -151,6 +190,32 @@ for (var i = 0; i < N("--malformed"); i++)
         for (var k = 0; !ct.IsCancellationRequested && ws.State == WebSocketState.Open; k++) { await Send(ws, broken[k % broken.Length], ct); Count("malformed sent"); }
         await reader;
     }, i, stop.Token));
+}
+
+for (var i = 0; i < N("--loris"); i++)
+{
+    var source = Source(i);
+    tasks.Add(Task.Run(async () =>
+    {
+        var request = Encoding.ASCII.GetBytes($"GET {uri.AbsolutePath} HTTP/1.1\r\nHost: {uri.Authority}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nX-Padding: ");
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                using var socket = await Open(source, new DnsEndPoint(uri.Host, uri.Port), stop.Token);
+                Count("loris connected");
+                // A byte a second, and the request never ends; a read of 0 or a reset means the server cut it.
+                for (var k = 0; !stop.IsCancellationRequested; k++)
+                {
+                    await socket.SendAsync(request.AsMemory(k % request.Length, 1), SocketFlags.None, stop.Token);
+                    await Task.Delay(1000, stop.Token);
+                    if (socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0) { Count("loris cut"); break; }
+                }
+            }
+            catch (Exception) when (!stop.IsCancellationRequested) { Count("loris cut"); await Task.Delay(100); }
+            catch (Exception) { }
+        }
+    }));
 }
 
 var previous = new Dictionary<string, long>();

@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
 using Murnavi.Server.Realtime;
 
@@ -14,17 +13,13 @@ sealed class LoadTickets : IRealtimeTicketValidator
 static class BenchServer
 {
     /// <summary>
-    /// A room server alone, or one of a cluster when MURNAVI_Realtime__Cluster__* is set, with the
-    /// same names and meanings as for murnavi-server (docs/operations.md).
+    /// A room server alone, or one of a cluster when MURNAVI_Realtime__Cluster__* is set; every
+    /// MURNAVI_Realtime__* setting has the same name and meaning as for murnavi-server (docs/operations.md).
     /// </summary>
     public static Task<StandaloneRealtimeHost> StartAsync(int port, string bind = "127.0.0.1")
     {
         var settings = new ConfigurationBuilder().AddEnvironmentVariables("MURNAVI_").Build();
-        // MURNAVI_INLINE_IO=1: socket completions run the realtime code on the I/O thread that
-        // received them instead of a hop through the thread pool (safe here: nothing blocks).
-        var inline = Environment.GetEnvironmentVariable("MURNAVI_INLINE_IO") == "1";
         return StandaloneRealtimeHost.StartAsync($"http://{bind}:{port}", new LoadTickets(),
-            o => settings.GetSection("Realtime:Cluster").Bind(o.Cluster),
-            b => b.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = inline));
+            o => settings.GetSection("Realtime").Bind(o));
     }
 }

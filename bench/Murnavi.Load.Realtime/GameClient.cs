@@ -38,13 +38,19 @@ sealed class GameClient(GameRoom room, int index, string user, LoadStats stats)
     public int Finished;
     int ServerTime => unchecked(_serverAtWelcome + (int)(Environment.TickCount64 - _localAtWelcome));
 
-    public async Task ConnectAsync(Uri uri)
+    /// <param name="source">The loopback source address to come from (<see cref="SourceAddresses"/>), or none.</param>
+    public async Task ConnectAsync(Uri uri, HttpMessageInvoker? source = null)
     {
         for (var attempt = 1; ; attempt++)
         {
             _ws = new ClientWebSocket();
             _ws.Options.KeepAliveInterval = TimeSpan.Zero;
-            try { await _ws.ConnectAsync(uri, CancellationToken.None); break; }
+            try
+            {
+                if (source is null) await _ws.ConnectAsync(uri, CancellationToken.None);
+                else await _ws.ConnectAsync(uri, source, CancellationToken.None);
+                break;
+            }
             catch (Exception e) when (attempt < 5 && e is WebSocketException or HttpRequestException or IOException)
             {
                 _ws.Dispose();

@@ -30,6 +30,7 @@ sealed class GameRun(LoadSettings settings, Uri uri)
         long prevSent = 0, prevDelivered = 0;
         var cpuSamples = new List<double>();
         var filling = Task.CompletedTask;
+        var sources = SourceAddresses.For(settings.Rooms * settings.RoomSize, settings.Sources, settings.SourceOffset, [uri]);
         using (var gate = new SemaphoreSlim(settings.ConnectConcurrency))
         {
             filling = Task.WhenAll(rooms.Select(async room =>
@@ -41,7 +42,8 @@ sealed class GameRun(LoadSettings settings, Uri uri)
                     for (var i = 0; i < clients.Length; i++)
                     {
                         clients[i] = new GameClient(room, i, $"{room.Name}-{i}", _stats);
-                        await clients[i].ConnectAsync(uri);
+                        // A room's players from different homes.
+                        await clients[i].ConnectAsync(uri, sources[(Array.IndexOf(rooms, room) * clients.Length + i) % sources.Length]);
                     }
                     await room.FillAsync(i => clients[i]);
                     // As in the game, a room starts its game as soon as it is full.

@@ -51,7 +51,7 @@ sealed class LoadStats
 }
 
 /// <summary>A lean protocol client: one socket, one receive loop, one send loop.</summary>
-sealed class LoadClient(string user, LoadStats stats)
+sealed class LoadClient(string user, LoadStats stats, HttpMessageInvoker? source = null)
 {
     ClientWebSocket _ws = new();
     readonly SemaphoreSlim _sendGate = new(1, 1);
@@ -70,7 +70,8 @@ sealed class LoadClient(string user, LoadStats stats)
             _ws.Options.KeepAliveInterval = TimeSpan.Zero;
             try
             {
-                await _ws.ConnectAsync(uri, ct);
+                if (source is null) await _ws.ConnectAsync(uri, ct);
+                else await _ws.ConnectAsync(uri, source, ct);
                 Interlocked.Increment(ref stats.Connections);
                 _ = Task.Run(ReceiveLoopAsync, CancellationToken.None);
                 await SendAsync(RtJson.Serialize(new HelloMsg { AppId = "murnavi", AppVersion = "load", UserId = user, Ticket = "load-" + user, Nick = user, Token = token }));

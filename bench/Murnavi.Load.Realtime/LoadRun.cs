@@ -13,7 +13,9 @@ sealed class LoadRun(LoadSettings settings, Uri[] entries)
         // A fresh prefix per run, so a long-running server still holding the last run's rooms
         // (their members stay inactive for the time-to-live) does not refuse the names.
         var run = Guid.NewGuid().ToString("N")[..6];
-        var clients = Enumerable.Range(0, total).Select(i => new LoadClient($"{run}-u{i}", _stats)).ToArray();
+        var sources = SourceAddresses.For(total, settings.Sources, settings.SourceOffset, entries);
+        // A room's members come from different addresses, as players in different homes do.
+        var clients = Enumerable.Range(0, total).Select(i => new LoadClient($"{run}-u{i}", _stats, sources[i % sources.Length])).ToArray();
         // Rooms spread over the entries, a room's members all at the same one (as friends who choose a room).
         Uri EntryOf(int client) => entries[client / settings.RoomSize % entries.Length];
         var sw = Stopwatch.StartNew();

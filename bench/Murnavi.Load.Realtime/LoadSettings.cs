@@ -22,6 +22,10 @@ sealed record LoadSettings
     public int WarmupSeconds { get; init; } = 5;
     public int Seconds { get; init; } = 30;
     public int ConnectConcurrency { get; init; } = 100;
+    /// <summary>Loopback source addresses the clients come from (127.1.x.y); -1: one per 50 clients on a loopback target.</summary>
+    public int Sources { get; init; } = -1;
+    /// <summary>Index of the first source address, so that several processes of one run come from different addresses.</summary>
+    public int SourceOffset { get; init; }
     /// <summary>Also print this process's collections and thread-pool state every second.</summary>
     public bool Health { get; init; }
 
@@ -31,7 +35,7 @@ sealed record LoadSettings
                                           [--wait-between s] [--think-min s] [--think-max s] [--server-pid N]
                Murnavi.Load.Realtime run [--url ws://host:port/realtime[,ws://another/realtime...]] [--rooms N] [--size N]
                                          [--rate calls-per-second-per-client] [--warmup s] [--seconds s]
-                                         [--connect-concurrency N] [--health on]
+                                         [--connect-concurrency N] [--sources N] [--source-offset N] [--health on]
         """;
 
     public static LoadSettings? Parse(string[] args)
@@ -53,6 +57,8 @@ sealed record LoadSettings
                 "--warmup" => s with { WarmupSeconds = int.Parse(v) },
                 "--seconds" => s with { Seconds = int.Parse(v) },
                 "--connect-concurrency" => s with { ConnectConcurrency = int.Parse(v) },
+                "--sources" => s with { Sources = int.Parse(v) },
+                "--source-offset" => s with { SourceOffset = int.Parse(v) },
                 "--round-seconds" => s with { RoundSeconds = int.Parse(v) },
                 "--wait-between" => s with { WaitBetweenRounds = int.Parse(v) },
                 "--think-min" => s with { MinThink = double.Parse(v, System.Globalization.CultureInfo.InvariantCulture) },

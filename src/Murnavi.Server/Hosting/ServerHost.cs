@@ -70,6 +70,9 @@ public static class ServerHost
             (user, ticket, ct) => sp.GetRequiredService<ISessionValidator>().ValidateAsync(user, ticket, ct)));
         Cluster.ClusterHosting.UseRoomCluster(builder, options.Realtime);
         builder.Services.AddRealtime(options.Realtime);
+        // A port of the rooms' own: their lean listener instead of the web server (a room server's choice).
+        if (options.Realtime.Port is { } roomPort)
+            builder.Services.AddRoomListener(new IPEndPoint(IPAddress.Parse(options.BindAddress), roomPort));
         builder.Services.AddPracticeOpponent(options.Practice);
 
         var app = builder.Build();

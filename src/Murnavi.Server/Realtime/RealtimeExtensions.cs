@@ -30,6 +30,19 @@ public static class RealtimeExtensions
         return services;
     }
 
+    /// <summary>
+    /// Serves the rooms on a port of their own with the lean listener (see RoomListener), at
+    /// <paramref name="endpoint"/>. Registered after the room service, so it stops after the
+    /// service has said goodbye to the sessions.
+    /// </summary>
+    public static IServiceCollection AddRoomListener(this IServiceCollection services, System.Net.IPEndPoint endpoint)
+    {
+        services.AddSingleton(sp => new Transport.RoomListener(sp.GetRequiredService<RealtimeService>(), sp.GetRequiredService<RealtimeOptions>(),
+            sp.GetRequiredService<Microsoft.Extensions.Logging.ILogger<Transport.RoomListener>>(), endpoint));
+        services.AddHostedService(sp => sp.GetRequiredService<Transport.RoomListener>());
+        return services;
+    }
+
     /// <summary>Maps the WebSocket endpoint at <see cref="RealtimeOptions.Path"/> (WebSockets middleware included).</summary>
     public static IEndpointConventionBuilder MapRealtime(this WebApplication app)
     {

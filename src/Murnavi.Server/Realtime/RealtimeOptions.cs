@@ -5,6 +5,16 @@ public sealed class RealtimeOptions
 {
     /// <summary>WebSocket path.</summary>
     public string Path { get; set; } = "/realtime";
+    /// <summary>
+    /// A port of the rooms' own, served by their lean listener instead of the web server; null keeps
+    /// the rooms on the web server's port (the embedded game server does). 0 lets the system pick.
+    /// </summary>
+    public int? Port { get; set; }
+    /// <summary>On the rooms' own port: how long a new connection may take to send its upgrade request, and its size at most.</summary>
+    public TimeSpan UpgradeTimeout { get; set; } = TimeSpan.FromSeconds(3);
+    public int MaxUpgradeBytes { get; set; } = 4096;
+    /// <summary>On the rooms' own port: connections per client address, checked before the upgrade.</summary>
+    public Transport.AddressLimitOptions AddressLimit { get; set; } = new();
     /// <summary>The application id clients must present; empty accepts any.</summary>
     public string AppId { get; set; } = "murnavi";
 
@@ -68,6 +78,10 @@ public sealed class RealtimeOptions
         Check(HeartbeatInterval > TimeSpan.Zero, nameof(HeartbeatInterval));
         Check(ClientSilenceTimeout > HeartbeatInterval, nameof(ClientSilenceTimeout));
         Check(HandshakeTimeout > TimeSpan.Zero, nameof(HandshakeTimeout));
+        Check(Port is null or (>= 0 and <= 65535), nameof(Port));
+        Check(UpgradeTimeout > TimeSpan.Zero, nameof(UpgradeTimeout));
+        Check(MaxUpgradeBytes is >= 512 and <= 65536, nameof(MaxUpgradeBytes));
+        AddressLimit.Validate();
         Check(MaxSessions > 0, nameof(MaxSessions));
         Check(MaxFrameBytes >= 1024, nameof(MaxFrameBytes));
         Check(OutgoingQueueCapacity >= 16, nameof(OutgoingQueueCapacity));

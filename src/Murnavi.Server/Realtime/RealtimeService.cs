@@ -33,6 +33,9 @@ sealed partial class RealtimeService(
     public int SessionCount => _sessions.Count;
     public int RoomCount => Directory.Count;
 
+    /// <summary>Whether the caps leave no room for one more connection besides <paramref name="pending"/> still upgrading.</summary>
+    internal bool RefusesNewConnection(int pending) => _admission.Refusal(_sessions.Count + pending, Clock.ElapsedMs) is not null;
+
     internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted, string? address = null)
     {
         var session = new RtSession(Interlocked.Increment(ref _nextSessionId), ws, options, Clock.ElapsedMs) { Address = address };
@@ -86,7 +89,8 @@ sealed partial class RealtimeService(
         if (!s.Bucket.TryTake(Clock.ElapsedMs))
         {
             var (answer, cut) = s.Flood.Refused(Clock.ElapsedMs, options.FloodCutAfter, (long)options.FloodWindow.TotalMilliseconds);
-            if (cut) s.Close(RtErrors.RateLimited, "too many messages: disconnected");
+            // A flooder gets a short grace: every moment it stays, its frames are read and thrown away.
+            if (cut) s.Close(RtErrors.RateLimited, "too many messages: disconnected", TimeSpan.FromMilliseconds(250));
             else if (answer) s.Send(new ErrorMsg { Code = RtErrors.RateLimited, Message = "too many messages; slow down (further ones this second are dropped unanswered)", Rid = PeekRid(frame.Span) });
             return;
         }

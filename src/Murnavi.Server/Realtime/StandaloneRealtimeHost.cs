@@ -1,11 +1,14 @@
 using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Murnavi.Server.Realtime.Transport;
+using System.Net;
 
 namespace Murnavi.Server.Realtime;
 
 /// <summary>
-/// The room service alone in a web host of its own, without the backend: for load runs and for
-/// tests of the rooms, which bring their own ticket check.
+/// The room service alone, without the backend: what a room server of its own (a cluster node)
+/// runs, and what load runs and the rooms' tests use, with their own ticket check. The rooms are
+/// served by their own listener (<see cref="RoomListener"/>); the host carries no web server.
 /// </summary>
 public sealed class StandaloneRealtimeHost : IAsyncDisposable
 {
@@ -23,25 +26,29 @@ public sealed class StandaloneRealtimeHost : IAsyncDisposable
     internal RealtimeService Service => _app.Services.GetRequiredService<RealtimeService>();
 
     /// <param name="url">Where to listen, such as http://127.0.0.1:0 (0 lets the system pick the port).</param>
-    /// <param name="host">Further settings of the web host (the load tool's socket scheduling).</param>
+    /// <param name="host">Further settings of the host.</param>
     public static async Task<StandaloneRealtimeHost> StartAsync(string url, IRealtimeTicketValidator tickets, Action<RealtimeOptions>? configure = null,
         Action<WebApplicationBuilder>? host = null)
     {
+        var at = new Uri(url);
+        var endpoint = new IPEndPoint(at.Host is "localhost" ? IPAddress.Loopback : IPAddress.Parse(at.Host.Trim('[', ']')), at.Port);
         var builder = WebApplication.CreateSlimBuilder();
         host?.Invoke(builder);
-        builder.WebHost.UseUrls(url);
         builder.Logging.ClearProviders();
+        builder.Services.AddSingleton<IServer, NoWebServer>();
         builder.Services.AddSingleton(tickets);
         var options = new RealtimeOptions();
         configure?.Invoke(options);
         Cluster.ClusterHosting.UseRoomCluster(builder, options);
         builder.Services.AddRealtime(options);
+        builder.Services.AddRoomListener(endpoint);
         var app = builder.Build();
-        app.MapRealtime();
         await app.StartAsync().ConfigureAwait(false);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var path = app.Services.GetRequiredService<RealtimeOptions>().Path;
-        return new StandaloneRealtimeHost(app, new Uri(address.Replace("http://", "ws://") + path));
+        var port = app.Services.GetRequiredService<RoomListener>().Port;
+        var shown = endpoint.Address.Equals(IPAddress.Any) ? "127.0.0.1"
+            : endpoint.Address.Equals(IPAddress.IPv6Any) ? "[::1]"
+            : endpoint.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{endpoint.Address}]" : endpoint.Address.ToString();
+        return new StandaloneRealtimeHost(app, new Uri($"ws://{shown}:{port}{options.Path}"));
     }
 
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
@@ -50,5 +57,14 @@ public sealed class StandaloneRealtimeHost : IAsyncDisposable
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Stands in the web server's place: nothing here speaks HTTP but the rooms' listener.</summary>
+    sealed class NoWebServer : IServer
+    {
+        public IFeatureCollection Features { get; } = new FeatureCollection();
+        public Task StartAsync<TContext>(IHttpApplication<TContext> application, CancellationToken cancellationToken) where TContext : notnull => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public void Dispose() { }
     }
 }

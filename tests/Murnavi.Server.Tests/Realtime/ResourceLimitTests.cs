@@ -8,21 +8,36 @@ namespace Murnavi.Server.Tests.Realtime;
 /// <summary>At its open-file limit the room server refuses new connections cleanly and keeps serving the ones it has.</summary>
 public sealed class ResourceLimitTests
 {
-    [Fact]
-    public async Task At_a_lowered_open_file_limit_new_connections_are_refused_and_the_others_served()
+    /// <param name="ownPort">The rooms on a port of their own (their own listener) rather than the web server's.</param>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task At_a_lowered_open_file_limit_new_connections_are_refused_and_the_others_served(bool ownPort)
     {
         if (!OperatingSystem.IsLinux()) return;
         var data = Directory.CreateTempSubdirectory("murnavi-fd-").FullName;
+        var roomPort = 0;
+        if (ownPort)
+        {
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            probe.Start();
+            roomPort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+        }
         try
         {
-            await using var server = await ServerProcess.StartAsync(data, null, openFileLimit: 512, environment: new Dictionary<string, string>
+            var environment = new Dictionary<string, string>
             {
                 ["MURNAVI_Realtime__OpenFileReserve"] = "64",
                 // Kept connections say nothing here; on a busy machine the loop below outlasts the usual 5 s.
                 ["MURNAVI_Realtime__HandshakeTimeout"] = "00:01:00",
                 ["MURNAVI_Realtime__ClientSilenceTimeout"] = "00:01:00",
-            });
-            var rooms = new Uri($"ws://127.0.0.1:{server.BaseAddress.Port}/realtime");
+                // 700 connections from one address, faster than a household would open them.
+                ["MURNAVI_Realtime__AddressLimit__Enabled"] = "false",
+            };
+            if (ownPort) environment["MURNAVI_Realtime__Port"] = roomPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await using var server = await ServerProcess.StartAsync(data, null, openFileLimit: 512, environment: environment);
+            var rooms = new Uri($"ws://127.0.0.1:{(ownPort ? roomPort : server.BaseAddress.Port)}/realtime");
             var open = new List<RawClient>();
             int refused = 0;
             try

@@ -1,0 +1,138 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Murnavi.Server.Realtime.Transport;
+
+/// <summary>
+/// Per-address limits checked when a socket is accepted, before a byte of it is read: how many
+/// connections one address may hold open and how fast it may open new ones (a bucket that refills
+/// at a steady rate). IPv6 addresses count by their /64, the block one subscriber is usually given.
+/// Thread-safe; entries of addresses with nothing open are dropped by <see cref="Sweep"/>.
+/// </summary>
+sealed class AddressGate(AddressLimitOptions options)
+{
+    sealed class Entry
+    {
+        public int Open;
+        public double Tokens;
+        public long LastMs;
+        public long Refused;
+    }
+
+    readonly Dictionary<IPAddress, Entry> _entries = [];
+    long _refused;
+
+    /// <summary>Connections refused since the last <see cref="TakeRefusals"/>.</summary>
+    public long Refused => Interlocked.Read(ref _refused);
+
+    public int Tracked
+    {
+        get { lock (_entries) return _entries.Count; }
+    }
+
+    /// <summary>The key an address is counted under.</summary>
+    public static IPAddress KeyOf(IPAddress address)
+    {
+        if (address.IsIPv4MappedToIPv6) return address.MapToIPv4();
+        if (address.AddressFamily != AddressFamily.InterNetworkV6) return address;
+        Span<byte> bytes = stackalloc byte[16];
+        address.TryWriteBytes(bytes, out _);
+        bytes[8..].Clear();
+        return new IPAddress(bytes);
+    }
+
+    /// <summary>True when the address may open one more connection; it then counts as open until <see cref="Release"/>.</summary>
+    public bool TryEnter(IPAddress key, long nowMs)
+    {
+        if (!options.Enabled) return true;
+        lock (_entries)
+        {
+            if (!_entries.TryGetValue(key, out var e))
+            {
+                e = new Entry { Tokens = options.Burst, LastMs = nowMs };
+                _entries[key] = e;
+            }
+            e.Tokens = Math.Min(options.Burst, e.Tokens + (nowMs - e.LastMs) * options.PerSecond / 1000.0);
+            e.LastMs = nowMs;
+            if (e.Open >= options.MaxOpen || e.Tokens < 1)
+            {
+                e.Refused++;
+                Interlocked.Increment(ref _refused);
+                return false;
+            }
+            e.Tokens -= 1;
+            e.Open++;
+            return true;
+        }
+    }
+
+    public void Release(IPAddress key)
+    {
+        if (!options.Enabled) return;
+        lock (_entries)
+            if (_entries.TryGetValue(key, out var e)) e.Open--;
+    }
+
+    /// <summary>
+    /// Forgets addresses with nothing open whose bucket has refilled, and returns the refusals
+    /// since the last call: how many, from how many addresses, and the address refused most.
+    /// </summary>
+    public (long Count, int Addresses, IPAddress? Top, long TopCount) Sweep(long nowMs)
+    {
+        long count = 0, topCount = 0;
+        int addresses = 0;
+        IPAddress? top = null;
+        lock (_entries)
+        {
+            List<IPAddress>? idle = null;
+            foreach (var (key, e) in _entries)
+            {
+                if (e.Refused > 0)
+                {
+                    count += e.Refused;
+                    addresses++;
+                    if (e.Refused > topCount) (top, topCount) = (key, e.Refused);
+                    e.Refused = 0;
+                }
+                var full = e.Tokens + (nowMs - e.LastMs) * options.PerSecond / 1000.0 >= options.Burst;
+                if (e.Open <= 0 && full) (idle ??= []).Add(key);
+            }
+            if (idle is not null)
+                foreach (var key in idle) _entries.Remove(key);
+        }
+        Interlocked.Add(ref _refused, -count);
+        return (count, addresses, top, topCount);
+    }
+}
+
+/// <summary>
+/// Limits per client address on the room server's own listener. The defaults leave room for a
+/// household or a small office behind one address (each player holds one connection, and
+/// reconnects after a drop come in a burst) while a single address cannot hold thousands of
+/// idle sockets or open hundreds a second.
+/// </summary>
+public sealed class AddressLimitOptions
+{
+    public bool Enabled { get; set; } = true;
+    /// <summary>Connections one address may hold open at once.</summary>
+    public int MaxOpen { get; set; } = 128;
+    /// <summary>New connections an address may open per second, sustained, and the burst above that.</summary>
+    public double PerSecond { get; set; } = 20;
+    public int Burst { get; set; } = 100;
+    /// <summary>
+    /// Addresses of proxies in front of the rooms (a TLS terminator): their connections are not
+    /// limited as one address; the client address is taken from the X-Forwarded-For header they
+    /// add, and the limits apply to it once the upgrade request is read.
+    /// </summary>
+    public List<string> ForwardedBy { get; set; } = [];
+
+    internal HashSet<IPAddress> Proxies() => [.. ForwardedBy.Select(a => AddressGate.KeyOf(IPAddress.Parse(a)))];
+
+    public void Validate()
+    {
+        if (ForwardedBy.Any(a => !IPAddress.TryParse(a, out _)))
+            throw new InvalidOperationException("Realtime setting out of range: AddressLimit.ForwardedBy (IP addresses)");
+        if (MaxOpen < 1 || PerSecond <= 0 || Burst < 1)
+            throw new InvalidOperationException("Realtime setting out of range: AddressLimit");
+    }
+}

@@ -1,0 +1,291 @@
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using System.Buffers;
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+
+namespace Murnavi.Server.Realtime.Transport;
+
+/// <summary>
+/// The rooms' own listener: accepts TCP connections, answers the WebSocket upgrade itself and
+/// runs each session over the runtime's WebSocket on the bare socket, without the web server's
+/// per-connection pipeline (which at 10,000 connections was most of the heap every young
+/// collection has to walk). Cheap refusals come first: the per-address limits at accept, then the
+/// service's connection, open-file and memory caps, then a bounded upgrade read (size and time).
+/// </summary>
+sealed class RoomListener : IHostedService, IAsyncDisposable
+{
+    readonly RealtimeService _service;
+    readonly RealtimeOptions _options;
+    readonly ILogger _log;
+    readonly AddressGate _gate;
+    readonly HashSet<IPAddress> _proxies;
+    readonly Socket _socket;
+    readonly CancellationTokenSource _stopping = new();
+    Task? _accepting;
+    Task? _sweeping;
+    int _pending;
+    int _active;
+
+    internal RoomListener(RealtimeService service, RealtimeOptions options, ILogger<RoomListener> log, IPEndPoint endpoint)
+    {
+        _service = service;
+        _options = options;
+        _log = log;
+        _gate = new AddressGate(options.AddressLimit);
+        _proxies = options.AddressLimit.Proxies();
+        _socket = new Socket(endpoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        if (endpoint.AddressFamily == AddressFamily.InterNetworkV6 && endpoint.Address.Equals(IPAddress.IPv6Any)) _socket.DualMode = true;
+        // A restart may bind again while the last run's connections sit in TIME_WAIT (SO_REUSEADDR
+        // alone: the managed ReuseAddress would also let a second process share the port).
+        if (OperatingSystem.IsLinux()) _socket.SetRawSocketOption(1, 2, BitConverter.GetBytes(1));
+        _socket.Bind(endpoint);
+        _socket.Listen(4096);
+        Port = ((IPEndPoint)_socket.LocalEndPoint!).Port;
+    }
+
+    /// <summary>The port listened on (the one the system picked when 0 was asked for).</summary>
+    public int Port { get; }
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        _accepting = AcceptLoopAsync(_stopping.Token);
+        _sweeping = SweepLoopAsync(_stopping.Token);
+        _log.LogInformation("Realtime rooms listening on port {Port}", Port);
+        return Task.CompletedTask;
+    }
+
+    async Task AcceptLoopAsync(CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
+        {
+            Socket client;
+            try
+            {
+                client = await _socket.AcceptAsync(ct).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) { return; }
+            catch (ObjectDisposedException) { return; }
+            catch (SocketException)
+            {
+                // Out of descriptors or a connection reset before it was taken: the next one may do.
+                try { await Task.Delay(20, ct).ConfigureAwait(false); } catch (OperationCanceledException) { return; }
+                continue;
+            }
+            Admit(client);
+        }
+    }
+
+    void Admit(Socket client)
+    {
+        IPAddress address;
+        try { address = ((IPEndPoint)client.RemoteEndPoint!).Address; }
+        catch (SocketException) { client.Dispose(); return; }
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        var key = AddressGate.KeyOf(address);
+        // A proxy's connections are counted by the client it names, once its request is read.
+        var proxied = _proxies.Contains(key);
+        if (!proxied && !_gate.TryEnter(key, Environment.TickCount64))
+        {
+            Reset(client);
+            return;
+        }
+        if (_service.RefusesNewConnection(Volatile.Read(ref _pending)))
+        {
+            if (!proxied) _gate.Release(key);
+            Reset(client);
+            return;
+        }
+        _ = ServeAsync(client, address, proxied ? null : key);
+    }
+
+    /// <summary>Closes at once with a reset: no lingering state, no TIME_WAIT on the server.</summary>
+    static void Reset(Socket client)
+    {
+        try { client.LingerState = new LingerOption(true, 0); } catch (SocketException) { }
+        client.Dispose();
+    }
+
+    /// <param name="key">What the address counts under; null for a proxy's connection, which counts under the client it names.</param>
+    async Task ServeAsync(Socket client, IPAddress address, IPAddress? key)
+    {
+        Interlocked.Increment(ref _active);
+        try
+        {
+            client.NoDelay = true;
+            Interlocked.Increment(ref _pending);
+            Stream? stream;
+            try
+            {
+                (stream, var forwarded) = await HandshakeAsync(client, key is null).ConfigureAwait(false);
+                if (forwarded is not null)
+                {
+                    address = forwarded;
+                    key = AddressGate.KeyOf(forwarded);
+                }
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _pending);
+            }
+            if (stream is null) return;
+            using var ws = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
+            {
+                IsServer = true,
+                // The service runs its own heartbeat, which also carries the clock.
+                KeepAliveInterval = TimeSpan.Zero,
+            });
+            await _service.RunSessionAsync(ws, _stopping.Token, address.ToString()).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or OperationCanceledException or WebSocketException) { }
+        catch (Exception e)
+        {
+            _log.LogError(e, "realtime connection failed");
+        }
+        finally
+        {
+            client.Dispose();
+            if (key is not null) _gate.Release(key);
+            Interlocked.Decrement(ref _active);
+        }
+    }
+
+    /// <summary>
+    /// Reads and answers the upgrade request: the stream to run the session on, or null when refused;
+    /// from a proxy, also the client it names, which has then entered the address gate.
+    /// </summary>
+    async Task<(Stream?, IPAddress?)> HandshakeAsync(Socket client, bool proxied)
+    {
+        var max = _options.MaxUpgradeBytes;
+        // A browser's or the game's request is a few hundred bytes: a small buffer, grown for a
+        // bigger one. Thousands of connections arriving at once then cost little memory.
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(512, max));
+        try
+        {
+            using var timeout = new CancellationTokenSource(_options.UpgradeTimeout);
+            var count = 0;
+            var end = -1;
+            try
+            {
+                while (end < 0)
+                {
+                    if (count == max)
+                    {
+                        await AnswerAsync(client, UpgradeRequest.Refuse(431, "request headers too large")).ConfigureAwait(false);
+                        return (null, null);
+                    }
+                    if (count == buffer.Length)
+                    {
+                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, max));
+                        buffer.AsSpan(0, count).CopyTo(bigger);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = bigger;
+                    }
+                    var n = await client.ReceiveAsync(buffer.AsMemory(count, Math.Min(buffer.Length, max) - count), SocketFlags.None, timeout.Token).ConfigureAwait(false);
+                    if (n == 0) return (null, null);
+                    // The blank line may straddle two reads.
+                    var from = Math.Max(0, count - 3);
+                    count += n;
+                    var at = UpgradeRequest.HeaderEnd(buffer.AsSpan(from, count - from));
+                    if (at >= 0) end = from + at;
+                }
+            }
+            catch (OperationCanceledException)
+            {
+                // Too slow to say what it wants (a slowloris, or a dead peer): dropped without an answer.
+                Reset(client);
+                return (null, null);
+            }
+            var verdict = UpgradeRequest.Check(buffer.AsSpan(0, end), _options.Path);
+            IPAddress? forwarded = null;
+            if (proxied && verdict.Upgrade)
+            {
+                if (verdict.ForwardedFor is null || !IPAddress.TryParse(verdict.ForwardedFor, out forwarded))
+                {
+                    forwarded = null;
+                    verdict = UpgradeRequest.Refuse(400, "X-Forwarded-For expected from a proxy");
+                }
+                else if (!_gate.TryEnter(AddressGate.KeyOf(forwarded), Environment.TickCount64))
+                {
+                    forwarded = null;
+                    verdict = UpgradeRequest.Refuse(429, "too many connections from this address");
+                }
+            }
+            if (forwarded is { IsIPv4MappedToIPv6: true }) forwarded = forwarded.MapToIPv4();
+            try
+            {
+                await AnswerAsync(client, verdict).ConfigureAwait(false);
+            }
+            catch when (forwarded is not null)
+            {
+                _gate.Release(AddressGate.KeyOf(forwarded));
+                throw;
+            }
+            if (!verdict.Upgrade) return (null, forwarded);
+            var network = new NetworkStream(client, ownsSocket: true);
+            // A client may send its first frames right behind the request.
+            Stream stream = count > end ? new PrefixedStream(buffer.AsSpan(end, count - end).ToArray(), network) : network;
+            return (stream, forwarded);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    static async Task AnswerAsync(Socket client, UpgradeRequest.Verdict verdict)
+    {
+        var bytes = UpgradeRequest.Answer(verdict);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        await client.SendAsync(bytes, SocketFlags.None, timeout.Token).ConfigureAwait(false);
+        if (!verdict.Upgrade)
+        {
+            try { client.Shutdown(SocketShutdown.Send); } catch (SocketException) { }
+        }
+    }
+
+    /// <summary>Once a minute, one line for the connections refused by the per-address limits.</summary>
+    async Task SweepLoopAsync(CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(10));
+        var lastLog = Environment.TickCount64;
+        long count = 0, topCount = 0;
+        int addresses = 0;
+        IPAddress? top = null;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
+            {
+                var now = Environment.TickCount64;
+                var s = _gate.Sweep(now);
+                count += s.Count;
+                addresses = Math.Max(addresses, s.Addresses);
+                if (s.TopCount > topCount) (top, topCount) = (s.Top, s.TopCount);
+                if (now - lastLog < 60_000 || count == 0) continue;
+                _log.LogWarning("Refused {Count} realtime connections over the per-address limits in the last minute ({Addresses} addresses; most from {Top}: {TopCount})",
+                    count, addresses, top, topCount);
+                (count, addresses, top, topCount, lastLog) = (0, 0, null, 0, now);
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken)
+    {
+        _socket.Dispose();
+        // The service has already said goodbye to every session; give them a moment to go.
+        for (var waited = 0; Volatile.Read(ref _active) > 0 && waited < 3000 && !cancellationToken.IsCancellationRequested; waited += 20)
+            await Task.Delay(20, CancellationToken.None).ConfigureAwait(false);
+        await _stopping.CancelAsync().ConfigureAwait(false);
+        if (_accepting is not null) await _accepting.ConfigureAwait(false);
+        if (_sweeping is not null) await _sweeping.ConfigureAwait(false);
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        _socket.Dispose();
+        _stopping.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}

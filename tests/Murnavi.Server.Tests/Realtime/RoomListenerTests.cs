@@ -1,0 +1,204 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Murnavi.Server.Tests.Realtime;
+
+/// <summary>The rooms' own listener: the upgrade it answers or refuses, and the limits it applies before a session starts.</summary>
+public sealed class RoomListenerTests
+{
+    const string Key = "dGhlIHNhbXBsZSBub25jZQ==";
+
+    static string Request(string path = "/realtime", string method = "GET", string version = "13", string key = Key, string upgrade = "websocket", string connection = "keep-alive, Upgrade", string extra = "") =>
+        $"{method} {path} HTTP/1.1\r\nHost: 127.0.0.1\r\nUpgrade: {upgrade}\r\nConnection: {connection}\r\nSec-WebSocket-Key: {key}\r\nSec-WebSocket-Version: {version}\r\n{extra}\r\n";
+
+    static async Task<Socket> OpenAsync(Uri rooms, string from = "127.0.0.1")
+    {
+        var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
+        await s.ConnectAsync(IPAddress.Loopback, rooms.Port);
+        return s;
+    }
+
+    /// <summary>What the server sends until it closes (or 3 s pass); a reset counts as a close.</summary>
+    static async Task<string> ReadAllAsync(Socket s, int atMost = 8192)
+    {
+        var buffer = new byte[atMost];
+        var count = 0;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+        try
+        {
+            while (count < atMost)
+            {
+                var n = await s.ReceiveAsync(buffer.AsMemory(count), SocketFlags.None, timeout.Token);
+                if (n == 0) break;
+                count += n;
+            }
+        }
+        catch (SocketException) { }
+        catch (OperationCanceledException) { return Encoding.ASCII.GetString(buffer, 0, count) + "<open>"; }
+        return Encoding.ASCII.GetString(buffer, 0, count);
+    }
+
+    /// <summary>A client text frame (masked, as clients must send them).</summary>
+    static byte[] ClientFrame(string text)
+    {
+        var payload = Encoding.UTF8.GetBytes(text);
+        var mask = new byte[] { 1, 2, 3, 4 };
+        var frame = new List<byte> { 0x81, (byte)(0x80 | payload.Length) };
+        frame.AddRange(mask);
+        frame.AddRange(payload.Select((b, i) => (byte)(b ^ mask[i % 4])));
+        return [.. frame];
+    }
+
+    [Theory]
+    [InlineData("/elsewhere", "GET", "13", Key, "websocket", "404 Not Found")]
+    [InlineData("/realtime", "POST", "13", Key, "websocket", "400 Bad Request")]
+    [InlineData("/realtime", "GET", "13", Key, "h2c", "400 Bad Request")]
+    [InlineData("/realtime", "GET", "8", Key, "websocket", "426 Upgrade Required")]
+    [InlineData("/realtime", "GET", "13", "c2hvcnQ=", "websocket", "400 Bad Request")]
+    public async Task A_request_that_is_no_WebSocket_upgrade_is_refused_with_a_status_and_closed(string path, string method, string version, string key, string upgrade, string status)
+    {
+        await using var host = await RealtimeHost.StartAsync();
+        using var s = await OpenAsync(host.Uri);
+        await s.SendAsync(Encoding.ASCII.GetBytes(Request(path, method, version, key, upgrade)));
+        var answer = await ReadAllAsync(s);
+        Assert.StartsWith("HTTP/1.1 " + status + "\r\n", answer, StringComparison.Ordinal);
+        Assert.DoesNotContain("<open>", answer, StringComparison.Ordinal);
+        if (status.StartsWith("426", StringComparison.Ordinal)) Assert.Contains("Sec-WebSocket-Version: 13\r\n", answer, StringComparison.Ordinal);
+        // The body is as long as it says.
+        var body = answer[(answer.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..];
+        Assert.Contains($"Content-Length: {body.Length}\r\n", answer, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_upgrade_is_answered_with_the_accept_key_and_frames_sent_behind_the_request_are_read()
+    {
+        await using var host = await RealtimeHost.StartAsync();
+        using var s = await OpenAsync(host.Uri);
+        // The request, a header split over the buffer's reads, and the first frame in the same write.
+        await s.SendAsync(Encoding.ASCII.GetBytes(Request(path: "/realtime?v=1", extra: "X-Long: " + new string('a', 1500) + "\r\n")).Concat(ClientFrame("{\"t\":\"ping\",\"ct\":7}")).ToArray());
+        var buffer = new byte[4096];
+        var got = "";
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        while (!got.Contains("\"t\":\"error\"", StringComparison.Ordinal))
+        {
+            var n = await s.ReceiveAsync(buffer, SocketFlags.None, timeout.Token);
+            Assert.NotEqual(0, n);
+            got += Encoding.UTF8.GetString(buffer, 0, n);
+        }
+        // The accept key of RFC 6455's own example.
+        Assert.StartsWith("HTTP/1.1 101 Switching Protocols\r\n", got, StringComparison.Ordinal);
+        Assert.Contains("Sec-WebSocket-Accept: s3pPLMBiTxaQ9kYGzzhZRbK+xOo=\r\n", got, StringComparison.Ordinal);
+        Assert.Contains("the first message must be hello", got, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task An_upgrade_request_too_slow_or_too_large_is_cut()
+    {
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.UpgradeTimeout = TimeSpan.FromMilliseconds(400);
+            o.MaxUpgradeBytes = 1024;
+        });
+        using var slow = await OpenAsync(host.Uri);
+        await slow.SendAsync(Encoding.ASCII.GetBytes("GET /realtime HTTP/1.1\r\nHost: 127.0.0.1\r\n"));
+        var started = DateTime.UtcNow;
+        Assert.Equal("", await ReadAllAsync(slow));
+        Assert.InRange((DateTime.UtcNow - started).TotalMilliseconds, 200, 2500);
+
+        using var large = await OpenAsync(host.Uri);
+        await large.SendAsync(Encoding.ASCII.GetBytes(Request(extra: "X-Pad: " + new string('a', 2000) + "\r\n")));
+        Assert.StartsWith("HTTP/1.1 431 ", await ReadAllAsync(large), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task An_address_over_its_open_or_rate_limit_is_refused_at_accept_while_other_addresses_are_served()
+    {
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.AddressLimit.MaxOpen = 3;
+            o.AddressLimit.Burst = 4;
+            o.AddressLimit.PerSecond = 0.1;
+        });
+        async Task<string> UpgradeAsync(Socket s)
+        {
+            var buffer = new byte[512];
+            try
+            {
+                // A refused socket may already be reset when the request goes out.
+                await s.SendAsync(Encoding.ASCII.GetBytes(Request()));
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+                var n = await s.ReceiveAsync(buffer, SocketFlags.None, timeout.Token);
+                return Encoding.ASCII.GetString(buffer, 0, n);
+            }
+            catch (SocketException) { return ""; }
+        }
+        // A refused socket is reset as soon as it is accepted: sometimes before the connect is seen to complete.
+        async Task<bool> RefusedAsync()
+        {
+            Socket s;
+            try { s = await OpenAsync(host.Uri, "127.0.5.2"); }
+            catch (SocketException) { return true; }
+            using (s) return await UpgradeAsync(s) == "";
+        }
+        var held = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                held.Add(await OpenAsync(host.Uri, "127.0.5.2"));
+                Assert.StartsWith("HTTP/1.1 101", await UpgradeAsync(held[^1]), StringComparison.Ordinal);
+            }
+            // The fourth open one from the same address is refused before its request is read.
+            Assert.True(await RefusedAsync());
+            using (var other = await OpenAsync(host.Uri, "127.0.5.3")) Assert.StartsWith("HTTP/1.1 101", await UpgradeAsync(other), StringComparison.Ordinal);
+
+            // One closed makes room again, until the address's bucket of new connections is empty
+            // (4, of which the refused one took none): one more, then refused even with room.
+            held[0].Dispose();
+            held.RemoveAt(0);
+            await Task.Delay(300);
+            held.Add(await OpenAsync(host.Uri, "127.0.5.2"));
+            Assert.StartsWith("HTTP/1.1 101", await UpgradeAsync(held[^1]), StringComparison.Ordinal);
+            held[0].Dispose();
+            held.RemoveAt(0);
+            await Task.Delay(300);
+            Assert.True(await RefusedAsync());
+        }
+        finally
+        {
+            foreach (var s in held) s.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task Behind_a_proxy_the_limits_count_the_client_it_names()
+    {
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.AddressLimit.ForwardedBy = ["127.0.5.4"];
+            o.AddressLimit.MaxOpen = 1;
+        });
+        async Task<(Socket, string)> ThroughProxyAsync(string? forwardedFor)
+        {
+            var s = await OpenAsync(host.Uri, "127.0.5.4");
+            await s.SendAsync(Encoding.ASCII.GetBytes(Request(extra: forwardedFor is null ? "" : $"X-Forwarded-For: {forwardedFor}\r\n")));
+            var buffer = new byte[512];
+            var n = await s.ReceiveAsync(buffer, SocketFlags.None);
+            return (s, Encoding.ASCII.GetString(buffer, 0, n));
+        }
+        // Two clients through one proxy are two addresses; the proxy's own address counts for none.
+        var (first, a) = await ThroughProxyAsync("10.9.9.9, 192.0.2.7");
+        var (second, b) = await ThroughProxyAsync("192.0.2.8");
+        var (third, c) = await ThroughProxyAsync("192.0.2.7");
+        var (fourth, d) = await ThroughProxyAsync(null);
+        using (first) using (second) using (third) using (fourth)
+        {
+            Assert.StartsWith("HTTP/1.1 101", a, StringComparison.Ordinal);
+            Assert.StartsWith("HTTP/1.1 101", b, StringComparison.Ordinal);
+            Assert.StartsWith("HTTP/1.1 429", c, StringComparison.Ordinal);
+            Assert.StartsWith("HTTP/1.1 400", d, StringComparison.Ordinal);
+        }
+    }
+}
