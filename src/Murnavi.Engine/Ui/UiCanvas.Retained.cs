@@ -267,6 +267,40 @@ public sealed partial class UiCanvas
         return true;
     }
 
+    /// <summary>
+    /// Draws into a fresh raster surface by recording the drawing once and playing it back in
+    /// horizontal bands on several threads, as a large redraw is (a big window's picture at rest).
+    /// False when there is a single band or no pixel access; nothing is drawn then.
+    /// </summary>
+    private static bool RasteriseInBands(SKSurface surface, SKSizeI size, Action<SKCanvas> draw)
+    {
+        if (BandCount < 2) return false;
+        using var pixmap = surface.PeekPixels();
+        if (pixmap is null) return false;
+        using var recorder = new SKPictureRecorder();
+        draw(recorder.BeginRecording(new SKRect(0, 0, size.Width, size.Height)));
+        using var picture = recorder.EndRecording();
+        var info = pixmap.Info;
+        var address = pixmap.GetPixels();
+        var rowBytes = pixmap.RowBytes;
+        var rows = (size.Height + BandCount - 1) / BandCount;
+        Parallel.For(0, BandCount, band =>
+        {
+            var top = band * rows;
+            var bottom = Math.Min(size.Height, top + rows);
+            if (bottom <= top) return;
+            var bandInfo = new SKImageInfo(info.Width, bottom - top, info.ColorType, info.AlphaType, info.ColorSpace);
+            using var part = SKSurface.Create(bandInfo, address + top * rowBytes, rowBytes);
+            if (part is null) return;
+            var c = part.Canvas;
+            c.Translate(0, -top);
+            c.ClipRect(new SKRect(0, top, size.Width, bottom), SKClipOperation.Intersect, antialias: false);
+            c.DrawPicture(picture);
+            c.Flush();
+        });
+        return true;
+    }
+
     private readonly List<SKRectI> _dirty = [];
     private readonly SKRegion _region = new();
 

@@ -333,13 +333,18 @@ public sealed partial class UiCanvas
             using var surface = SKSurface.Create(new SKImageInfo(device.Width, device.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
             if (surface is null) return false;
             surface.Canvas.Clear(SKColors.Transparent);
-            var outer = DrawingAtRest;
-            // Drawn whole and in place, whatever stretch of the order this thread is drawing.
-            var cut = (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached);
-            var cover = _cover;
-            (DrawingAtRest, _cut, _cover) = (n, false, null);
-            try { DrawNode(surface.Canvas, n, origin, ownOpacity: false); }
-            finally { (DrawingAtRest, (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached), _cover) = (outer, cut, cover); }
+            void DrawAtRest(SKCanvas into)
+            {
+                var outer = DrawingAtRest;
+                // Drawn whole and in place, whatever stretch of the order this thread is drawing.
+                var cut = (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached);
+                var cover = _cover;
+                (DrawingAtRest, _cut, _cover) = (n, false, null);
+                try { DrawNode(into, n, origin, ownOpacity: false); }
+                finally { (DrawingAtRest, (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached), _cover) = (outer, cut, cover); }
+            }
+            if ((long)device.Width * device.Height < ParallelFromPixels || !RasteriseInBands(surface, new SKSizeI(device.Width, device.Height), DrawAtRest))
+                DrawAtRest(surface.Canvas);
             surface.Canvas.Flush();
             picture?.Dispose();
             n.ScaledPicture = surface.Snapshot();
