@@ -99,6 +99,18 @@ sealed class ClusterRig : IAsyncDisposable
 
     async Task<Node> StartNodeAsync(int index, (string Setting, string Value) store, string clusterId)
     {
+        // A port found free may be taken by someone else before the server binds it: try others.
+        for (var attempt = 1; ; attempt++)
+        {
+            try { return await StartNodeOnceAsync(index, store, clusterId); }
+            catch (PortTakenException) when (attempt < 3) { }
+        }
+    }
+
+    sealed class PortTakenException(string message) : InvalidOperationException(message);
+
+    async Task<Node> StartNodeOnceAsync(int index, (string Setting, string Value) store, string clusterId)
+    {
         var port = FreePort();
         var siloPort = FreePort();
         var rooms = new Uri($"ws://127.0.0.1:{port}/realtime");
@@ -129,7 +141,12 @@ sealed class ClusterRig : IAsyncDisposable
         while (!(output.Any(l => l.Contains("Now listening", StringComparison.Ordinal)) && output.Any(l => l.Contains("Finished BecomeActive", StringComparison.Ordinal))))
         {
             if (p.HasExited || DateTime.UtcNow > deadline)
-                throw new InvalidOperationException($"room server {index} did not start:\n" + string.Join('\n', output.TakeLast(40)));
+            {
+                var said = string.Join('\n', output.TakeLast(40));
+                if (p.HasExited && said.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+                    throw new PortTakenException(said);
+                throw new InvalidOperationException($"room server {index} did not start:\n" + said);
+            }
             await Task.Delay(50);
         }
         return new Node(index, p, http, rooms, output);
