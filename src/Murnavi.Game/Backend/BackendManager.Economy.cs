@@ -260,7 +260,9 @@ public sealed partial class BackendManager : ICoinPayments
     void SendChange(string function, IReadOnlyDictionary<string, object?> parameters, int attempt, Action<string> onSuccess, Action onFailure) =>
         Api.ExecuteFunction(function, parameters, _entity, onSuccess, error =>
         {
-            bool lost = error.Code == BackendFailure.ConnectionError || error.HttpStatus is >= 500 or 408 or 429;
+            // A busy server (too many requests) takes it later; a spent daily allowance is a refusal.
+            bool lost = error.Code == BackendFailure.ConnectionError || error.HttpStatus is >= 500 or 408
+                || (error.HttpStatus == 429 && error.Code == (int)BackendErrorCode.TooManyRequests);
             if (lost && attempt < ChangeRetries.Length && (RunLater ?? DefaultRunLater()) is { } later)
             {
                 var wait = error.RetryAfterSeconds is int s && s > 0 ? TimeSpan.FromSeconds(Math.Min(s, 60)) : ChangeRetries[attempt];

@@ -63,7 +63,8 @@ public sealed class EconomyTests : GatewayTestBase
     [InlineData(2, 0, true)]     // no connection
     [InlineData(1110, 503, true)] // the server stopping or failing
     [InlineData(1199, 429, true)] // too busy for now
-    [InlineData(1304, 400, false)] // refused: sending it again would be refused again
+    [InlineData(1304, 403, false)] // refused: sending it again would be refused again
+    [InlineData(1305, 429, false)] // the day's allowance is spent: so it is tomorrow, not in a second
     public void A_grant_whose_answer_was_lost_is_sent_again_with_the_same_request_id_and_a_refusal_is_not(int code, int status, bool resent)
     {
         var waits = new List<TimeSpan>();
