@@ -155,15 +155,7 @@ internal sealed class FrameRoute(HeadlessHost host, TextWriter log, Func<FrameRo
     public void Press(string path)
     {
         var node = Wait(path);
-        var last = new System.Numerics.Vector2(float.NaN);
-        Until(() =>
-        {
-            var takes = host.TakesClickAtCenter(node);
-            var at = node.Rect.CanvasCenter;
-            var still = at == last;
-            last = at;
-            return still && takes;
-        }, "'" + path + "' to take clicks");
+        Until(host.ReadyForClick(node), "'" + path + "' to take clicks");
         host.Click(node);
         var settle = _clock.Elapsed + TimeSpan.FromSeconds(1.5);
         while (_clock.Elapsed < settle) Step();

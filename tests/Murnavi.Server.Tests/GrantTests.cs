@@ -91,14 +91,9 @@ public abstract class GrantTests(GrantBackend backend)
         var winner = await Api.GuestAsync();
         var second = await Api.GuestAsync();
         var stranger = await Api.GuestAsync();
-        var room = Unique("room-");
-        var rooms = new Uri($"ws://127.0.0.1:{Server.BaseAddress.Port}{Server.Options.Realtime.Path}");
-        await using var a = await Connect(rooms, winner);
-        await using var b = await Connect(rooms, second);
-        await a.SendAsync(new { t = "create", room, options = new { maxPlayers = 4 } });
-        await a.ExpectAsync("joined");
-        await b.SendAsync(new { t = "join", room });
-        await b.ExpectAsync("joined");
+        var (room, a, b) = await InOneRoomAsync(winner, second);
+        await using var _a = a;
+        await using var _b = b;
 
         // A finish report names the sender itself; one for somebody else is refused and not relayed.
         await b.SendAsync(new { t = "rpc", view = 1, method = "RPC_PlayerFinished", args = new object[] { winner.AccountId, "x", 399 }, target = 0, rid = 4 });
@@ -127,14 +122,9 @@ public abstract class GrantTests(GrantBackend backend)
     {
         var early = await Api.GuestAsync();
         var best = await Api.GuestAsync();
-        var room = Unique("room-");
-        var rooms = new Uri($"ws://127.0.0.1:{Server.BaseAddress.Port}{Server.Options.Realtime.Path}");
-        await using var a = await Connect(rooms, early);
-        await using var b = await Connect(rooms, best);
-        await a.SendAsync(new { t = "create", room, options = new { maxPlayers = 4 } });
-        await a.ExpectAsync("joined");
-        await b.SendAsync(new { t = "join", room });
-        await b.ExpectAsync("joined");
+        var (room, a, b) = await InOneRoomAsync(early, best);
+        await using var _a = a;
+        await using var _b = b;
 
         // The first to report asks for the winner's tickets (80 × 1.2 + 2 × 25) while it leads alone.
         await a.SendAsync(new { t = "rpc", view = 1, method = "RPC_PlayerFinished", args = new object[] { early.AccountId, "e", 80 }, target = 0 });
@@ -146,6 +136,20 @@ public abstract class GrantTests(GrantBackend backend)
 
         Assert.Equal(596, (await Api.ResultAsync(early, BackendFunctions.AddUserCurrency, Grant("TK", 96, "GameResult", new { Game = room }))).GetProperty("Balance").GetInt32());
         Assert.Equal(670, (await Api.ResultAsync(best, BackendFunctions.AddUserCurrency, Grant("TK", 170, "GameResult", new { Game = room }))).GetProperty("Balance").GetInt32());
+    }
+
+    /// <summary>A new room of the server's realtime service that the first creates and the second joins.</summary>
+    private async Task<(string Room, RawClient A, RawClient B)> InOneRoomAsync(Player first, Player second)
+    {
+        var room = Unique("room-");
+        var rooms = new Uri($"ws://127.0.0.1:{Server.BaseAddress.Port}{Server.Options.Realtime.Path}");
+        var a = await Connect(rooms, first);
+        var b = await Connect(rooms, second);
+        await a.SendAsync(new { t = "create", room, options = new { maxPlayers = 4 } });
+        await a.ExpectAsync("joined");
+        await b.SendAsync(new { t = "join", room });
+        await b.ExpectAsync("joined");
+        return (room, a, b);
     }
 
     private static async Task<RawClient> Connect(Uri rooms, Player p)

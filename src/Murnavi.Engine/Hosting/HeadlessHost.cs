@@ -150,6 +150,23 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>
+    /// A check to ask frame after frame before clicking a node: true once it takes a click at its
+    /// centre and has held still since the last ask (a view that slides moves its controls).
+    /// </summary>
+    public Func<bool> ReadyForClick(Node node)
+    {
+        var last = new System.Numerics.Vector2(float.NaN);
+        return () =>
+        {
+            var takes = TakesClickAtCenter(node);
+            var at = node.Rect.CanvasCenter;
+            var still = at == last;
+            last = at;
+            return still && takes;
+        };
+    }
+
+    /// <summary>
     /// A copy of the pixels as the last stepped frame left them, without drawing again: what a
     /// window would be showing (frames redraw only what changed).
     /// </summary>

@@ -161,15 +161,7 @@ public sealed class GameInstance : IAsyncDisposable
     public void Click(Node node)
     {
         // Also until it holds still: a view that slides (the keyboard pushing the board up) moves its controls.
-        var last = new System.Numerics.Vector2(float.NaN);
-        StepUntil(() =>
-        {
-            var takes = Host.TakesClickAtCenter(node);
-            var at = node.Rect.CanvasCenter;
-            var still = at == last;
-            last = at;
-            return still && takes;
-        }, "'" + node.Name + "' to take clicks", 10);
+        StepUntil(Host.ReadyForClick(node), "'" + node.Name + "' to take clicks", 10);
         Runtime.MakeCurrent();
         Host.Ui.Layout();
         Host.Click(node);

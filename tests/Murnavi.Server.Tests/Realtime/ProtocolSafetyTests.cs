@@ -8,18 +8,6 @@ namespace Murnavi.Server.Tests.Realtime;
 
 public sealed class ProtocolSafetyTests
 {
-    static async Task<(RawClient A, RawClient B)> TwoInRoomAsync(StandaloneRealtimeHost host, string room)
-    {
-        var a = await RawClient.ConnectAsync(host.Uri, "alice");
-        var b = await RawClient.ConnectAsync(host.Uri, "bob");
-        await a.SendAsync(new { t = "create", room, options = new { maxPlayers = 5, playerTtl = 0 } });
-        await a.ExpectAsync("joined");
-        await b.SendAsync(new { t = "join", room });
-        await b.ExpectAsync("joined");
-        await a.ExpectAsync("event");
-        return (a, b);
-    }
-
     public static TheoryData<string, int> BadFrames => new()
     {
         { "{not json", RtErrors.MalformedMessage },
@@ -63,7 +51,7 @@ public sealed class ProtocolSafetyTests
     public async Task A_bad_frame_gets_an_error_and_changes_nothing_for_the_others(string frame, int code)
     {
         await using var host = await RealtimeHost.StartAsync();
-        var (a, b) = await TwoInRoomAsync(host, "R1");
+        var (a, b) = await RawClient.TwoInRoomAsync(host, "R1");
         await using var _a = a;
         await using var _b = b;
 
@@ -146,7 +134,7 @@ public sealed class ProtocolSafetyTests
             o.MessageBurst = 20;
             o.FloodCutAfter = 200;
         });
-        var (a, b) = await TwoInRoomAsync(host, "flooded");
+        var (a, b) = await RawClient.TwoInRoomAsync(host, "flooded");
         await using var _a = a;
         await using var _b = b;
         var flood = Task.Run(async () =>

@@ -1,3 +1,4 @@
+using Murnavi.Server.Realtime;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
@@ -9,6 +10,19 @@ sealed class RawClient : IAsyncDisposable
 {
     readonly ClientWebSocket _ws = new();
     readonly List<JsonElement> _seen = [];
+
+    /// <summary>Alice creates the room (5 places, no rejoin time) and Bob joins it; Alice has heard of Bob.</summary>
+    public static async Task<(RawClient A, RawClient B)> TwoInRoomAsync(StandaloneRealtimeHost host, string room)
+    {
+        var a = await ConnectAsync(host.Uri, "alice");
+        var b = await ConnectAsync(host.Uri, "bob");
+        await a.SendAsync(new { t = "create", room, options = new { maxPlayers = 5, playerTtl = 0 } });
+        await a.ExpectAsync("joined");
+        await b.SendAsync(new { t = "join", room });
+        await b.ExpectAsync("joined");
+        await a.ExpectAsync("event");
+        return (a, b);
+    }
 
     public static async Task<RawClient> ConnectAsync(Uri uri, string? user = null)
     {

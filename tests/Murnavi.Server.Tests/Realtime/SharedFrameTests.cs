@@ -20,12 +20,9 @@ public sealed class SharedFrameTests
             o.MessageBurst = 10_000;
             o.MaxTextLength = 30_000;
         });
-        await using var a = await RawClient.ConnectAsync(host.Uri, "alice");
-        await using var b = await RawClient.ConnectAsync(host.Uri, "bob");
-        await a.SendAsync(new { t = "create", room = "R" });
-        await a.ExpectAsync("joined");
-        await b.SendAsync(new { t = "join", room = "R" });
-        await b.ExpectAsync("joined");
+        var (a, b) = await RawClient.TwoInRoomAsync(host, "R");
+        await using var _a = a;
+        await using var _b = b;
 
         await a.SendAsync(new { t = "spawn", template = "Avatar" });
         await a.SendAsync(new { t = "rpc", view = 1, method = "Kept", args = new object[] { "stored-" + new string('s', 40) }, target = 3 });
