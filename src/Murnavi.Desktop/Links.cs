@@ -21,8 +21,7 @@ internal static class Links
             Console.Error.WriteLine("Registering invitation links is built for Linux; see the operations guide for Windows and macOS.");
             return 2;
         }
-        var command = DesktopNotifications.SelfCommand(dataFolder);
-        if (!pinned) command.RemoveRange(command.Count - 2, 2);
+        var command = DesktopNotifications.SelfCommand(pinned ? dataFolder : null);
         command.Add("--link");
         var (ok, message) = LinkRegistration.RegisterOnLinux(command);
         (ok ? Console.Out : Console.Error).WriteLine(message);

@@ -104,7 +104,7 @@ public static class Program
                 Notifications = folder =>
                 {
                     var notifier = new Murnavi.Platform.Device.Notifications.FreedesktopNotifier();
-                    return (notifier, new Murnavi.Platform.Device.Notifications.FileReminderScheduler(Path.Combine(folder, "reminders.json"), notifier));
+                    return (notifier, new Murnavi.Platform.Device.Notifications.FileReminderScheduler(Path.Combine(folder, Murnavi.Platform.Device.Notifications.DesktopNotifications.RemindersFile), notifier));
                 },
             };
         }

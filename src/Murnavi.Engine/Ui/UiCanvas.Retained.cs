@@ -142,14 +142,15 @@ public sealed partial class UiCanvas
         }
         if (split is not null && _backdrop is { } backdrop)
         {
+            // The backdrop covers the whole surface and replaces its pixels: no clearing first.
             DrawRegion(canvas, surface, area, c =>
             {
                 c.DrawImage(backdrop, 0, 0, Nearest, CopyPaint);
                 DrawStretch(c, split, null);
-            }, clear);
+            }, clear: null);
             return area;
         }
-        DrawRegion(canvas, surface, area, Draw, clear);
+        DrawRegion(canvas, surface, area, c => Draw(c, _collectCover), clear);
         return area;
     }
 
@@ -230,19 +231,36 @@ public sealed partial class UiCanvas
 
     private bool DrawInBands(SKCanvas canvas, SKSurface surface, SKRectI area, Action<SKCanvas> draw, SKColor? clear)
     {
+        canvas.Flush();
+        return PlayInBands(surface, new SKRect(0, 0, PixelSize.X, PixelSize.Y), area, _region, clear, draw);
+    }
+
+    /// <summary>
+    /// Draws into a fresh raster surface by recording the drawing once and playing it back in
+    /// horizontal bands on several threads, as a large redraw is (a big window's picture at rest).
+    /// False when there is a single band or no pixel access; nothing is drawn then.
+    /// </summary>
+    private static bool RasteriseInBands(SKSurface surface, SKSizeI size, Action<SKCanvas> draw) =>
+        PlayInBands(surface, new SKRect(0, 0, size.Width, size.Height), new SKRectI(0, 0, size.Width, size.Height), null, null, draw);
+
+    /// <summary>
+    /// Records <paramref name="draw"/> once and plays it back over <paramref name="area"/> of the
+    /// surface's own pixels in horizontal bands on several threads, each band clipped to its rows
+    /// (and to <paramref name="region"/>, in device units), which gives the same pixels as drawing it
+    /// in one go. False when there is a single band or no pixel access; nothing is drawn then.
+    /// </summary>
+    private static bool PlayInBands(SKSurface surface, SKRect recordBounds, SKRectI area, SKRegion? region, SKColor? clear, Action<SKCanvas> draw)
+    {
         if (BandCount < 2) return false;
         using var pixmap = surface.PeekPixels();
         if (pixmap is null) return false;
-        canvas.Flush();
         using var recorder = new SKPictureRecorder();
-        var recording = recorder.BeginRecording(new SKRect(0, 0, PixelSize.X, PixelSize.Y));
-        draw(recording);
+        draw(recorder.BeginRecording(recordBounds));
         using var picture = recorder.EndRecording();
 
         var info = pixmap.Info;
         var address = pixmap.GetPixels();
         var rowBytes = pixmap.RowBytes;
-        var region = _region;
         var rows = (area.Height + BandCount - 1) / BandCount;
         Parallel.For(0, BandCount, band =>
         {
@@ -253,48 +271,17 @@ public sealed partial class UiCanvas
             var bandInfo = new SKImageInfo(info.Width, bottom - top, info.ColorType, info.AlphaType, info.ColorSpace);
             using var part = SKSurface.Create(bandInfo, address + top * rowBytes, rowBytes);
             if (part is null) return;
-            // A region clip is in device units, which are the band's own here.
-            using var clip = new SKRegion(region);
-            clip.Translate(0, -top);
             var c = part.Canvas;
-            c.ClipRegion(clip);
+            if (region is not null)
+            {
+                // A region clip is in device units, which are the band's own here.
+                using var clip = new SKRegion(region);
+                clip.Translate(0, -top);
+                c.ClipRegion(clip);
+            }
             c.Translate(0, -top);
             c.ClipRect(new SKRect(area.Left, top, area.Right, bottom), SKClipOperation.Intersect, antialias: false);
             if (clear is { } colour) c.Clear(colour);
-            c.DrawPicture(picture);
-            c.Flush();
-        });
-        return true;
-    }
-
-    /// <summary>
-    /// Draws into a fresh raster surface by recording the drawing once and playing it back in
-    /// horizontal bands on several threads, as a large redraw is (a big window's picture at rest).
-    /// False when there is a single band or no pixel access; nothing is drawn then.
-    /// </summary>
-    private static bool RasteriseInBands(SKSurface surface, SKSizeI size, Action<SKCanvas> draw)
-    {
-        if (BandCount < 2) return false;
-        using var pixmap = surface.PeekPixels();
-        if (pixmap is null) return false;
-        using var recorder = new SKPictureRecorder();
-        draw(recorder.BeginRecording(new SKRect(0, 0, size.Width, size.Height)));
-        using var picture = recorder.EndRecording();
-        var info = pixmap.Info;
-        var address = pixmap.GetPixels();
-        var rowBytes = pixmap.RowBytes;
-        var rows = (size.Height + BandCount - 1) / BandCount;
-        Parallel.For(0, BandCount, band =>
-        {
-            var top = band * rows;
-            var bottom = Math.Min(size.Height, top + rows);
-            if (bottom <= top) return;
-            var bandInfo = new SKImageInfo(info.Width, bottom - top, info.ColorType, info.AlphaType, info.ColorSpace);
-            using var part = SKSurface.Create(bandInfo, address + top * rowBytes, rowBytes);
-            if (part is null) return;
-            var c = part.Canvas;
-            c.Translate(0, -top);
-            c.ClipRect(new SKRect(0, top, size.Width, bottom), SKClipOperation.Intersect, antialias: false);
             c.DrawPicture(picture);
             c.Flush();
         });

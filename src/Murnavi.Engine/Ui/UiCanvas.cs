@@ -97,11 +97,14 @@ public sealed partial class UiCanvas
     private const float LayerMargin = 48;
 
     /// <summary>Draws every shown node, children over parents, the persistent and overlay roots last.</summary>
-    public void Draw(SKCanvas canvas)
+    public void Draw(SKCanvas canvas) => Draw(canvas, FindCover());
+
+    /// <param name="covering">The frame's first covering popup, when the caller found it already.</param>
+    private void Draw(SKCanvas canvas, Node? covering)
     {
         var baseMatrix = SKMatrix.CreateScale(ScaleFactor, ScaleFactor);
         var (cover, lowered) = (_cover, _lowered);
-        (_cover, _lowered) = (FindCover(), false);
+        (_cover, _lowered) = (covering, false);
         try
         {
             foreach (var root in _runtime.Roots) DrawNode(canvas, root, baseMatrix);
@@ -163,7 +166,7 @@ public sealed partial class UiCanvas
     private void DrawStretch(SKCanvas canvas, Node? from, Node? before)
     {
         (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached) = (true, from, before, from is null, false);
-        try { Draw(canvas); }
+        try { Draw(canvas, _collectCover); }
         finally { (_cut, _cutFrom, _cutBefore) = (false, null, null); }
     }
 
@@ -275,26 +278,31 @@ public sealed partial class UiCanvas
         var scale = n.Rect.Scale;
         if (scale.X <= 0 || scale.Y <= 0) return scale.X == 0 || scale.Y == 0; // nothing shows at zero
         if (!MakeScaledPicture(n, baseMatrix, out var pivot, out var restBase)) return false;
-        var picture = n.ScaledPicture!;
         var device = n.ScaledPictureOrigin;
         // Rest device pixels to this frame's: back to the canvas at rest, scaled about the pivot, to the device.
         var rescale = SKMatrix.CreateScale(scale.X, scale.Y, pivot.X, pivot.Y);
         var draw = baseMatrix.PreConcat(rescale).PreConcat(restBase.Invert()).PreConcat(SKMatrix.CreateTranslation(device.X, device.Y));
+        DrawPicture(canvas, n, draw, SKFilterMode.Linear);
+        return true;
+    }
+
+    /// <summary>
+    /// Draws the node's picture with its top-left device pixel mapped by <paramref name="draw"/>, at
+    /// the node's opacity, only where the subtree's own parts are known to paint (what the next
+    /// frame clears).
+    /// </summary>
+    private static void DrawPicture(SKCanvas canvas, Node n, in SKMatrix draw, SKFilterMode filter)
+    {
         var saved = canvas.Save();
-        // Only where the subtree's own parts are known to paint: what the next frame clears.
         var painted = SKRectI.Empty;
         UnionPainted(n, ref painted);
-        if (!painted.IsEmpty)
-        {
-            canvas.ResetMatrix();
-            canvas.ClipRect(painted);
-        }
+        canvas.ResetMatrix();
+        if (!painted.IsEmpty) canvas.ClipRect(painted);
         canvas.SetMatrix(draw);
         // A paint of its own: games on other threads draw at the same time.
         using var paint = new SKPaint { Color = SKColors.White.WithAlpha((byte)Math.Round(255 * Math.Clamp(n.Opacity, 0, 1))) };
-        canvas.DrawImage(picture, 0, 0, new SKSamplingOptions(SKFilterMode.Linear), paint);
+        canvas.DrawImage(n.ScaledPicture!, 0, 0, new SKSamplingOptions(filter), paint);
         canvas.RestoreToCount(saved);
-        return true;
     }
 
     /// <summary>
@@ -365,20 +373,12 @@ public sealed partial class UiCanvas
     private static bool DrawPictureAtRest(SKCanvas canvas, Node n, in SKMatrix baseMatrix)
     {
         var frame = n.Runtime?.Time.FrameCount ?? 0;
-        var picture = n.ScaledPicture!;
         var at = baseMatrix.PreConcat(n.Rect.ToCanvas);
         var made = n.ScaledPictureBase;
         if (n.ScaledPictureFrame != frame - 1 || Math.Abs(at.TransX - made.TransX) > 0.01f || Math.Abs(at.TransY - made.TransY) > 0.01f
             || Math.Abs(at.ScaleX - made.ScaleX) > 1e-4f || Math.Abs(at.ScaleY - made.ScaleY) > 1e-4f || at.SkewX != 0 || at.SkewY != 0
             || n.ScaledPictureContent != ContentHash(n)) return false;
-        var saved = canvas.Save();
-        var painted = SKRectI.Empty;
-        UnionPainted(n, ref painted);
-        canvas.ResetMatrix();
-        if (!painted.IsEmpty) canvas.ClipRect(painted);
-        using var paint = new SKPaint { Color = SKColors.White.WithAlpha((byte)Math.Round(255 * Math.Clamp(n.Opacity, 0, 1))) };
-        canvas.DrawImage(picture, n.ScaledPictureOrigin.X, n.ScaledPictureOrigin.Y, new SKSamplingOptions(SKFilterMode.Nearest), paint);
-        canvas.RestoreToCount(saved);
+        DrawPicture(canvas, n, SKMatrix.CreateTranslation(n.ScaledPictureOrigin.X, n.ScaledPictureOrigin.Y), SKFilterMode.Nearest);
         return true;
     }
 

@@ -15,6 +15,6 @@ public sealed class AdvertsForRound(AdsManager ads) : IRewardedAdverts
             RewardedAdType.Tickets => RewardAdType.TicketsStore,
             _ => RewardAdType.StaminaStore,
         };
-        ads.ShowReward(kind, (reward, _) => onReward(new WatchedAdvert((int)reward.Amount, type, reward.VerificationToken)), onFailed);
+        ads.ShowReward(kind, (reward, _) => onReward(new WatchedAdvert(type, reward.VerificationToken)), onFailed);
     }
 }

@@ -8,17 +8,15 @@ using System.Numerics;
 
 namespace Murnavi.Game.App;
 
-/// <summary>A full-screen window that dims everything behind it and holds one panel.</summary>
-public abstract class DimmedWindow : Window
+/// <summary>A full-screen window that dims everything behind it and holds one panel with a title and a message.</summary>
+public abstract class PanelWindow : DimmedWindow
 {
-    static readonly SKPaint DimPaint = new() { Color = new SKColor(0x10, 0x08, 0x30, 0xC8) };
-
     protected readonly Image panel;
     protected readonly Label title;
     protected readonly Label message;
 
-    protected DimmedWindow(string name, string titleText, string messageText, Vector2 size)
-        : base(name, isRoot: true, tween: new UITween_Window(UiTweenType.Popup))
+    protected PanelWindow(string name, string titleText, string messageText, Vector2 size)
+        : base(name, new SKColor(0x10, 0x08, 0x30, 0xC8))
     {
         HitTarget = true;
         panel = AppUi.Panel(this, size);
@@ -27,11 +25,6 @@ public abstract class DimmedWindow : Window
         message = AppUi.Body(panel, messageText, "Message", 34, new SKColor(0xCF, 0xC6, 0xF5));
         message.Rect.TopLeft(60, 140, size.X - 120, size.Y - 320);
     }
-
-    // The dim is one fixed colour over the rectangle.
-    protected override void AddPaintState(ref HashCode state) { }
-
-    protected override void OnDraw(SKCanvas canvas) => canvas.DrawRect(0, 0, Rect.Width, Rect.Height, DimPaint);
 
     protected Button AddButton(string text, string name, ButtonKind kind, float x, float width)
     {
@@ -45,7 +38,7 @@ public abstract class DimmedWindow : Window
 /// Shown when the server cannot be reached. "إعادة المحاولة" asks the server whether it answers again
 /// and, when it does, starts the run again from the start-up screen, which signs in automatically.
 /// </summary>
-public sealed class DisconnectWindow : DimmedWindow
+public sealed class DisconnectWindow : PanelWindow
 {
     public const string NodeName = "DisconnectWindow";
     public readonly Button retryButton;
@@ -93,7 +86,7 @@ public sealed class DisconnectWindow : DimmedWindow
 }
 
 /// <summary>Shown when the backend reports the account as banned. The only way on is to start over as a new player.</summary>
-public sealed class BannedWindow : DimmedWindow
+public sealed class BannedWindow : PanelWindow
 {
     public const string NodeName = "BannedWindow";
     public readonly Button newAccountButton;
@@ -115,7 +108,7 @@ public sealed class BannedWindow : DimmedWindow
 }
 
 /// <summary>Sends a build older than the title's rule to its download page.</summary>
-public sealed class ForceUpdateWindow : DimmedWindow
+public sealed class ForceUpdateWindow : PanelWindow
 {
     public const string NodeName = "ForceUpdateWindow";
     public readonly Button updateButton;
@@ -128,7 +121,7 @@ public sealed class ForceUpdateWindow : DimmedWindow
 }
 
 /// <summary>Asks for a display name when neither the account nor the device has one.</summary>
-public sealed class NameWindow : DimmedWindow
+public sealed class NameWindow : PanelWindow
 {
     public const string NodeName = "NameWindow";
     public readonly TextField nameField;

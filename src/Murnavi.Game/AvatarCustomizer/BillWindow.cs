@@ -27,13 +27,13 @@ public sealed class BillItem
 /// The bill: the worn parts not owned yet, each with its price, a buy and a remove button, the
 /// total and "buy all". Every purchase goes through the server, which prices the part itself.
 /// </summary>
-public sealed class BillWindow : Window
+public sealed class BillWindow : DimmedWindow
 {
     static readonly SKColor Ink = SKColor.Parse("#2B1E6B");
 
     readonly NewCustomizeCharacterWindow _owner;
 
-    public BillWindow(NewCustomizeCharacterWindow owner) : base("BillWindow", isRoot: true, tween: new UITween_Window(UiTweenType.Popup))
+    public BillWindow(NewCustomizeCharacterWindow owner) : base("BillWindow", new SKColor(0x10, 0x08, 0x30, 0xB0))
     {
         _owner = owner;
         HitTarget = true;
@@ -59,13 +59,6 @@ public sealed class BillWindow : Window
         buyAllButton.Rect.Place(new Vector2(0.5f, 1), new Vector2(400, 100), new Vector2(0, -28));
         buyAllButton.Clicked += BuyAll;
     }
-
-    static readonly SKPaint DimPaint = new() { Color = new SKColor(0x10, 0x08, 0x30, 0xB0) };
-
-    // The dim under the window is one fixed colour: nothing to declare beyond its place and size.
-    protected override void AddPaintState(ref HashCode state) { }
-
-    protected override void OnDraw(SKCanvas canvas) => canvas.DrawRect(0, 0, Rect.Width, Rect.Height, DimPaint);
 
     public readonly List<BillItem> billList = [];
     public readonly List<AvatarPartSO> apsoList = [];

@@ -8,16 +8,9 @@ using System.Numerics;
 namespace Murnavi.Game.Multiplayer;
 
 /// <summary>The menu's waiting window while matchmaking finds players: the mascot, the search text and the clock.</summary>
-public sealed class MatchmakingWindow : Window
+public sealed class MatchmakingWindow : DimmedWindow
 {
-    // The dim over the screen is drawn by the window itself, so its first child is the panel
-    // that pops in (with the dim as its first child the dim scaled, and the panel was drawn
-    // afresh at every passing size).
-    protected override void AddPaintState(ref HashCode state) { }
-
-    protected override void OnDraw(SkiaSharp.SKCanvas canvas) => GameStyle.DrawDim(canvas, Rect.Width, Rect.Height);
-
-    public MatchmakingWindow() : base("JoiningWindow", isRoot: true, tween: new UITween_Window(UiTweenType.Popup))
+    public MatchmakingWindow() : base("JoiningWindow")
     {
         HitTarget = true;
         var panel = Add(new Image("Panel") { Color = SKColor.Parse("#3A2786"), CornerRadius = 32, Shadow = GameStyle.SoftShadow, BorderColor = new SKColor(0xFF, 0xFF, 0xFF, 0x30), BorderWidth = 3 });

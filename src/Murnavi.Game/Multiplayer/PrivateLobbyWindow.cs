@@ -10,15 +10,8 @@ using System.Numerics;
 namespace Murnavi.Game.Multiplayer;
 
 /// <summary>The menu's private-room window: host a room under a new code, or find one by its code.</summary>
-public sealed class PrivateLobbyWindow : Window
+public sealed class PrivateLobbyWindow : DimmedWindow
 {
-    // The dim over the screen is drawn by the window itself, so its first child is the panel
-    // that pops in (with the dim as its first child the dim scaled, and the panel was drawn
-    // afresh at every passing size).
-    protected override void AddPaintState(ref HashCode state) { }
-
-    protected override void OnDraw(SkiaSharp.SKCanvas canvas) => GameStyle.DrawDim(canvas, Rect.Width, Rect.Height);
-
     public const string NodeName = "PrivateLobbyWindow";
 
     /// <summary>New codes tried when a code is already taken, before the window gives up.</summary>
@@ -34,7 +27,7 @@ public sealed class PrivateLobbyWindow : Window
     public readonly TextField codeField;
     public string roomID = "";
 
-    public PrivateLobbyWindow(MainMenu? menu) : base(NodeName, isRoot: true, tween: new UITween_Window(UiTweenType.Popup))
+    public PrivateLobbyWindow(MainMenu? menu) : base(NodeName)
     {
         _menu = menu;
         HitTarget = true;

@@ -28,9 +28,6 @@ public partial class GameCanvas
     /// <summary>The bubble shown for a sender, while it lasts.</summary>
     public ReactionBubble? BubbleOf(int sender) => _bubbles.TryGetValue(sender, out var b) && !b.IsDestroyed ? b : null;
 
-    /// <summary>The layer of the bubbles (after the board in drawing order).</summary>
-    public Node? BubbleLayer => _bubbleLayer;
-
     protected void SetUpReactions()
     {
         if (StickerManager.Instance is null && SoundBiteManager.Instance is null) return;

@@ -61,8 +61,8 @@ public enum RewardedAdType
     Stamina,
 }
 
-/// <summary>A rewarded advert watched to its end: its reward, its type and the one-time ticket the server issued for it (null when the network gave none).</summary>
-public sealed record WatchedAdvert(int Reward, RewardedAdType Type, string? Ticket);
+/// <summary>A rewarded advert watched to its end: its type and the one-time ticket the server issued for it (null when the network gave none).</summary>
+public sealed record WatchedAdvert(RewardedAdType Type, string? Ticket);
 
 /// <summary>The advert manager's rewarded adverts.</summary>
 public interface IRewardedAdverts

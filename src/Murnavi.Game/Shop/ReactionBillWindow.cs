@@ -121,15 +121,8 @@ public sealed class SpriteAnimation : Node
 }
 
 /// <summary>The bill of one sticker or sound bite: a preview, the price, and the buy button when affordable.</summary>
-public sealed class ReactionBillWindow : Window
+public sealed class ReactionBillWindow : DimmedWindow
 {
-    // The dim over the screen is drawn by the window itself, so its first child is the panel
-    // that pops in (with the dim as its first child the dim scaled, and the panel was drawn
-    // afresh at every passing size).
-    protected override void AddPaintState(ref HashCode state) { }
-
-    protected override void OnDraw(SkiaSharp.SKCanvas canvas) => GameStyle.DrawDim(canvas, Rect.Width, Rect.Height);
-
     readonly StickersShopWindow _shop;
     public readonly Image playerBox, bubble, soundBox;
     public readonly AvatarView avatar;
@@ -138,7 +131,7 @@ public sealed class ReactionBillWindow : Window
     public readonly Button buyStickerButton, buySoundButton, playButton, closeButton;
     SoundBiteSO? _sound;
 
-    public ReactionBillWindow(StickersShopWindow shop) : base("ReactionBillWindow", isRoot: true, tween: new UITween_Window(UiTweenType.Popup))
+    public ReactionBillWindow(StickersShopWindow shop) : base("ReactionBillWindow")
     {
         _shop = shop;
         HitTarget = true;

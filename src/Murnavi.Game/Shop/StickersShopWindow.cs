@@ -18,15 +18,8 @@ namespace Murnavi.Game.Shop;
 /// The shop of stickers and sound bites: a tab for each kind and the inventory of owned items,
 /// a bill for one item, and the purchase through the server, which prices the item and takes the payment.
 /// </summary>
-public sealed partial class StickersShopWindow : Window
+public sealed partial class StickersShopWindow : DimmedWindow
 {
-    // The dim over the screen is drawn by the window itself, so its first child is the panel
-    // that pops in (with the dim as its first child the dim scaled, and the panel was drawn
-    // afresh at every passing size).
-    protected override void AddPaintState(ref HashCode state) { }
-
-    protected override void OnDraw(SkiaSharp.SKCanvas canvas) => GameStyle.DrawDim(canvas, Rect.Width, Rect.Height);
-
     public const string NodeName = "StickersShopWindow";
     public const string SoundsTitle = "أصـــوات";
     public const string StickersTitle = "مــلــصــقــات";
@@ -47,7 +40,7 @@ public sealed partial class StickersShopWindow : Window
     public readonly ScrollView list;
     public readonly ReactionBillWindow billWindow;
 
-    public StickersShopWindow(IPartShop? funds = null) : base(NodeName, isRoot: true, tween: new UITween_Window(UiTweenType.Popup))
+    public StickersShopWindow(IPartShop? funds = null) : base(NodeName)
     {
         _funds = funds ?? BackendPartShop.Instance;
         HitTarget = true;

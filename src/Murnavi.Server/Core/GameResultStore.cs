@@ -95,8 +95,6 @@ public sealed class GameResultStore(IDatabase db, ServerOptions options, TimePro
             return new Table(final, late, settled);
         }
 
-        public bool Has(string accountId) => Final.Any(r => r.AccountId == accountId) || Late.Any(r => r.AccountId == accountId);
-
         /// <summary>The results rules: score × 1.2, and for the winner 25 more per player, in single precision, halves to even.</summary>
         public int Tickets(string accountId)
         {

@@ -216,7 +216,7 @@ public sealed class GameFinishWindowTests : IDisposable
     {
         public void ShowRewarded(RewardedAdType type, Action<WatchedAdvert> onReward, Action onFailed)
         {
-            if (watched) onReward(new WatchedAdvert(1, type, "advert-1"));
+            if (watched) onReward(new WatchedAdvert(type, "advert-1"));
             else onFailed();
         }
     }

@@ -14,15 +14,14 @@ namespace Murnavi.Game.App.Profile;
 /// the close button top-left and a progress mark for work in flight. Escape closes the topmost one
 /// through that button, as for every window. The panel is the first child so the pop-up scales it.
 /// </summary>
-public class ModalPanel : Window
+public class ModalPanel : DimmedWindow
 {
-    private static readonly SKPaint DimPaint = new() { Color = GameStyle.Dim };
     private static readonly RuntimeLocal<List<ModalPanel>?> _open = new();
 
     public static readonly SKColor PanelColor = SKColor.Parse("#3A2786");
     public static readonly SKColor InsetColor = new(0x1E, 0x15, 0x4D, 0xB0);
 
-    public ModalPanel(string name, string title, Vector2 size) : base(name, isRoot: true, tween: new UITween_Window(UiTweenType.Popup))
+    public ModalPanel(string name, string title, Vector2 size) : base(name)
     {
         HitTarget = true; // the dim catches clicks: nothing behind reacts
         panel = Add(new Image("Panel") { Color = PanelColor, CornerRadius = 40, Shadow = GameStyle.SoftShadow, BorderColor = new SKColor(0xFF, 0xFF, 0xFF, 0x30), BorderWidth = 3 });
@@ -72,12 +71,6 @@ public class ModalPanel : Window
         _open.Value?.Remove(this);
         base.OnDestroy();
     }
-
-    // The dim under the window is one fixed colour: nothing to declare beyond its place and size.
-    protected override void AddPaintState(ref HashCode state) { }
-
-    protected override void OnDraw(SKCanvas canvas) =>
-        canvas.DrawRect(0, 0, Rect.Width, Rect.Height, DimPaint);
 
     // Small builders the profile, settings and leaderboard windows share.
 

@@ -22,16 +22,22 @@ public static class DesktopNotifications
         return new Adapters(notifier, new FileReminderScheduler(Path.Combine(dataFolder, RemindersFile), notifier), false);
     }
 
-    /// <summary>How this very program is started again, for a reminder to run it: the app host, or the runtime with the game's assembly.</summary>
-    public static List<string> SelfCommand(string dataFolder)
+    /// <summary>
+    /// How this very program is started again, for a reminder or a link to run it: the app host, or
+    /// the runtime with the game's assembly; with <paramref name="dataFolder"/>, on that folder.
+    /// </summary>
+    public static List<string> SelfCommand(string? dataFolder)
     {
         var process = Environment.ProcessPath ?? "murnavi";
         var command = new List<string> { process };
         var name = Path.GetFileNameWithoutExtension(process);
         if (name.Equals("dotnet", StringComparison.OrdinalIgnoreCase) && System.Reflection.Assembly.GetEntryAssembly()?.Location is { Length: > 0 } entry)
             command.Add(entry);
-        command.Add("--data");
-        command.Add(dataFolder);
+        if (dataFolder is not null)
+        {
+            command.Add("--data");
+            command.Add(dataFolder);
+        }
         return command;
     }
 }
