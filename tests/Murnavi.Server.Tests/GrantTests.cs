@@ -152,13 +152,7 @@ public abstract class GrantTests(GrantBackend backend)
         return (room, a, b);
     }
 
-    private static async Task<RawClient> Connect(Uri rooms, Player p)
-    {
-        var c = await RawClient.ConnectAsync(rooms);
-        await c.SendAsync(new { t = "hello", appId = "murnavi", appVersion = "v2", userId = p.AccountId, ticket = p.Ticket, nick = "p" });
-        await c.ExpectAsync("welcome");
-        return c;
-    }
+    private static Task<RawClient> Connect(Uri rooms, Player p) => RawClient.ConnectAsync(rooms, p.AccountId, p.Ticket, "p");
 
     [BackendFact]
     public async Task Unchecked_grants_stay_within_a_daily_allowance_that_says_when_it_renews()

@@ -289,10 +289,8 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
             {
                 for (var i = 0; i < Seats; i++)
                 {
-                    var c = await Realtime.RawClient.ConnectAsync(rooms);
+                    var c = await Realtime.RawClient.ConnectAsync(rooms, players[i].AccountId, players[i].Ticket, "p" + i);
                     clients.Add(c);
-                    await c.SendAsync(new { t = "hello", appId = "murnavi", appVersion = "v2", userId = players[i].AccountId, ticket = players[i].Ticket, nick = "p" + i });
-                    await c.ExpectAsync("welcome");
                     if (i == 0) await c.SendAsync(new { t = "create", room, options = new { maxPlayers = 8, visible = false } });
                     else await c.SendAsync(new { t = "join", room });
                     await c.ExpectAsync("joined");
@@ -367,15 +365,8 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
         seat.InFlightBody = null;
     }
 
-    private static async Task<HttpResponseMessage> SendFunctionAsync(ApiClient api, Player player, string body, CancellationToken ct = default)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.FunctionPath(BackendFunctions.AddUserCurrency).TrimStart('/'))
-        {
-            Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json"),
-        };
-        request.Headers.Authorization = new("Bearer", player.Ticket);
-        return await api.Http.SendAsync(request, ct);
-    }
+    private static Task<HttpResponseMessage> SendFunctionAsync(ApiClient api, Player player, string body, CancellationToken ct = default) =>
+        api.SendAsync(HttpMethod.Post, BackendRoutes.FunctionPath(BackendFunctions.AddUserCurrency), body, player.Ticket, ct);
 
     /// <summary>
     /// Sends each seat's grant in flight again as it was: it lands once, or is refused when its
@@ -419,40 +410,18 @@ public abstract class KillTests(bool postgres, Xunit.Abstractions.ITestOutputHel
     private async Task WithStoreAsync(string prefix, Func<string, string?, Task> trial)
     {
         var data = Directory.CreateTempSubdirectory(prefix).FullName;
-        string? database = null;
+        ScratchDatabase? database = null;
         try
         {
-            var connection = postgres ? await CreateDatabaseAsync(d => database = d) : null;
-            await trial(data, connection);
+            if (postgres) database = await ScratchDatabase.CreateAsync("murnavi_k_");
+            await trial(data, database?.ConnectionString);
         }
         finally
         {
-            if (database is not null) await DropDatabaseAsync(database);
+            if (database is not null) await database.DisposeAsync();
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-    }
-
-    private static async Task<string> CreateDatabaseAsync(Action<string> created)
-    {
-        var admin = PostgresAvailability.ConnectionString!;
-        var name = "murnavi_k_" + Guid.NewGuid().ToString("N")[..12];
-        await using (var conn = new Npgsql.NpgsqlConnection(admin))
-        {
-            await conn.OpenAsync();
-            await using var cmd = new Npgsql.NpgsqlCommand($"CREATE DATABASE {name}", conn);
-            await cmd.ExecuteNonQueryAsync();
-        }
-        created(name);
-        return new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = name }.ToString();
-    }
-
-    private static async Task DropDatabaseAsync(string name)
-    {
-        await using var conn = new Npgsql.NpgsqlConnection(PostgresAvailability.ConnectionString);
-        await conn.OpenAsync();
-        await using var cmd = new Npgsql.NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", conn);
-        await cmd.ExecuteNonQueryAsync();
     }
 }
 

@@ -261,8 +261,7 @@ public sealed partial class BackendManager : ICoinPayments
         Api.ExecuteFunction(function, parameters, _entity, onSuccess, error =>
         {
             // A busy server (too many requests) takes it later; a spent daily allowance is a refusal.
-            bool lost = error.Code == BackendFailure.ConnectionError || error.HttpStatus is >= 500 or 408
-                || (error.HttpStatus == 429 && error.Code == (int)BackendErrorCode.TooManyRequests);
+            bool lost = error.AnswerLost || (error.HttpStatus == 429 && error.Code == (int)BackendErrorCode.TooManyRequests);
             if (lost && attempt < ChangeRetries.Length && (RunLater ?? DefaultRunLater()) is { } later)
             {
                 var wait = error.RetryAfterSeconds is int s && s > 0 ? TimeSpan.FromSeconds(Math.Min(s, 60)) : ChangeRetries[attempt];
@@ -270,7 +269,7 @@ public sealed partial class BackendManager : ICoinPayments
                 later(wait, () => SendChange(function, parameters, attempt + 1, onSuccess, onFailure));
                 return;
             }
-            ELog.Error(string.Format(CultureInfo.InvariantCulture, "Request failed. Message: {0}, Code: {1}, Key: {2}", error.Message, error.HttpStatus, function));
+            LogFailure(function, error);
             onFailure();
         });
 

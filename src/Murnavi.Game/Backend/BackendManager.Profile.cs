@@ -140,10 +140,13 @@ public sealed partial class BackendManager
     {
         Api.ExecuteFunction(key, parameters, _entity, result => onSuccessEvent?.Invoke(result), error =>
         {
-            ELog.Error(string.Format(CultureInfo.InvariantCulture, "Request failed. Message: {0}, Code: {1}, Key: {2}", error.Message, error.HttpStatus, key));
+            LogFailure(key, error);
             onError?.Invoke();
         });
     }
+
+    static void LogFailure(string function, BackendFailure error) =>
+        ELog.Error(string.Format(CultureInfo.InvariantCulture, "Request failed. Message: {0}, Code: {1}, Key: {2}", error.Message, error.HttpStatus, function));
 
     public static long DateTimeToEpoch(DateTime time) =>
         (long)(time.ToUniversalTime() - DateTime.UnixEpoch).TotalSeconds;

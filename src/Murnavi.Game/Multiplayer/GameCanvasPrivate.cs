@@ -46,11 +46,7 @@ public sealed class GameCanvasPrivate : GameCanvas
         if (IsMaster) Room?.RemoveBufferedRpcs();
         StartSequence(ShowResultsLater());
         loadingWindow.Show();
-        var me = Players?.myPlayer;
-        SendRpc("RPC_PlayerFinished", RpcTarget.All, services.LocalPlayer.AccountId, services.LocalPlayer.PlayerName, me?.Score ?? 0);
-        // The server grants the game's tickets against this report: it goes out before the grant.
-        finishWindow.NoteOwnReportSent();
-        finishWindow.CheckIfPlayerIsWinner(playerRanks.list);
+        ReportOwnFinish();
         Net?.Services.Game.GetAndSetQuestionSet();
         services.Analytics?.LogEvent("PRIVATE_GAME_END", "private_game_end");
     }

@@ -11,6 +11,12 @@ public sealed record BackendFailure(int Code, string ErrorName, int HttpStatus, 
 {
     public const int ConnectionError = 2;
 
+    /// <summary>
+    /// No answer to the request itself came: the server could not be reached, failed, or timed the
+    /// request out. The same request may be sent again later; a refusal would only be refused again.
+    /// </summary>
+    public bool AnswerLost => Code == ConnectionError || HttpStatus is >= 500 or 408;
+
     /// <summary>The report written to the log: the code's name and the message.</summary>
     public string Report() => ErrorName + "\n" + Message;
 }

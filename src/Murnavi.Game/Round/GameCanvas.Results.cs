@@ -60,11 +60,7 @@ public partial class GameCanvas
         KeyboardShowAllow(false);
         StartSequence(ShowResultsLater());
         loadingWindow.Show();
-        var me = Players?.myPlayer;
-        SendRpc("RPC_PlayerFinished", RpcTarget.All, services.LocalPlayer.AccountId, services.LocalPlayer.PlayerName, me?.Score ?? 0);
-        // The server grants the game's tickets against this report: it goes out before the grant.
-        finishWindow.NoteOwnReportSent();
-        finishWindow.CheckIfPlayerIsWinner(playerRanks.list);
+        ReportOwnFinish();
         services.Analytics?.LogEvent("PUBLIC_GAME_END", "public_game_end");
     }
 
@@ -118,5 +114,17 @@ public partial class GameCanvas
         services.TopPanel?.SetMenuLayout();
         Net?.LeaveRoom();
         LoadScene(MainMenuScene);
+    }
+
+    /// <summary>
+    /// Tells the room this player's final score and checks the player's place. The server grants
+    /// the game's tickets against this report, so it goes out before the grant.
+    /// </summary>
+    protected void ReportOwnFinish()
+    {
+        var me = Players?.myPlayer;
+        SendRpc("RPC_PlayerFinished", RpcTarget.All, services.LocalPlayer.AccountId, services.LocalPlayer.PlayerName, me?.Score ?? 0);
+        finishWindow.NoteOwnReportSent();
+        finishWindow.CheckIfPlayerIsWinner(playerRanks.list);
     }
 }

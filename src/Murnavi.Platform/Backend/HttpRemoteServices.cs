@@ -121,8 +121,7 @@ public sealed class HttpAnalytics : IAnalyticsService, ICrashReporter, IAsyncDis
             // Not through the engine log's error level: a failed crash report must not report itself.
             Log.Warning("[Analytics] Sending failed: " + e.Failure.Message);
             // A server that is stopping, overloaded or failing takes the same batch later; only a refusal of the batch itself drops it.
-            return e.Failure.Code == BackendFailure.ConnectionError || e.Failure.HttpStatus is >= 500 or 429 or 408
-                ? Outcome.Unreachable : Outcome.Refused;
+            return e.Failure.AnswerLost || e.Failure.HttpStatus == 429 ? Outcome.Unreachable : Outcome.Refused;
         }
     }
 

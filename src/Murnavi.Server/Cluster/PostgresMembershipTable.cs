@@ -111,13 +111,12 @@ public sealed class PostgresMembershipTable : IMembershipTable, IAsyncDisposable
         _db.WriteAsync(async (c, tx) =>
         {
             if (!await LockVersionAsync(c, tx, tableVersion)) return false;
-            var address = entry.SiloAddress.ToParsableString();
-            var exists = await c.QueryAsync(tx, "SELECT 1 FROM cluster_silos WHERE cluster_id = @c AND address = @a",
-                r => 1, ("@c", _clusterId), ("@a", address));
-            if (exists.Count > 0) return false;
+            // A row for this silo already there refuses the insert; nothing changes then.
+            int inserted;
             await using (var cmd = EntryCommand(c, tx,
-                $"INSERT INTO cluster_silos (cluster_id, address, etag, {Columns}) VALUES (@c, @a, 0, {Placeholders})", entry))
-                await cmd.ExecuteNonQueryAsync(cancellationToken);
+                $"INSERT INTO cluster_silos (cluster_id, address, etag, {Columns}) VALUES (@c, @a, 0, {Placeholders}) ON CONFLICT DO NOTHING", entry))
+                inserted = await cmd.ExecuteNonQueryAsync(cancellationToken);
+            if (inserted == 0) return false;
             await MoveVersionAsync(c, tx, tableVersion);
             return true;
         }, cancellationToken);

@@ -128,10 +128,8 @@ public sealed class GameResultStore(IDatabase db, ServerOptions options, TimePro
     private async Task<bool> OwesAsync(DbConnection c, string accountId, string room, int amount, long sinceMs)
     {
         if (await LatestGameAsync(c, null, accountId, room, sinceMs) is not { } game) return false;
-        var granted = await c.QueryAsync(null,
-            "SELECT 1 FROM grants WHERE account_id = @a AND reason = @r AND code = @c AND once_key = @k",
-            r => 1, ("@a", accountId), ("@r", GrantReasonNames.GameResult), ("@c", Murnavi.Protocol.Backend.CurrencyCodes.Tickets), ("@k", game));
-        if (granted.Count > 0) return false;
+        if (await GrantService.GrantedAsync(c, null, accountId, GrantReasonNames.GameResult, Murnavi.Protocol.Backend.CurrencyCodes.Tickets, game) is not null)
+            return false;
         var table = await TableAsync(c, null, game);
         return table.Settled && table.Tickets(accountId) >= amount;
     }

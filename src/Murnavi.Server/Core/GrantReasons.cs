@@ -49,11 +49,9 @@ public sealed class GameResultDoubleReason(IEnumerable<IAdvertTickets> adverts, 
         var since = clock.GetUtcNow().ToUnixMs() - (long)options.Grants.GameRewardWindow.TotalMilliseconds;
         var gameId = await GameResultStore.LatestGameAsync(c, tx, grant.AccountId, GameResultReason.Room(grant), since)
             ?? throw GrantService.Refused("No finished game in that room has this account in it.");
-        var first = await c.QueryAsync(tx,
-            "SELECT amount FROM grants WHERE account_id = @a AND reason = @r AND code = @c AND once_key = @k",
-            r => r.Long(0), ("@a", grant.AccountId), ("@r", GrantReasonNames.GameResult), ("@c", CurrencyCodes.Tickets), ("@k", gameId));
-        if (first.Count == 0) throw GrantService.Refused("The game's tickets were not granted, so they cannot be doubled.");
-        if (grant.Amount != first[0]) throw GrantService.Refused($"Doubling gives the game's {first[0]} tickets once more.");
+        var first = await GrantService.GrantedAsync(c, tx, grant.AccountId, GrantReasonNames.GameResult, CurrencyCodes.Tickets, gameId)
+            ?? throw GrantService.Refused("The game's tickets were not granted, so they cannot be doubled.");
+        if (grant.Amount != first) throw GrantService.Refused($"Doubling gives the game's {first} tickets once more.");
         var ticket = GrantService.ReadText(grant.Payload, "Ticket") ?? throw BackendException.Invalid("'Ticket' must name the advert ticket.");
         var service = adverts.FirstOrDefault() ?? throw GrantService.Refused("This server serves no adverts.");
         await service.RedeemAsync(c, tx, grant.AccountId, ticket, AdvertType, ct);

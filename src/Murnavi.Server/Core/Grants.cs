@@ -81,10 +81,8 @@ public sealed class GrantService(
             if (reason is not null)
             {
                 onceKey = await reason.CheckAsync(c, tx, check, ct);
-                var taken = await c.QueryAsync(tx,
-                    "SELECT amount FROM grants WHERE account_id = @a AND reason = @r AND code = @c AND once_key = @k",
-                    r => r.Long(0), ("@a", key.AccountId), ("@r", reasonName), ("@c", code), ("@k", onceKey));
-                if (taken.Count > 0) throw Refused($"This {reasonName} grant of {code} was made already.");
+                if (await GrantedAsync(c, tx, key.AccountId, reasonName, code, onceKey) is not null)
+                    throw Refused($"This {reasonName} grant of {code} was made already.");
             }
             else
             {
@@ -148,4 +146,13 @@ public sealed class GrantService(
         : v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw BackendException.Invalid($"'{name}' must be true or false.");
 
     public static BackendException Refused(string why) => new(BackendErrorCode.GrantRefused, why);
+
+    /// <summary>The amount of the grant made for this reason, currency and once-only key; null when none was.</summary>
+    public static async Task<long?> GrantedAsync(DbConnection c, DbTransaction? tx, string accountId, string reason, string code, string onceKey)
+    {
+        var made = await c.QueryAsync(tx,
+            "SELECT amount FROM grants WHERE account_id = @a AND reason = @r AND code = @c AND once_key = @k",
+            r => r.Long(0), ("@a", accountId), ("@r", reason), ("@c", code), ("@k", onceKey));
+        return made.Count > 0 ? made[0] : null;
+    }
 }

@@ -8,41 +8,6 @@ using System.Net;
 
 namespace Murnavi.Server.Tests.Cluster;
 
-/// <summary>A database of its own for one test, dropped at the end.</summary>
-sealed class ScratchDatabase : IAsyncDisposable
-{
-    readonly string _admin;
-    readonly string _name = "murnavi_m_" + Guid.NewGuid().ToString("N")[..12];
-    public string ConnectionString { get; }
-
-    ScratchDatabase(string admin)
-    {
-        _admin = admin;
-        ConnectionString = new NpgsqlConnectionStringBuilder(admin) { Database = _name }.ToString();
-    }
-
-    public static async Task<ScratchDatabase> CreateAsync()
-    {
-        var db = new ScratchDatabase(PostgresAvailability.ConnectionString ?? throw new InvalidOperationException(PostgresAvailability.SkipReason));
-        await db.ExecAsync($"CREATE DATABASE {db._name}");
-        return db;
-    }
-
-    async Task ExecAsync(string sql)
-    {
-        await using var conn = new NpgsqlConnection(_admin);
-        await conn.OpenAsync();
-        await using var cmd = new NpgsqlCommand(sql, conn);
-        await cmd.ExecuteNonQueryAsync();
-    }
-
-    public ValueTask DisposeAsync()
-    {
-        NpgsqlConnection.ClearAllPools();
-        return new(ExecAsync($"DROP DATABASE IF EXISTS {_name} WITH (FORCE)"));
-    }
-}
-
 /// <summary>
 /// The PostgreSQL membership table against a real server: what the membership protocol relies on,
 /// namely atomic reads, refusals of stale tags that change nothing, heartbeats that leave the tags
@@ -56,7 +21,7 @@ public sealed class PostgresMembershipTableTests : IPostgresSuite, IAsyncLifetim
 
     public async Task InitializeAsync()
     {
-        if (PostgresAvailability.ConnectionString is not null) _db = await ScratchDatabase.CreateAsync();
+        if (PostgresAvailability.ConnectionString is not null) _db = await ScratchDatabase.CreateAsync("murnavi_m_");
     }
 
     public async Task DisposeAsync()

@@ -24,13 +24,18 @@ sealed class RawClient : IAsyncDisposable
         return (a, b);
     }
 
-    public static async Task<RawClient> ConnectAsync(Uri uri, string? user = null)
+    /// <summary>Connects and, given a user, says hello with the test ticket "ticket-" + user.</summary>
+    public static async Task<RawClient> ConnectAsync(Uri uri, string? user = null) =>
+        user is null ? await ConnectAsync(uri, null, null, null) : await ConnectAsync(uri, user, "ticket-" + user, user);
+
+    /// <summary>Connects and, given a user, says hello with that session ticket and waits to be welcomed.</summary>
+    public static async Task<RawClient> ConnectAsync(Uri uri, string? userId, string? ticket, string? nick)
     {
         var c = new RawClient();
         await c._ws.ConnectAsync(uri, CancellationToken.None);
-        if (user is not null)
+        if (userId is not null)
         {
-            await c.SendAsync(new { t = "hello", appId = "murnavi", appVersion = "v2", userId = user, ticket = "ticket-" + user, nick = user });
+            await c.SendAsync(new { t = "hello", appId = "murnavi", appVersion = "v2", userId, ticket, nick });
             await c.ExpectAsync("welcome");
         }
         return c;

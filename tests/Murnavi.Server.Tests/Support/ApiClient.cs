@@ -36,13 +36,13 @@ public sealed class ApiClient(Uri baseAddress, string serverPublicKey) : IDispos
 
     public Task<HttpResponseMessage> GetAsync(string path, string? ticket = null) => SendAsync(HttpMethod.Get, path, null, ticket);
 
-    public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, object? body, string? ticket)
+    public async Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, object? body, string? ticket, CancellationToken ct = default)
     {
         using var request = new HttpRequestMessage(method, path.TrimStart('/'));
         if (body is string raw) request.Content = new StringContent(raw, System.Text.Encoding.UTF8, "application/json");
         else if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: Json);
         if (ticket is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
-        return await Http.SendAsync(request);
+        return await Http.SendAsync(request, ct);
     }
 
     public static async Task<T> OkAsync<T>(HttpResponseMessage response)

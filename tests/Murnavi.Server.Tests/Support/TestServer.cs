@@ -17,14 +17,12 @@ public sealed class TestServer : IAsyncDisposable
     public WebApplication App { get; private set; } = null!;
     public Uri BaseAddress { get; private set; } = null!;
     public ApiClient Client { get; private set; } = null!;
-    private readonly string? _postgresDatabase;
-    private readonly string? _postgresAdmin;
+    private readonly ScratchDatabase? _database;
 
-    private TestServer(ServerOptions options, string? postgresAdmin, string? postgresDatabase)
+    private TestServer(ServerOptions options, ScratchDatabase? database)
     {
         Options = options;
-        _postgresAdmin = postgresAdmin;
-        _postgresDatabase = postgresDatabase;
+        _database = database;
     }
 
     public static ServerOptions DefaultOptions(string dataFolder) => new()
@@ -42,20 +40,10 @@ public sealed class TestServer : IAsyncDisposable
     {
         var data = Directory.CreateTempSubdirectory("murnavi-server-test-").FullName;
         var options = DefaultOptions(data);
-        string? database = null;
-        var admin = postgres ? PostgresAvailability.ConnectionString : null;
-        if (postgres)
-        {
-            if (admin is null) throw new InvalidOperationException(PostgresAvailability.SkipReason);
-            database = "murnavi_t_" + Guid.NewGuid().ToString("N")[..12];
-            await using var conn = new NpgsqlConnection(admin);
-            await conn.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"CREATE DATABASE {database}", conn);
-            await cmd.ExecuteNonQueryAsync();
-            options.DatabaseConnectionString = new NpgsqlConnectionStringBuilder(admin) { Database = database }.ToString();
-        }
+        var database = postgres ? await ScratchDatabase.CreateAsync("murnavi_t_") : null;
+        if (database is not null) options.DatabaseConnectionString = database.ConnectionString;
         configure?.Invoke(options);
-        var server = new TestServer(options, admin, database);
+        var server = new TestServer(options, database);
         await server.BootAsync();
         return server;
     }
@@ -90,13 +78,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         await StopAppAsync();
         NpgsqlConnection.ClearAllPools();
-        if (_postgresDatabase is not null)
-        {
-            await using var conn = new NpgsqlConnection(_postgresAdmin);
-            await conn.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {_postgresDatabase} WITH (FORCE)", conn);
-            await cmd.ExecuteNonQueryAsync();
-        }
+        if (_database is not null) await _database.DisposeAsync();
         try { Directory.Delete(Options.DataFolder, recursive: true); } catch (IOException) { }
     }
 }
