@@ -29,16 +29,12 @@ public static class RtJson
         if (!IsHot(message)) return JsonSerializer.SerializeToUtf8Bytes(message, Options);
         var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
         buffer.ResetWrittenCount();
-        WriteHot(message, buffer);
+        Write(message, buffer);
         return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>Writes the same bytes as <see cref="Serialize(RtMessage)"/> into <paramref name="output"/>, which may be pooled.</summary>
-    public static void Serialize(RtMessage message, IBufferWriter<byte> output)
-    {
-        if (IsHot(message)) WriteHot(message, output);
-        else output.Write(JsonSerializer.SerializeToUtf8Bytes(message, Options));
-    }
+    public static void Serialize(RtMessage message, IBufferWriter<byte> output) => Write(message, output);
 
     static bool IsHot(RtMessage message) => message is PongMsg || (message is RpcCallMsg call && PlainArgs(call.Args));
 
@@ -50,14 +46,17 @@ public static class RtJson
     [ThreadStatic] static ArrayBufferWriter<byte>? t_buffer;
     [ThreadStatic] static Utf8JsonWriter? t_writer;
 
-    static void WriteHot(RtMessage message, IBufferWriter<byte> output)
+    // Through the per-thread writer straight into the output: calls and pongs by hand, the rest
+    // by the general serializer (the same bytes as its own array would hold).
+    static void Write(RtMessage message, IBufferWriter<byte> output)
     {
         var w = t_writer ??= new Utf8JsonWriter(output, new JsonWriterOptions { SkipValidation = true });
         w.Reset(output);
         try
         {
             if (message is PongMsg pong) WritePong(w, pong);
-            else WriteCall(w, (RpcCallMsg)message);
+            else if (message is RpcCallMsg call && PlainArgs(call.Args)) WriteCall(w, call);
+            else JsonSerializer.Serialize(w, message, Options);
             w.Flush();
         }
         finally
@@ -200,6 +199,7 @@ public static class RtJson
     const int NameCacheLimit = 512;
     const int CachedNameLength = 64;
     static readonly ConcurrentDictionary<string, string> Names = new(StringComparer.Ordinal);
+    static int s_cachedNames;
     static readonly ConcurrentDictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> NameLookup =
         Names.GetAlternateLookup<ReadOnlySpan<char>>();
 
@@ -212,7 +212,8 @@ public static class RtJson
         var name = chars[..r.CopyString(chars)];
         if (NameLookup.TryGetValue(name, out var known)) return known;
         var text = new string(name);
-        if (Names.Count < NameCacheLimit) Names.TryAdd(text, text);
+        // A count of our own: the dictionary's takes every one of its locks.
+        if (Volatile.Read(ref s_cachedNames) < NameCacheLimit && Names.TryAdd(text, text)) Interlocked.Increment(ref s_cachedNames);
         return text;
     }
 

@@ -79,34 +79,36 @@ sealed partial class Room
             s.SendError(RtErrors.NotMaster, "only the master client may remove buffered calls", m, "removeBuffered");
             return;
         }
-        RemoveFromBuffer(actor: null, calls: true, objects: false);
+        RemoveFromBuffer(actor: null, objects: false);
     }
 
-    /// <summary>Drops stored entries (of one actor, or of all when null), giving up their frames; returns how many went.</summary>
-    int RemoveFromBuffer(int? actor, bool calls, bool objects)
+    /// <summary>
+    /// Drops stored calls (of one actor, or of all when null) and, with <paramref name="objects"/>,
+    /// stored objects too, giving up their frames; returns the views of the objects that went.
+    /// </summary>
+    List<int>? RemoveFromBuffer(int? actor, bool objects)
     {
+        List<int>? views = null;
         var kept = 0;
         for (var i = 0; i < _buffer.Count; i++)
         {
             var b = _buffer[i];
-            if ((actor is null || b.Actor == actor) && (b.IsObject ? objects : calls))
+            if ((actor is null || b.Actor == actor) && (!b.IsObject || objects))
             {
+                if (b.IsObject) (views ??= []).Add(b.View);
                 _bufferBytes -= b.Frame.Length;
                 b.Frame.Release();
             }
             else _buffer[kept++] = b;
         }
-        var removed = _buffer.Count - kept;
-        _buffer.RemoveRange(kept, removed);
-        return removed;
+        _buffer.RemoveRange(kept, _buffer.Count - kept);
+        return views;
     }
 
     /// <summary>Removes a departed actor's stored calls and objects, telling the others which objects went.</summary>
     void CleanUpAfter(int actor)
     {
-        var gone = _buffer.Where(b => b.Actor == actor && b.IsObject).Select(b => b.View).ToArray();
-        RemoveFromBuffer(actor, calls: true, objects: true);
-        if (gone.Length > 0) SendActive(new DespawnedMsg { Views = gone });
+        if (RemoveFromBuffer(actor, objects: true) is { } gone) SendActive(new DespawnedMsg { Views = [.. gone] });
     }
 
     void Spawn(RtSession s, SpawnMsg m)

@@ -26,14 +26,11 @@ public sealed class StandaloneRealtimeHost : IAsyncDisposable
     internal RealtimeService Service => _app.Services.GetRequiredService<RealtimeService>();
 
     /// <param name="url">Where to listen, such as http://127.0.0.1:0 (0 lets the system pick the port).</param>
-    /// <param name="host">Further settings of the host.</param>
-    public static async Task<StandaloneRealtimeHost> StartAsync(string url, IRealtimeTicketValidator tickets, Action<RealtimeOptions>? configure = null,
-        Action<WebApplicationBuilder>? host = null)
+    public static async Task<StandaloneRealtimeHost> StartAsync(string url, IRealtimeTicketValidator tickets, Action<RealtimeOptions>? configure = null)
     {
         var at = new Uri(url);
         var endpoint = new IPEndPoint(at.Host is "localhost" ? IPAddress.Loopback : IPAddress.Parse(at.Host.Trim('[', ']')), at.Port);
         var builder = WebApplication.CreateSlimBuilder();
-        host?.Invoke(builder);
         builder.Logging.ClearProviders();
         builder.Services.AddSingleton<IServer, NoWebServer>();
         builder.Services.AddSingleton(tickets);

@@ -1,6 +1,9 @@
 namespace Murnavi.Server.Realtime;
 
-/// <summary>Per-connection message budget; used by the session's read loop only, so it needs no lock.</summary>
+/// <summary>
+/// A budget that refills at a steady rate up to a burst: a connection's messages, an address's new
+/// connections. Not thread-safe: one user at a time (a session's read loop, or under a lock).
+/// </summary>
 sealed class TokenBucket(double ratePerSecond, int burst)
 {
     double _tokens = burst;
@@ -15,4 +18,7 @@ sealed class TokenBucket(double ratePerSecond, int burst)
         _tokens -= 1;
         return true;
     }
+
+    /// <summary>Whether the budget has refilled to its burst by then (an untouched one has).</summary>
+    public bool IsFull(long nowMs) => _lastMs < 0 || _tokens + (nowMs - _lastMs) * ratePerSecond / 1000.0 >= burst;
 }

@@ -11,24 +11,14 @@ namespace Murnavi.Server.Realtime.Transport;
 /// </summary>
 sealed class AddressGate(AddressLimitOptions options)
 {
-    sealed class Entry
+    sealed class Entry(AddressLimitOptions options)
     {
         public int Open;
-        public double Tokens;
-        public long LastMs;
+        public readonly TokenBucket NewConnections = new(options.PerSecond, options.Burst);
         public long Refused;
     }
 
     readonly Dictionary<IPAddress, Entry> _entries = [];
-    long _refused;
-
-    /// <summary>Connections refused since the last <see cref="TakeRefusals"/>.</summary>
-    public long Refused => Interlocked.Read(ref _refused);
-
-    public int Tracked
-    {
-        get { lock (_entries) return _entries.Count; }
-    }
 
     /// <summary>The key an address is counted under.</summary>
     public static IPAddress KeyOf(IPAddress address)
@@ -47,20 +37,13 @@ sealed class AddressGate(AddressLimitOptions options)
         if (!options.Enabled) return true;
         lock (_entries)
         {
-            if (!_entries.TryGetValue(key, out var e))
-            {
-                e = new Entry { Tokens = options.Burst, LastMs = nowMs };
-                _entries[key] = e;
-            }
-            e.Tokens = Math.Min(options.Burst, e.Tokens + (nowMs - e.LastMs) * options.PerSecond / 1000.0);
-            e.LastMs = nowMs;
-            if (e.Open >= options.MaxOpen || e.Tokens < 1)
+            if (!_entries.TryGetValue(key, out var e)) _entries[key] = e = new Entry(options);
+            // A full address takes nothing from its budget of new connections.
+            if (e.Open >= options.MaxOpen || !e.NewConnections.TryTake(nowMs))
             {
                 e.Refused++;
-                Interlocked.Increment(ref _refused);
                 return false;
             }
-            e.Tokens -= 1;
             e.Open++;
             return true;
         }
@@ -94,13 +77,11 @@ sealed class AddressGate(AddressLimitOptions options)
                     if (e.Refused > topCount) (top, topCount) = (key, e.Refused);
                     e.Refused = 0;
                 }
-                var full = e.Tokens + (nowMs - e.LastMs) * options.PerSecond / 1000.0 >= options.Burst;
-                if (e.Open <= 0 && full) (idle ??= []).Add(key);
+                if (e.Open <= 0 && e.NewConnections.IsFull(nowMs)) (idle ??= []).Add(key);
             }
             if (idle is not null)
                 foreach (var key in idle) _entries.Remove(key);
         }
-        Interlocked.Add(ref _refused, -count);
         return (count, addresses, top, topCount);
     }
 }
