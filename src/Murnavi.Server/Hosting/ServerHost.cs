@@ -95,7 +95,9 @@ public static class ServerHost
         app.MapNewsPictures();
         app.MapAnalyticsPage();
         app.MapPushDelivery();
-        app.MapRealtime();
+        // Rooms with a port of their own are served there only, behind its per-address limits and
+        // bounded upgrade read; the web server's port would let a client go round them.
+        if (options.Realtime.Port is null) app.MapRealtime();
         extras.MapEndpoints?.Invoke(app);
         return app;
     }

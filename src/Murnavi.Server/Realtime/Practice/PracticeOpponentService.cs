@@ -15,7 +15,7 @@ namespace Murnavi.Server.Realtime.Practice;
 /// </summary>
 public sealed class PracticeOpponentService(
     PracticeOptions options, RealtimeOptions realtime, PracticeTickets tickets, IServer server,
-    IHostApplicationLifetime lifetime, ILogger<PracticeOpponentService> log) : BackgroundService
+    IHostApplicationLifetime lifetime, ILogger<PracticeOpponentService> log, IServiceProvider services) : BackgroundService
 {
     private readonly ConcurrentDictionary<string, Task> _playing = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DateTime> _aloneSince = new(StringComparer.Ordinal);
@@ -33,9 +33,15 @@ public sealed class PracticeOpponentService(
             try { await started.Task.ConfigureAwait(false); }
             catch (TaskCanceledException) { return; }
         }
-        var address = server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
-        if (address is null) return;
-        var uri = new Uri(address.Replace("http://", "ws://", StringComparison.Ordinal).Replace("https://", "wss://", StringComparison.Ordinal).TrimEnd('/') + realtime.Path);
+        // The rooms' own port when they have one (the web server then serves no rooms), else the web server's.
+        Uri uri;
+        if (services.GetService<Transport.RoomListener>() is { } rooms) uri = rooms.LocalUri;
+        else
+        {
+            var address = server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
+            if (address is null) return;
+            uri = new Uri(address.Replace("http://", "ws://", StringComparison.Ordinal).Replace("https://", "wss://", StringComparison.Ordinal).TrimEnd('/') + realtime.Path);
+        }
         while (!stoppingToken.IsCancellationRequested)
         {
             try { await WatchLobby(uri, stoppingToken).ConfigureAwait(false); }

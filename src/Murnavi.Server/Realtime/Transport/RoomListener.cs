@@ -48,6 +48,18 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     /// <summary>The port listened on (the one the system picked when 0 was asked for).</summary>
     public int Port { get; }
 
+    /// <summary>Where a client on this machine reaches the rooms (the loopback address when listening on all).</summary>
+    public Uri LocalUri
+    {
+        get
+        {
+            var at = ((IPEndPoint)_socket.LocalEndPoint!).Address;
+            if (at.Equals(IPAddress.Any)) at = IPAddress.Loopback;
+            else if (at.Equals(IPAddress.IPv6Any)) at = IPAddress.IPv6Loopback;
+            return new UriBuilder("ws", at.ToString(), Port, _options.Path).Uri;
+        }
+    }
+
     public Task StartAsync(CancellationToken cancellationToken)
     {
         _accepting = AcceptLoopAsync(_stopping.Token);
