@@ -73,8 +73,26 @@ public sealed partial class BackendManager
         }, error => ELog.Error("GetPlayerStatistics: " + error.ErrorName));
     }
 
+    // How many ranks the top panel was given: a rank fetched at sign-in that arrives after a newer
+    // one (the board the player opened meanwhile) must not take its place.
+    int _ranksShown;
+
+    /// <summary>Shows the player's weekly rank (or "-" for none) in the top panel.</summary>
+    public void ShowRank(int rank)
+    {
+        _ranksShown++;
+        Services.TopPanel.SetRank(rank);
+    }
+
+    /// <summary>Shows a rank that was asked for when <paramref name="shownBefore"/> ranks had been shown, unless a newer one came since.</summary>
+    void ShowRankUnlessNewer(int rank, int shownBefore)
+    {
+        if (_ranksShown == shownBefore) ShowRank(rank);
+    }
+
     public void FirstGetLeaderboard(Action? onComplete)
     {
+        var shown = _ranksShown;
         GetLeaderboard(true, (_, _, version, entries) =>
         {
             var own = entries.FirstOrDefault(e => e.AccountId == MyAccountId);
@@ -82,12 +100,12 @@ public sealed partial class BackendManager
             {
                 Points = own.Value;
                 Rank = own.Position + 1;
-                Services.TopPanel.SetRank(Rank);
+                ShowRankUnlessNewer(Rank, shown);
             }
             else
             {
                 Points = 0;
-                Services.TopPanel.SetRank(-1);
+                ShowRankUnlessNewer(-1, shown);
             }
             // Only a board exactly one reset newer than the one this device saw last has a prize to show.
             var lookForPrize = version == SaveLoad.gameData.lastLeaderboardIteration + 1;
@@ -146,6 +164,7 @@ public sealed partial class BackendManager
     public void GetLeaderboardAroundPlayer()
     {
         ELog.Info("GetLeaderboardAroundPlayer");
+        var shown = _ranksShown;
         Api.GetLeaderboardAroundPlayer(HighScore, AroundPlayerCount, null, page =>
         {
             ELog.Info("OnGetLeaderboardAroundPlayerSuccess");
@@ -156,7 +175,7 @@ public sealed partial class BackendManager
                 Rank = entry.Position + 1;
                 ELog.Info(string.Format(CultureInfo.InvariantCulture, "My Position: {0} | {1}", Rank, Rank));
                 int rank = Rank;
-                Services.App.Delay(1f, () => Services.TopPanel.SetRank(rank));
+                Services.App.Delay(1f, () => ShowRankUnlessNewer(rank, shown));
             }
         }, error => ELog.Error("-- Error: " + error.Message + " --"));
     }

@@ -221,7 +221,7 @@ public sealed class LeaderboardWindow : ModalPanel
             row.SetName(showNames);
             if (own && current)
             {
-                gateway.Services.TopPanel.SetRank(entry.Position + 1);
+                gateway.ShowRank(entry.Position + 1);
                 SetMyRank(entry.Position + 1);
                 // The board is newer than the points read at sign-in.
                 gateway.Points = entry.Value;

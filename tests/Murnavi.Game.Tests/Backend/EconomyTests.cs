@@ -211,4 +211,22 @@ public sealed class EconomyTests : GatewayTestBase
         Assert.True(Gateway.loginStepsInterrupted);
         Assert.Contains("GetInventory", Backend.Calls);
     }
+
+    [Fact]
+    public void A_rank_fetched_at_sign_in_that_lands_after_the_opened_board_leaves_the_boards_rank()
+    {
+        Backend.Board = new LeaderboardResponse("HighScore", 1, [new LeaderboardEntry("me", BackendManager.MyAccountId, 30, 0)]);
+        Screens.HeldDelays = [];
+        Gateway.GetLeaderboardAroundPlayer();
+        // The player opens the board meanwhile: it shows the newer rank.
+        Gateway.ShowRank(17);
+        foreach (var late in Screens.HeldDelays) late();
+        Assert.Equal(17, Screens.Rank);
+
+        // With nothing newer in between, the fetched rank is shown.
+        Screens.HeldDelays = [];
+        Gateway.GetLeaderboardAroundPlayer();
+        foreach (var late in Screens.HeldDelays) late();
+        Assert.Equal(31, Screens.Rank);
+    }
 }

@@ -92,9 +92,17 @@ public sealed class RecordingScreens : IBackendScreens, ITopPanel, IAppLifecycle
     public void ShowForceUpdate() => Shown.Add("force update");
     public void UpdateCurrencies(int tickets, int coins, int crowns, int stamina, int rechargeSeconds) { }
     public void UpdateXp(int xp) { }
-    public void SetRank(int rank) { }
+    /// <summary>The rank the top panel shows; null before any.</summary>
+    public int? Rank;
+    public void SetRank(int rank) => Rank = rank;
     public void Restart() => Shown.Add("restart");
-    public void Delay(float seconds, Action action) => action();
+    /// <summary>When set, delayed actions wait here instead of running at once.</summary>
+    public List<Action>? HeldDelays;
+    public void Delay(float seconds, Action action)
+    {
+        if (HeldDelays is { } held) held.Add(action);
+        else action();
+    }
     public void PlayLevelUpSound() => LevelUps++;
     public void OpenUrl(string url) => Shown.Add("url " + url);
 }
