@@ -73,26 +73,28 @@ public sealed partial class BackendManager
         }, error => ELog.Error("GetPlayerStatistics: " + error.ErrorName));
     }
 
-    // How many ranks the top panel was given: a rank fetched at sign-in that arrives after a newer
-    // one (the board the player opened meanwhile) must not take its place.
-    int _ranksShown;
+    // How many ranks the opened board gave the top panel: a rank fetched at sign-in that arrives
+    // after one of those must not take its place. The sign-in steps' own ranks do not count, so the
+    // rank around the player, shown a second after sign-in, still follows the first board's answer.
+    int _boardRanksShown;
 
-    /// <summary>Shows the player's weekly rank (or "-" for none) in the top panel.</summary>
+    /// <summary>The opened board's rank of the player: kept as <see cref="Rank"/> and shown in the top panel.</summary>
     public void ShowRank(int rank)
     {
-        _ranksShown++;
+        _boardRanksShown++;
+        Rank = rank;
         Services.TopPanel.SetRank(rank);
     }
 
-    /// <summary>Shows a rank that was asked for when <paramref name="shownBefore"/> ranks had been shown, unless a newer one came since.</summary>
+    /// <summary>Shows (or "-" for -1) a rank fetched when <paramref name="shownBefore"/> board ranks had been shown, unless the board showed one since.</summary>
     void ShowRankUnlessNewer(int rank, int shownBefore)
     {
-        if (_ranksShown == shownBefore) ShowRank(rank);
+        if (_boardRanksShown == shownBefore) Services.TopPanel.SetRank(rank);
     }
 
     public void FirstGetLeaderboard(Action? onComplete)
     {
-        var shown = _ranksShown;
+        var shown = _boardRanksShown;
         GetLeaderboard(true, (_, _, version, entries) =>
         {
             var own = entries.FirstOrDefault(e => e.AccountId == MyAccountId);
@@ -164,7 +166,7 @@ public sealed partial class BackendManager
     public void GetLeaderboardAroundPlayer()
     {
         ELog.Info("GetLeaderboardAroundPlayer");
-        var shown = _ranksShown;
+        var shown = _boardRanksShown;
         Api.GetLeaderboardAroundPlayer(HighScore, AroundPlayerCount, null, page =>
         {
             ELog.Info("OnGetLeaderboardAroundPlayerSuccess");

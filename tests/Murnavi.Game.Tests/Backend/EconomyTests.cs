@@ -213,7 +213,7 @@ public sealed class EconomyTests : GatewayTestBase
     }
 
     [Fact]
-    public void A_rank_fetched_at_sign_in_that_lands_after_the_opened_board_leaves_the_boards_rank()
+    public void A_rank_fetched_at_sign_in_that_lands_after_the_opened_board_leaves_the_boards_rank_but_not_after_the_sign_in_board()
     {
         Backend.Board = new LeaderboardResponse("HighScore", 1, [new LeaderboardEntry("me", BackendManager.MyAccountId, 30, 0)]);
         Screens.HeldDelays = [];
@@ -228,5 +228,19 @@ public sealed class EconomyTests : GatewayTestBase
         Gateway.GetLeaderboardAroundPlayer();
         foreach (var late in Screens.HeldDelays) late();
         Assert.Equal(31, Screens.Rank);
+
+        // The sign-in board answering in between (the player off its page: "-") does not hide the
+        // rank around the player a second later, and the profile's rank is the top panel's.
+        Screens.HeldDelays = [];
+        Gateway.GetLeaderboardAroundPlayer();
+        Backend.Board = new LeaderboardResponse("HighScore", 1, []);
+        Gateway.FirstGetLeaderboard(null);
+        Assert.Equal(-1, Screens.Rank);
+        foreach (var late in Screens.HeldDelays) late();
+        Assert.Equal((31, 31), (Screens.Rank, Gateway.Rank));
+
+        // The opened board's rank is the profile's too.
+        Gateway.ShowRank(5);
+        Assert.Equal((5, 5), (Screens.Rank, Gateway.Rank));
     }
 }
