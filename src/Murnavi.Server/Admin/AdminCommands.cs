@@ -25,6 +25,11 @@ public sealed class AdminCommands(IServiceProvider services, ServerOptions optio
             case ("migrate", _):
                 var applied = await Get<Storage.Migrator>().MigrateAsync();
                 output.WriteLine(applied.Count == 0 ? "The schema is up to date." : "Applied: " + string.Join(", ", applied));
+                if (options.Realtime.Cluster.Postgres is { Length: > 0 } membership)
+                {
+                    var tables = await Cluster.PostgresMembershipTable.MigrateAsync(new Storage.PostgresDatabase(membership));
+                    output.WriteLine(tables.Count == 0 ? "The cluster's membership tables are up to date." : "Applied to the membership database: " + string.Join(", ", tables));
+                }
                 return 0;
             case ("seed", _):
                 await Get<Storage.Migrator>().MigrateAsync();

@@ -27,6 +27,10 @@ public sealed class PostgresMembershipTable : IMembershipTable, IAsyncDisposable
     /// <summary>The membership schema's migrations, apart from the backend's (it may be another database).</summary>
     public static MigrationSet Schema { get; } = new("Murnavi.Server.Cluster.Migrations.", "cluster_schema_migrations", 7243002);
 
+    /// <summary>Creates or updates the membership tables (the first member does it too; `migrate` does it ahead).</summary>
+    public static Task<List<string>> MigrateAsync(IDatabase db, CancellationToken cancellationToken = default) =>
+        new Migrator(db, Schema).MigrateAsync(cancellationToken);
+
     const string Columns = "status, suspecting_silos, suspecting_times, proxy_port, host_name, silo_name, role_name, update_zone, fault_zone, start_time, i_am_alive, last_update";
 
     readonly PostgresDatabase _db;
@@ -51,7 +55,7 @@ public sealed class PostgresMembershipTable : IMembershipTable, IAsyncDisposable
     {
         // Only members write; a reader of the table (a cluster client) needs neither tables nor row.
         if (!tryInitTableVersion) return;
-        var applied = await new Migrator(_db, Schema).MigrateAsync(cancellationToken);
+        var applied = await MigrateAsync(_db, cancellationToken);
         if (applied.Count > 0) _log.LogInformation("Membership tables created or updated: {Migrations}", string.Join(", ", applied));
         await _db.WriteAsync((c, tx) => c.ExecAsync(tx,
             "INSERT INTO cluster_versions (cluster_id, version, etag) VALUES (@c, 0, 0) ON CONFLICT (cluster_id) DO NOTHING",

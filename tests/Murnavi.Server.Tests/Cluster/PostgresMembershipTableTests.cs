@@ -190,4 +190,36 @@ public sealed class PostgresMembershipTableTests : IPostgresSuite, IAsyncLifetim
         await a.InitializeMembershipTable(true);
         Assert.True(await a.InsertRow(Silo(14001), (await a.ReadAll()).Version.Next()));
     }
+
+    [BackendFact]
+    public async Task The_migrate_command_creates_the_membership_tables_when_the_membership_is_in_PostgreSQL()
+    {
+        var data = Directory.CreateTempSubdirectory("murnavi-migrate-").FullName;
+        var options = TestServer.DefaultOptions(data);
+        var app = Hosting.ServerHost.Build(options);
+        try
+        {
+            options.Realtime.Cluster.Postgres = _db!.ConnectionString;
+            async Task<string> MigrateAsync()
+            {
+                var output = new StringWriter();
+                Assert.Equal(0, await new Admin.AdminCommands(app.Services, options, output).RunAsync(Admin.CommandLine.Parse(["migrate"])));
+                return output.ToString();
+            }
+            Assert.Contains("Applied to the membership database", await MigrateAsync());
+            await using (var c = new NpgsqlConnection(_db.ConnectionString))
+            {
+                await c.OpenAsync();
+                await using var count = new NpgsqlCommand("SELECT COUNT(*) FROM cluster_silos", c);
+                Assert.Equal(0L, await count.ExecuteScalarAsync());
+            }
+            Assert.Contains("membership tables are up to date", await MigrateAsync());
+        }
+        finally
+        {
+            await app.DisposeAsync();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(data, true);
+        }
+    }
 }
