@@ -76,7 +76,7 @@ public class SealedPoolTests
     public void A_set_drawn_ahead_is_handed_out_once_and_a_new_pool_replaces_it()
     {
         var holder = new QuestionsManager();
-        var backend = new BackendManager { SignedInCheck = new Always(), QuestionHolder = holder, DrawAhead = true };
+        var backend = new BackendManager { SignedInCheck = new Always(), QuestionHolder = holder, DrawAhead = true, DrawAheadAfterFrames = 0 };
         backend.StoreQuestionPool(PoolOf(1, 2, 3, 4));
         Assert.True(backend.NextSetDrawing!.Wait(TimeSpan.FromSeconds(10)));
         var ahead = backend.NextSetDrawing;
