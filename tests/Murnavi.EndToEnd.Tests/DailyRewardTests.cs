@@ -14,7 +14,7 @@ public sealed class DailyRewardTests(RewardsServer server)
     static void Open(RewardsGame game)
     {
         game.Click(MainMenuFeatures.DailyRewardButton);
-        game.Until(() => game.Daily.IsCanvasEnabled() && !game.Daily.loading.ActiveSelf, "the calendar from the server");
+        game.Until(() => game.Daily.IsCanvasEnabled() && !game.Daily.AwaitingCalendar, "the calendar from the server");
         game.Settle();
     }
 
@@ -82,8 +82,17 @@ public sealed class DailyRewardTests(RewardsServer server)
         Assert.Equal((coinsBefore, ticketsBefore), (server.Balance(game.AccountId, CurrencyCodes.Coins), server.Balance(game.AccountId, CurrencyCodes.Tickets)));
         Close(game);
 
+        // Opened again, the calendar shown last pops in at once, no spinner, until the server's
+        // answer (a day later: day 2 open) replaces it.
         server.MoveClock(TimeSpan.FromHours(25));
-        Open(game);
+        game.Click(MainMenuFeatures.DailyRewardButton);
+        game.Until(() =>
+        {
+            Assert.False(game.Daily.loading.ActiveSelf, "a spinner over the calendar kept from the last opening");
+            Assert.True(!game.Daily.AwaitingCalendar || Day(game, 2).lockCover.ActiveSelf, "day 2 opened before the server said so");
+            return game.Daily.IsCanvasEnabled() && !game.Daily.AwaitingCalendar;
+        }, "the calendar from the server");
+        game.Settle();
         Assert.False(Day(game, 2).lockCover.ActiveSelf);
         Assert.True(Day(game, 2).todayGlow.ActiveSelf);
         ClaimAndSeeTheGift(game, 2, extra: false);

@@ -36,6 +36,8 @@ public partial class Node
     internal int PaintedFrame = -1;
     // Its place in the drawing order of that frame, counting drawing nodes only.
     internal int PaintedOrder;
+    // Where in that order the node's own subtree starts: the place of its first drawing node.
+    internal int OrderAtEntry;
     internal object? PaintedBy;
 
     internal enum PaintKind { Nothing, Tracked, Untracked }

@@ -133,9 +133,10 @@ public sealed partial class UiCanvas
         if (split is null) DropBackdrop();
         // A large redraw whose first change is not the first node, or a full one whose first
         // change comes later than the backdrop's node: the part before that change becomes the
-        // backdrop of this frame and the frames after it.
-        if (surface is not null && retained && _firstChangedNode is { } first && CanSplitAt(first)
-            && (split is null ? _firstChanged > 0 && Area(area) * 2 >= Area(full) : _firstChanged > _backdropOrder && area == full))
+        // backdrop of this frame and the frames after it. A change inside a group composed
+        // whole (a fading window) starts the group's own subtree.
+        if (surface is not null && retained && _firstChangedNode is { } changed && SplitBefore(changed) is { } first
+            && (split is null ? first.OrderAtEntry > 0 && Area(area) * 2 >= Area(full) : first.OrderAtEntry > _backdropOrder && area == full))
         {
             MakeBackdrop(surface, split, first, clear);
             if (_backdrop is not null) split = first;
@@ -162,8 +163,9 @@ public sealed partial class UiCanvas
     {
         var full = new SKRectI(0, 0, (int)PixelSize.X, (int)PixelSize.Y);
         var redo = new List<SKRectI>();
+        var from = first.OrderAtEntry;
         foreach (var (order, bounds) in _lastPainted)
-            if (order >= _firstChanged) Add(redo, bounds);
+            if (order >= from) Add(redo, bounds);
         surface.Canvas.Flush();
         using var last = surface.PeekPixels();
         // Its own pixels: the bands write to the frame's pixels directly, past any copy-on-write.
@@ -186,7 +188,7 @@ public sealed partial class UiCanvas
         c.Flush();
         var image = made.Snapshot();
         DropBackdrop();
-        (_backdrop, _backdropSplit, _backdropOrder) = (image, first, _firstChanged);
+        (_backdrop, _backdropSplit, _backdropOrder) = (image, first, from);
     }
 
     private static readonly SKSamplingOptions Nearest = new(SKFilterMode.Nearest);
@@ -197,6 +199,15 @@ public sealed partial class UiCanvas
         _backdrop?.Dispose();
         _backdrop = null;
         _backdropSplit = null;
+    }
+
+    // The node the drawing can be cut before that starts a subtree holding this one: the node
+    // itself, or the outermost group composed whole around it.
+    private static Node? SplitBefore(Node node)
+    {
+        for (Node? n = node; n is not null; n = n.Parent)
+            if (CanSplitAt(n)) return n;
+        return null;
     }
 
     // Drawing can stop before a node, or start from it, when no group between it and its root is
@@ -322,6 +333,8 @@ public sealed partial class UiCanvas
                 if (c.DrawnAsPictureWhileScaled) _coming.Add(c);
             return;
         }
+        n.OrderAtEntry = order;
+        if (ReferenceEquals(n, _backdropSplit)) _splitOrderNow = order;
         alpha *= n.Opacity;
         var matrix = parentBase.PreConcat(n.Rect.ToCanvas);
         var kind = n.KindOfPaint;
@@ -329,7 +342,6 @@ public sealed partial class UiCanvas
         {
             if (kind == Node.PaintKind.Untracked) everything = true;
             var at = order++;
-            if (ReferenceEquals(n, _backdropSplit)) _splitOrderNow = at;
             var state = new HashCode();
             state.Add(at);
             state.Add(n.GetType());

@@ -332,10 +332,13 @@ public sealed partial class UiCanvas
         if (device.Width <= 0 || device.Height <= 0 || device.Width > 4096 || device.Height > 4096) return false;
         if (n.ScaledPicture is { } made && Near(n.ScaledPictureBase, restNode)) device = SKRectI.Create(n.ScaledPictureOrigin, new SKSizeI(made.Width, made.Height));
 
-        // Made again when the scale starts anew (it was not drawn last frame) or the node moved.
+        // Made again when the node moved, or when the scale starts anew (it was not drawn last
+        // frame) and something in the subtree changed since the picture was made: a window that
+        // closes as it opened, or opens again as it closed, pops from the same picture.
         var frame = n.Runtime?.Time.FrameCount ?? 0;
         var picture = n.ScaledPicture;
-        if (picture is null || n.ScaledPictureFrame < frame - 1 || !Near(n.ScaledPictureBase, restNode))
+        if (picture is null || !Near(n.ScaledPictureBase, restNode)
+            || (n.ScaledPictureFrame < frame - 1 && n.ScaledPictureContent != ContentHash(n)))
         {
             var origin = SKMatrix.CreateTranslation(-device.Left, -device.Top).PreConcat(restBase);
             using var surface = SKSurface.Create(new SKImageInfo(device.Width, device.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));

@@ -12,7 +12,7 @@ public static class AppScenes
 
     public static void Register(SceneManager scenes, IAppPlatform platform)
     {
-        IntroScene.Register(scenes);
+        IntroScene.Register(scenes, platform);
         StarterScene.Register(scenes, platform);
         MainMenuScene.Register(scenes);
         Rewards.RewardsFeature.Register();

@@ -78,8 +78,10 @@ public sealed partial class DDOL : Node, ISharedContainer
         _platform = platform;
         Rect.Stretch();
         AvatarCustomizer.AvatarFeature.Start();
-        Device = platform.OpenDevice();
-        GameManager = new GameManager(platform, Device.Preferences);
+        var opened = TakeDeviceSide(platform);
+        Device = opened.Device;
+        GameManager = opened.GameManager;
+        _sound = opened.Sound;
         topPanelWindow = Add(new TopPanelWindow());
         nameWindow = Add(new NameWindow());
         bannedWindow = Add(new BannedWindow());
@@ -89,6 +91,40 @@ public sealed partial class DDOL : Node, ISharedContainer
         if (Device.Reminders is { } reminders) notificationController = Add(new NotificationController(Device.Preferences, reminders));
         if (platform.DeepLinks is { } links) Add(new Multiplayer.DeeplinkManager(links));
         Shop.ReactionsFeature.Start(this);
+    }
+
+    // What making the root takes from the device, none of it nodes: its stores, this launch
+    // counted in its preferences (a durable write) and the sound device.
+    sealed record DeviceSide(DeviceStores Device, GameManager GameManager, Engine.Audio.IAudioBackend? Sound);
+
+    static readonly RuntimeLocal<Task<DeviceSide>?> _deviceAhead = new();
+    Engine.Audio.IAudioBackend? _sound;
+
+    /// <summary>
+    /// Starts opening what the root takes from the device on a worker, while the intro plays, so
+    /// the frame that makes the root does not wait for files and the sound device. The root made
+    /// next takes it (waiting for it if need be); without this the root opens it itself. Main thread.
+    /// </summary>
+    public static void PrepareAhead(IAppPlatform platform)
+    {
+        if (Instance is { IsDestroyed: false } || _deviceAhead.Value is not null) return;
+        var sound = AudioManager.Instance is null;
+        _deviceAhead.Value = Task.Run(() => OpenDeviceSide(platform, sound));
+    }
+
+    static DeviceSide OpenDeviceSide(IAppPlatform platform, bool sound)
+    {
+        var device = platform.OpenDevice();
+        var manager = new GameManager(platform, device.Preferences);
+        return new DeviceSide(device, manager, sound ? AudioManager.OpenDevice() : null);
+    }
+
+    // The stores opened ahead, else opened now; the sound device is left to the audio manager then.
+    static DeviceSide TakeDeviceSide(IAppPlatform platform)
+    {
+        var ahead = _deviceAhead.Value;
+        _deviceAhead.Value = null;
+        return ahead is null ? OpenDeviceSide(platform, sound: false) : ahead.GetAwaiter().GetResult();
     }
 
     /// <summary>
@@ -112,7 +148,9 @@ public sealed partial class DDOL : Node, ISharedContainer
             PlayerLevel = () => root.backendManager.Level,
         });
         SaveLoad.Load();
-        if (AudioManager.Instance is null) root.Add(new AudioManager());
+        if (AudioManager.Instance is null) root.Add(root._sound is { } sound ? new AudioManager(sound, ownsBackend: true) : new AudioManager());
+        else root._sound?.Dispose();
+        root._sound = null;
         runtime.PersistentRoot.Add(root);
         return root;
     }

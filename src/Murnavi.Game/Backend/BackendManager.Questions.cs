@@ -79,6 +79,58 @@ public sealed partial class BackendManager
             filler[i] = FillerAlphabet[Random.Next(FillerAlphabet.Length)];
         randomSelection = new string(filler);
         questions = LocalSealing.EncryptLocal(questionsUpdated) + randomSelection;
+        DrawNextSetAhead();
+    }
+
+    /// <summary>
+    /// Whether the next game's set is drawn on a worker as soon as a pool is stored and after each
+    /// set is handed out, so handing one out does not open the whole pool on the main thread
+    /// (several milliseconds: the seal, then the whole catalogue's JSON). A set drawn ahead is an
+    /// independent draw from the same pool, as the draw at the time of use would be; it is dropped
+    /// when a new pool comes. The sealing and <see cref="Random"/> must then be usable from a
+    /// worker (the run's own are).
+    /// </summary>
+    public bool DrawAhead { get; set; }
+
+    /// <summary>
+    /// Frames after a set is handed out (or a pool stored) before the next one is drawn ahead: not
+    /// while the window or game the set was for is still opening, whose frames need the cores.
+    /// Counted by the running engine's main-thread queue; without an engine the draw starts at once.
+    /// </summary>
+    public int DrawAheadAfterFrames { get; set; } = 30;
+
+    // The set drawn ahead (null in it: the pool could not be drawn from), and the sealed text it
+    // was drawn from.
+    private Task<List<GameQuestions>?>? _nextSet;
+    private string? _nextSetPool;
+
+    /// <summary>The draw of the next set under way on a worker, if any.</summary>
+    internal Task? NextSetDrawing => _nextSet;
+
+    private void DrawNextSetAhead()
+    {
+        _nextSet = null;
+        if (!DrawAhead || questions is not { } pool) return;
+        var filler = randomSelection.Length;
+        _nextSetPool = pool;
+        var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _nextSet = start.Task.ContinueWith(started => TryDraw(pool, filler, QuestionsPerGame, out var picked, out _) ? picked : null, TaskScheduler.Default);
+        AfterFrames(Engine.Core.EngineRuntime.Current?.MainThread, DrawAheadAfterFrames, start.SetResult);
+    }
+
+    // Work posted during a frame's callbacks runs on the next frame.
+    private static void AfterFrames(Engine.Core.MainThreadQueue? queue, int frames, Action act)
+    {
+        if (queue is null || frames <= 0) act();
+        else queue.Post(() => AfterFrames(queue, frames - 1, act));
+    }
+
+    // The set drawn ahead from the pool held now, when it is ready; it is handed out once.
+    private List<GameQuestions>? TakeSetDrawnAhead()
+    {
+        if (_nextSet is not { IsCompletedSuccessfully: true } ready || !ReferenceEquals(_nextSetPool, questions)) return null;
+        _nextSet = null;
+        return ready.Result;
     }
 
     /// <summary>
@@ -92,19 +144,23 @@ public sealed partial class BackendManager
     /// <summary>As <see cref="PickRandomItems"/>, telling the caller why a draw failed.</summary>
     public bool TryPickRandomItems(int count, out List<GameQuestions> picked, out string error)
     {
-        picked = new List<GameQuestions>();
-        error = "";
-        if (!TryOpenPool(out var pool, out error))
-        {
+        var drawn = TryDraw(questions, randomSelection.Length, count, out picked, out error);
+        if (!drawn)
             Log.Log("[BackendManager] Cannot draw questions: " + error);
+        return drawn;
+    }
+
+    // The draw itself, from a sealed pool text with its filler's length; on any thread.
+    private bool TryDraw(string? sealedPool, int fillerLength, int count, out List<GameQuestions> picked, out string error)
+    {
+        picked = new List<GameQuestions>();
+        if (!TryOpenPool(sealedPool, fillerLength, out var pool, out error))
             return false;
-        }
         if (count <= 0)
             return true;
         if (pool.Count < count)
         {
             error = $"the pool holds {pool.Count} playable questions, {count} are needed";
-            Log.Log("[BackendManager] Cannot draw questions: " + error);
             return false;
         }
 
@@ -129,7 +185,8 @@ public sealed partial class BackendManager
     {
         if (SignedInCheck?.IsSignedIn != true)
             return;
-        if (!TryPickRandomItems(QuestionsPerGame, out var picked, out _))
+        var picked = TakeSetDrawnAhead();
+        if (picked is null && !TryPickRandomItems(QuestionsPerGame, out picked, out _))
         {
             onError?.Invoke(QuestionPoolUnavailableMessage);
             return;
@@ -142,19 +199,20 @@ public sealed partial class BackendManager
             return;
         }
         holder.SetGameQuestions(picked);
+        DrawNextSetAhead();
         onSuccess?.Invoke("Success");
     }
 
-    private bool TryOpenPool(out List<GameQuestions> pool, out string error)
+    private bool TryOpenPool(string? sealedPool, int fillerLength, out List<GameQuestions> pool, out string error)
     {
         pool = new List<GameQuestions>();
         error = "";
-        if (questions is null || questions.Length < randomSelection.Length)
+        if (sealedPool is null || sealedPool.Length < fillerLength)
         {
             error = "no question pool has been delivered";
             return false;
         }
-        string json = LocalSealing.Decrypt(questions[..^randomSelection.Length]);
+        string json = LocalSealing.Decrypt(sealedPool[..^fillerLength]);
         if (string.IsNullOrEmpty(json))
         {
             error = "the question pool could not be opened";

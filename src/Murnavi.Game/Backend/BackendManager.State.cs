@@ -92,6 +92,7 @@ public sealed partial class BackendManager : ISignedInCheck
         _cachePlayerLeaderboardData.Clear();
         SignedInCheck = this;
         LocalSealing = Encryption.SealedLocalSealing.Instance;
+        DrawAhead = true;
         versionManager.Use(services);
     }
 

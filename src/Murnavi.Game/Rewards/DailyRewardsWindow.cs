@@ -114,24 +114,36 @@ public sealed partial class DailyRewardsWindow : Window
         data.dailyClaimedRewardsList = new ClaimedRewardsList();
     }
 
-    /// <summary>Asks the server for the calendar, then sets the days up; shows the window at once with a spinner.</summary>
+    /// <summary>Whether the server's answer to the last fetch of the calendar is still awaited.</summary>
+    public bool AwaitingCalendar { get; private set; }
+
+    /// <summary>
+    /// Shows the window and asks the server for the calendar. The first time it waits behind a
+    /// spinner; after that the calendar shown last is set up again at once and the window pops
+    /// with it, until the server's answer replaces it (most days it is the same, and nothing is
+    /// drawn again).
+    /// </summary>
     public void SetupAndShow()
     {
+        var kept = _state is not null;
+        if (kept) Setup();
         Show();
-        Refresh();
+        Refresh(spinner: !kept);
     }
 
     /// <summary>Fetches and shows the calendar again; <paramref name="message"/> stays under it meanwhile.</summary>
-    void Refresh(string message = "")
+    void Refresh(string message = "", bool spinner = true)
     {
-        loading.SetActive(true);
+        loading.SetActive(spinner);
         errorText.Text = message;
+        AwaitingCalendar = true;
         if (Gateway is not { } gateway) { Failed(RewardScreens.ConnectionError); return; }
         gateway.GetDailyRewards(state =>
         {
             _state = state;
             _fetchedAtDevice = DateTime.UtcNow;
             rewardsList = state.Rewards;
+            AwaitingCalendar = false;
             loading.SetActive(false);
             Setup();
         }, () => Failed(RewardScreens.ConnectionError));
@@ -139,6 +151,7 @@ public sealed partial class DailyRewardsWindow : Window
 
     void Failed(string message)
     {
+        AwaitingCalendar = false;
         loading.SetActive(false);
         errorText.Text = message;
     }

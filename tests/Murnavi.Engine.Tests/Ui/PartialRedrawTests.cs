@@ -134,6 +134,80 @@ public class PartialRedrawTests
         Fade(6, () => window.Rect.Position += new Vector2(0, 1));
     }
 
+    [Fact]
+    public void AWindowThatDrawsNothingItselfFadesOverABackdropWhileItsPanelPopsAsAPicture()
+    {
+        using var host = new HeadlessHost(1280, 720);
+        var root = host.Scenes.Root;
+        root.Add(new Image("Back") { Gradient = new Gradient(SKColors.Navy, SKColors.Teal) }).Rect.Stretch();
+        var box = root.Add(new Image("Box") { Color = SKColors.Yellow });
+        box.Rect.TopLeft(100, 100, 300, 200);
+        // The window is only a group: its panel, drawn as a picture while it scales, is all it shows.
+        var window = root.Add(new Node("Window") { Opacity = 0 });
+        window.Rect.Stretch();
+        var panel = window.Add(new Image("Panel") { Color = SKColors.White, CornerRadius = 30, DrawnAsPictureWhileScaled = true });
+        panel.Rect.TopLeft(40, 40, 1840, 1000);
+        panel.Add(new Image("Part") { Color = SKColors.Crimson, CornerRadius = 10 }).Rect.TopLeft(100, 100, 400, 300);
+        var bar = root.Add(new Image("Bar") { Color = SKColors.Green });
+        bar.Rect.TopLeft(0, 0, 1920, 120);
+        panel.Rect.Scale = new Vector2(0.3f);
+        host.Step(2);
+
+        for (var i = 1; i <= 16; i++)
+        {
+            window.Opacity = Math.Min(1, i / 8f);
+            panel.Rect.Scale = new Vector2(Math.Min(1, 0.3f + i * 0.06f));
+            if (i == 10) bar.Color = SKColors.Olive;
+            host.Step();
+            using var shown = host.LastFrame();
+            using var full = host.Snapshot();
+            AssertNearlySame(full, shown, $"frame {i}");
+            // Once the panel is large the menu under it is kept, through the fade and after it.
+            if (i >= 9) Assert.Same(window, host.Ui.BackdropNode);
+        }
+        box.Color = SKColors.Purple;
+        host.Step();
+        using (var shown = host.LastFrame())
+        using (var full = host.Snapshot())
+            AssertNearlySame(full, shown, "after a change under the window");
+    }
+
+    [Fact]
+    public void AWindowPopsAgainFromItsPictureOnlyWhileNothingInItChanged()
+    {
+        using var host = new HeadlessHost(1280, 720);
+        var root = host.Scenes.Root;
+        root.Add(new Image("Back") { Color = SKColors.Navy }).Rect.Stretch();
+        var panel = root.Add(new Image("Panel") { Color = SKColors.White, DrawnAsPictureWhileScaled = true });
+        panel.Rect.TopLeft(400, 200, 1000, 600);
+        var part = panel.Add(new Image("Part") { Color = SKColors.Crimson });
+        part.Rect.TopLeft(0, 0, 1000, 600);
+        void Pop()
+        {
+            panel.SetActive(true);
+            panel.Rect.Scale = new Vector2(0.8f);
+            host.Step();
+            panel.Rect.Scale = Vector2.One;
+            host.Step(2);
+            panel.SetActive(false);
+            host.Step(2);
+        }
+        Pop();
+        var first = panel.ScaledPicture;
+        Pop();
+        Assert.Same(first, panel.ScaledPicture);
+
+        // Changed while hidden: the next pop shows the change, from a picture made afresh.
+        part.Color = SKColors.Lime;
+        panel.SetActive(true);
+        panel.Rect.Scale = new Vector2(0.8f);
+        host.Step();
+        var middle = panel.Rect.ToCanvas.MapPoint(500, 300);
+        var (x, y) = ((int)(middle.X * host.Ui.ScaleFactor), (int)(middle.Y * host.Ui.ScaleFactor));
+        Assert.Equal(SKColors.Lime, At(host, x, y));
+        Assert.NotSame(first, panel.ScaledPicture);
+    }
+
     // Under the clip of a partial redraw Skia smooths some edges (a rounded corner in a faded
     // group) a few levels differently from a full redraw; a stale part of the picture differs by
     // far more, or in far more pixels.

@@ -62,4 +62,43 @@ public class SealedPoolTests
         Assert.Empty(picked);
         Assert.Contains("could not be opened", error);
     }
+
+    static string PoolOf(params int[] ids) => JsonSerializer.Serialize(new
+    {
+        allQuestions = ids.Select(id => new
+        {
+            questionID = id,
+            question = new { question = "سؤال " + id, answers = new[] { new { answer = "جواب", score = 10 } } },
+        }),
+    });
+
+    [Fact]
+    public void A_set_drawn_ahead_is_handed_out_once_and_a_new_pool_replaces_it()
+    {
+        var holder = new QuestionsManager();
+        var backend = new BackendManager { SignedInCheck = new Always(), QuestionHolder = holder, DrawAhead = true, DrawAheadAfterFrames = 0 };
+        backend.StoreQuestionPool(PoolOf(1, 2, 3, 4));
+        Assert.True(backend.NextSetDrawing!.Wait(TimeSpan.FromSeconds(10)));
+        var ahead = backend.NextSetDrawing;
+
+        backend.GetAndSetQuestionSet();
+        var first = holder.GetQuestions.Select(q => q.questionID).ToArray();
+        Assert.Equal(3, first.Distinct().Count());
+        Assert.All(first, id => Assert.InRange(id, 1, 4));
+        Assert.NotSame(ahead, backend.NextSetDrawing); // the next one is under way
+
+        // The set drawn from the old pool is not handed out once another pool is stored, even
+        // when the new pool's own draw is not finished.
+        Assert.True(backend.NextSetDrawing!.Wait(TimeSpan.FromSeconds(10)));
+        backend.StoreQuestionPool(PoolOf(11, 12, 13));
+        backend.GetAndSetQuestionSet();
+        Assert.Equal([11, 12, 13], holder.GetQuestions.Select(q => q.questionID).Order());
+
+        // Nor when the held pool is replaced behind the gateway's back: it is drawn from afresh.
+        Assert.True(backend.NextSetDrawing!.Wait(TimeSpan.FromSeconds(10)));
+        backend.questions = "not a pool";
+        string? error = null;
+        backend.GetAndSetQuestionSet(onError: e => error = e);
+        Assert.Equal(BackendManager.QuestionPoolUnavailableMessage, error);
+    }
 }

@@ -13,12 +13,13 @@ public static class IntroScene
 {
     public const string Name = "Intro";
 
-    public static void Register(SceneManager scenes) => scenes.Register(Name, root =>
+    public static void Register(SceneManager scenes, IAppPlatform platform) => scenes.Register(Name, root =>
     {
         AppUi.Background(root);
         root.Add(new IntroController());
         // The intro's own pictures are loaded: the rest of the start-up's first-use work goes ahead meanwhile.
         CodeWarmUp.Start();
+        DDOL.PrepareAhead(platform);
     });
 }
 
