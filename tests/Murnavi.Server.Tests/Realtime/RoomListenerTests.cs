@@ -113,6 +113,55 @@ public sealed class RoomListenerTests
     }
 
     [Fact]
+    public async Task Connections_that_have_said_nothing_yet_are_capped_and_the_newest_refused()
+    {
+        await using var host = await RealtimeHost.StartAsync(o => o.MaxSilentConnections = 2);
+        var held = new List<Socket>();
+        async Task<string> UpgradeAsync(string from)
+        {
+            try
+            {
+                var s = await OpenAsync(host.Uri, from);
+                await s.SendAsync(Encoding.ASCII.GetBytes(Request()));
+                var buffer = new byte[512];
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+                var n = await s.ReceiveAsync(buffer, SocketFlags.None, timeout.Token);
+                var answer = Encoding.ASCII.GetString(buffer, 0, n);
+                if (answer.StartsWith("HTTP/1.1 101", StringComparison.Ordinal)) held.Add(s);
+                else s.Dispose();
+                return answer;
+            }
+            // A refused socket is reset as soon as it is accepted, sometimes before its connect completes.
+            catch (SocketException) { return ""; }
+        }
+        try
+        {
+            // One still upgrading, one upgraded that has not said hello: the third, from elsewhere, is refused.
+            held.Add(await OpenAsync(host.Uri, "127.0.6.2"));
+            await held[0].SendAsync(Encoding.ASCII.GetBytes("GET /realtime HTTP/1.1\r\n"));
+            Assert.StartsWith("HTTP/1.1 101", await UpgradeAsync("127.0.6.3"), StringComparison.Ordinal);
+            Assert.Equal("", await UpgradeAsync("127.0.6.4"));
+
+            // Once the upgraded one has sent its hello it no longer counts, and a new one is served.
+            await held[1].SendAsync(ClientFrame("""{"t":"hello","appId":"murnavi","appVersion":"v2","userId":"u","ticket":"ticket-u","nick":"u"}"""));
+            Assert.Contains("welcome", await ReadSomeAsync(held[1]), StringComparison.Ordinal);
+            Assert.StartsWith("HTTP/1.1 101", await UpgradeAsync("127.0.6.4"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            foreach (var s in held) s.Dispose();
+        }
+    }
+
+    static async Task<string> ReadSomeAsync(Socket s)
+    {
+        var buffer = new byte[4096];
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+        var n = await s.ReceiveAsync(buffer, SocketFlags.None, timeout.Token);
+        return Encoding.UTF8.GetString(buffer, 0, n);
+    }
+
+    [Fact]
     public async Task An_address_over_its_open_or_rate_limit_is_refused_at_accept_while_other_addresses_are_served()
     {
         await using var host = await RealtimeHost.StartAsync(o =>

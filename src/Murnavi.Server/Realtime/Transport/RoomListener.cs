@@ -27,6 +27,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     Task? _sweeping;
     int _pending;
     int _active;
+    long _refusedSilent;
 
     internal RoomListener(RealtimeService service, RealtimeOptions options, ILogger<RoomListener> log, IPEndPoint endpoint)
     {
@@ -100,6 +101,16 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         var proxied = _proxies.Contains(key);
         if (!proxied && !_gate.TryEnter(key, Environment.TickCount64))
         {
+            Reset(client);
+            return;
+        }
+        // Connections that have said nothing yet (upgrading, or upgraded with no hello) are capped:
+        // a storm of idle or slow ones from many addresses is refused here, at the cost of a reset,
+        // instead of each living out its timeout.
+        if (Volatile.Read(ref _pending) + _service.SilentCount >= _options.MaxSilentConnections)
+        {
+            if (!proxied) _gate.Release(key);
+            Interlocked.Increment(ref _refusedSilent);
             Reset(client);
             return;
         }
@@ -270,6 +281,9 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
             while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
             {
                 var now = Environment.TickCount64;
+                var silent = Interlocked.Exchange(ref _refusedSilent, 0);
+                if (silent > 0)
+                    _log.LogWarning("Refused {Count} realtime connections in 10 s: {Max} connections had not said anything yet", silent, _options.MaxSilentConnections);
                 var s = _gate.Sweep(now);
                 count += s.Count;
                 addresses = Math.Max(addresses, s.Addresses);
