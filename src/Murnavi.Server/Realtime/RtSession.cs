@@ -230,16 +230,21 @@ sealed class RtSession
             // discard the farewell frames it has not read yet.
             while (true)
             {
-                // Between frames the read waits for data without a buffer: an idle connection (most of
-                // them, most of the time, and every one of an idle-connection storm) holds none, so
-                // nothing of it is kept alive for the collector to copy. Most frames are a few hundred
-                // bytes: a small buffer from the pool, grown for the rare big one.
-                var r = await _ws.ReceiveAsync(Memory<byte>.Empty, ct).ConfigureAwait(false);
-                if (r.MessageType == WebSocketMessageType.Close) return;
-                var count = 0;
-                if (!r.EndOfMessage)
+                // Until its hello a connection waits for data without a buffer, so one that never says
+                // anything (an idle-connection storm) holds none for the collector to copy. A player's
+                // connection rents a small buffer from the pool for its first frame and keeps it (grown
+                // for the rare big frame): renting one per frame measured longer young collections.
+                ValueWebSocketReceiveResult r = default;
+                var waitFirst = buffer is null;
+                if (waitFirst)
                 {
-                    buffer = ArrayPool<byte>.Shared.Rent(1024);
+                    r = await _ws.ReceiveAsync(Memory<byte>.Empty, ct).ConfigureAwait(false);
+                    if (r.MessageType == WebSocketMessageType.Close) return;
+                }
+                var count = 0;
+                if (!waitFirst || !r.EndOfMessage)
+                {
+                    buffer ??= ArrayPool<byte>.Shared.Rent(1024);
                     while (true)
                     {
                         if (count == buffer.Length)
@@ -270,7 +275,7 @@ sealed class RtSession
                     else
                         await handle(this, buffer is null ? ReadOnlyMemory<byte>.Empty : buffer.AsMemory(0, count)).ConfigureAwait(false);
                 }
-                if (buffer is not null)
+                if (buffer is not null && !Authenticated)
                 {
                     ArrayPool<byte>.Shared.Return(buffer);
                     buffer = null;
