@@ -222,6 +222,42 @@ public sealed class RoomListenerTests
     }
 
     [Fact]
+    public async Task An_address_far_over_its_limits_is_dropped_before_accept_for_a_while_and_keeps_what_it_had()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the kernel's packet filter is Linux's
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.AddressLimit.Burst = 1;
+            o.AddressLimit.PerSecond = 0.01;
+            o.AddressLimit.BanAfterRefusals = 5;
+            o.AddressLimit.BanFor = TimeSpan.FromMilliseconds(1500);
+        });
+        // Whether a connection is answered at all: a refused one is accepted and reset, a banned one never completes.
+        async Task<bool> AnsweredAsync(string from)
+        {
+            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            s.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
+            using var timeout = new CancellationTokenSource(700);
+            try { await s.ConnectAsync(IPAddress.Loopback, host.Uri.Port, timeout.Token); return true; }
+            catch (OperationCanceledException) { return false; }
+            catch (SocketException) { return true; }
+        }
+        using var first = await OpenAsync(host.Uri, "127.0.7.2");
+        for (var i = 0; i < 5; i++) Assert.True(await AnsweredAsync("127.0.7.2"));
+        await Task.Delay(100);
+        Assert.False(await AnsweredAsync("127.0.7.2"));
+        Assert.True(await AnsweredAsync("127.0.7.3"));
+
+        // The connection it had before the ban is served as ever.
+        await first.SendAsync(Encoding.ASCII.GetBytes(Request()));
+        Assert.StartsWith("HTTP/1.1 101", await ReadSomeAsync(first), StringComparison.Ordinal);
+
+        // The ban ends (its time, and the next sweep a second later).
+        await Task.Delay(2500);
+        Assert.True(await AnsweredAsync("127.0.7.2"));
+    }
+
+    [Fact]
     public async Task Behind_a_proxy_the_limits_count_the_client_it_names()
     {
         await using var host = await RealtimeHost.StartAsync(o =>

@@ -28,6 +28,9 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     int _pending;
     int _active;
     long _refusedSilent;
+    readonly BannedAddressFilter _filter;
+    readonly Lock _filterLock = new();
+    int _appliedBans;
 
     internal RoomListener(RealtimeService service, RealtimeOptions options, ILogger<RoomListener> log, IPEndPoint endpoint)
     {
@@ -44,6 +47,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         _socket.Bind(endpoint);
         _socket.Listen(4096);
         Port = ((IPEndPoint)_socket.LocalEndPoint!).Port;
+        _filter = new BannedAddressFilter(_socket);
     }
 
     /// <summary>The port listened on (the one the system picked when 0 was asked for).</summary>
@@ -102,6 +106,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         if (!proxied && !_gate.TryEnter(key, Environment.TickCount64))
         {
             Reset(client);
+            if (_gate.BanVersion != Volatile.Read(ref _appliedBans)) ApplyBans();
             return;
         }
         // Connections that have said nothing yet (upgrading, or upgraded with no hello) are capped:
@@ -121,6 +126,30 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
             return;
         }
         _ = ServeAsync(client, address, proxied ? null : key);
+    }
+
+    /// <summary>Hands the kernel the addresses to drop now (the gate's bans, new or ended).</summary>
+    void ApplyBans()
+    {
+        if (!BannedAddressFilter.Supported) return;
+        lock (_filterLock)
+        {
+            var version = _gate.BanVersion;
+            if (version == _appliedBans) return;
+            var banned = _gate.Banned();
+            try
+            {
+                _filter.Apply(banned);
+                if (banned.Length > 0)
+                    _log.LogWarning("Dropping new realtime connections in the kernel from {Count} addresses far over the per-address limits, for {Seconds} s each (latest: {Address})",
+                        banned.Length, _options.AddressLimit.BanFor.TotalSeconds, banned[^1]);
+            }
+            catch (SocketException e)
+            {
+                _log.LogWarning("The listening socket took no packet filter ({Error}); addresses over the limits are refused at accept only", e.SocketErrorCode);
+            }
+            Volatile.Write(ref _appliedBans, version);
+        }
     }
 
     /// <summary>Closes at once with a reset: no lingering state, no TIME_WAIT on the server.</summary>
@@ -268,12 +297,16 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         }
     }
 
-    /// <summary>Once a minute, one line for the connections refused by the per-address limits.</summary>
+    /// <summary>
+    /// Once a second: the gate's bookkeeping and the kernel's list of banned addresses; once a
+    /// minute, one line for the connections refused by the per-address limits.
+    /// </summary>
     async Task SweepLoopAsync(CancellationToken ct)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(10));
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
         var lastLog = Environment.TickCount64;
-        long count = 0, topCount = 0;
+        var lastSilentLog = lastLog;
+        long count = 0, topCount = 0, silentCount = 0;
         int addresses = 0;
         IPAddress? top = null;
         try
@@ -282,9 +315,14 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
             {
                 var now = Environment.TickCount64;
                 var silent = Interlocked.Exchange(ref _refusedSilent, 0);
-                if (silent > 0)
-                    _log.LogWarning("Refused {Count} realtime connections in 10 s: {Max} connections had not said anything yet", silent, _options.MaxSilentConnections);
                 var s = _gate.Sweep(now);
+                if (_gate.BanVersion != Volatile.Read(ref _appliedBans)) ApplyBans();
+                silentCount += silent;
+                if (now - lastSilentLog >= 10_000 && silentCount > 0)
+                {
+                    _log.LogWarning("Refused {Count} realtime connections in 10 s: {Max} connections had not said anything yet", silentCount, _options.MaxSilentConnections);
+                    (silentCount, lastSilentLog) = (0, now);
+                }
                 count += s.Count;
                 addresses = Math.Max(addresses, s.Addresses);
                 if (s.TopCount > topCount) (top, topCount) = (s.Top, s.TopCount);
