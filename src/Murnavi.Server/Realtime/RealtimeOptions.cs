@@ -45,9 +45,10 @@ public sealed class RealtimeOptions
     /// <summary>A write to a client that has not gone out in this time (the peer is not reading) disconnects it.</summary>
     public TimeSpan OutgoingStallTimeout { get; set; } = TimeSpan.FromSeconds(2);
     /// <summary>
-    /// On the rooms' own port: connections that have not yet sent anything (their upgrade request or
-    /// their hello), at most; beyond them the newest is refused at once. A player says hello as soon
-    /// as it is connected, so only a storm of idle or slow connections meets this.
+    /// On the rooms' own port: connections that have not yet sent anything (their whole upgrade
+    /// request or their hello), at most; a new one beyond them cuts the oldest, once that has had a
+    /// second. A player says hello
+    /// within a round trip of connecting, so only a storm of idle or slow connections meets this.
     /// </summary>
     public int MaxSilentConnections { get; set; } = 1000;
     /// <summary>Sustained messages per second a client may send, and the burst above it.</summary>

@@ -33,26 +33,18 @@ sealed partial class RealtimeService(
     public int SessionCount => _sessions.Count;
     public int RoomCount => Directory.Count;
 
-    int _silent;
-    Action? _heardOnce;
-    Action Heard => _heardOnce ??= () => Interlocked.Decrement(ref _silent);
-
-    /// <summary>Connections that have not sent their first frame yet.</summary>
-    internal int SilentCount => Volatile.Read(ref _silent);
-
     /// <summary>Whether the caps leave no room for one more connection besides <paramref name="pending"/> still upgrading.</summary>
     internal bool RefusesNewConnection(int pending) => _admission.Refusal(_sessions.Count + pending, Clock.ElapsedMs) is not null;
 
-    internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted, string? address = null)
+    /// <param name="heard">Called when the first frame has come in.</param>
+    internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted, string? address = null, Action? heard = null)
     {
-        Interlocked.Increment(ref _silent);
-        var session = new RtSession(Interlocked.Increment(ref _nextSessionId), ws, options, Clock.ElapsedMs) { Address = address, Heard = Heard };
+        var session = new RtSession(Interlocked.Increment(ref _nextSessionId), ws, options, Clock.ElapsedMs) { Address = address, Heard = heard };
         if (_admission.Refusal(_sessions.Count, Clock.ElapsedMs) is not null)
         {
             // Served no further: the farewell, the close handshake (a short grace) and the socket is freed.
             session.Close(RtErrors.ServerFull, "server full", TimeSpan.FromMilliseconds(500));
             await session.RunAsync((_, _) => ValueTask.CompletedTask, () => Clock.ElapsedMs, aborted).ConfigureAwait(false);
-            session.MarkHeard();
             return;
         }
         _sessions[session.Id] = session;
@@ -69,7 +61,6 @@ sealed partial class RealtimeService(
     async Task CleanUpAsync(RtSession s)
     {
         _sessions.TryRemove(s.Id, out _);
-        s.MarkHeard();
         if (s.Authenticated)
         {
             _byUser.TryRemove(new KeyValuePair<string, RtSession>(s.UserId, s));

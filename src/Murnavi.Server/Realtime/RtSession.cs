@@ -76,13 +76,12 @@ sealed class RtSession
 
     public void Touch(long nowMs) => Interlocked.Exchange(ref _lastReceivedMs, nowMs);
 
-    /// <summary>Called once, when the first frame has come in (or at the end, if none did).</summary>
+    /// <summary>Called once, when the first frame has come in.</summary>
     internal Action? Heard { get; init; }
 
-    /// <summary>Runs <see cref="Heard"/> the first time only.</summary>
-    internal void MarkHeard()
+    void MarkHeard()
     {
-        if (Interlocked.Exchange(ref _heard, 1) == 0) Heard?.Invoke();
+        if (Volatile.Read(ref _heard) == 0 && Interlocked.Exchange(ref _heard, 1) == 0) Heard?.Invoke();
     }
 
     public void Send(RtMessage message)

@@ -113,39 +113,40 @@ public sealed class RoomListenerTests
     }
 
     [Fact]
-    public async Task Connections_that_have_said_nothing_yet_are_capped_and_the_newest_refused()
+    public async Task Over_the_cap_of_connections_that_have_said_nothing_the_oldest_is_cut_once_it_had_a_second()
     {
         await using var host = await RealtimeHost.StartAsync(o => o.MaxSilentConnections = 2);
         var held = new List<Socket>();
-        async Task<string> UpgradeAsync(string from)
+        async Task<Socket> UpgradedAsync(string from)
         {
-            try
-            {
-                var s = await OpenAsync(host.Uri, from);
-                await s.SendAsync(Encoding.ASCII.GetBytes(Request()));
-                var buffer = new byte[512];
-                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
-                var n = await s.ReceiveAsync(buffer, SocketFlags.None, timeout.Token);
-                var answer = Encoding.ASCII.GetString(buffer, 0, n);
-                if (answer.StartsWith("HTTP/1.1 101", StringComparison.Ordinal)) held.Add(s);
-                else s.Dispose();
-                return answer;
-            }
-            // A refused socket is reset as soon as it is accepted, sometimes before its connect completes.
-            catch (SocketException) { return ""; }
+            var s = await OpenAsync(host.Uri, from);
+            held.Add(s);
+            await s.SendAsync(Encoding.ASCII.GetBytes(Request()));
+            Assert.StartsWith("HTTP/1.1 101", await ReadSomeAsync(s), StringComparison.Ordinal);
+            return s;
         }
+        static Task HelloAsync(Socket s, string user) =>
+            s.SendAsync(ClientFrame($$"""{"t":"hello","appId":"murnavi","appVersion":"v2","userId":"{{user}}","ticket":"ticket-{{user}}","nick":"{{user}}"}"""));
         try
         {
-            // One still upgrading, one upgraded that has not said hello: the third, from elsewhere, is refused.
-            held.Add(await OpenAsync(host.Uri, "127.0.6.2"));
-            await held[0].SendAsync(Encoding.ASCII.GetBytes("GET /realtime HTTP/1.1\r\n"));
-            Assert.StartsWith("HTTP/1.1 101", await UpgradeAsync("127.0.6.3"), StringComparison.Ordinal);
-            Assert.Equal("", await UpgradeAsync("127.0.6.4"));
+            // The oldest is still upgrading, the next is upgraded without a hello.
+            var upgrading = await OpenAsync(host.Uri, "127.0.6.2");
+            held.Add(upgrading);
+            await upgrading.SendAsync(Encoding.ASCII.GetBytes("GET /realtime HTTP/1.1\r\n"));
+            var quiet = await UpgradedAsync("127.0.6.3");
+            await Task.Delay(1100);
 
-            // Once the upgraded one has sent its hello it no longer counts, and a new one is served.
-            await held[1].SendAsync(ClientFrame("""{"t":"hello","appId":"murnavi","appVersion":"v2","userId":"u","ticket":"ticket-u","nick":"u"}"""));
-            Assert.Contains("welcome", await ReadSomeAsync(held[1]), StringComparison.Ordinal);
-            Assert.StartsWith("HTTP/1.1 101", await UpgradeAsync("127.0.6.4"), StringComparison.Ordinal);
+            // A third is served and the oldest cut; the other is left alone and is welcomed when it speaks.
+            var third = await UpgradedAsync("127.0.6.4");
+            Assert.Equal("", await ReadAllAsync(upgrading));
+            await HelloAsync(quiet, "q");
+            Assert.Contains("welcome", await ReadSomeAsync(quiet), StringComparison.Ordinal);
+
+            // Over the cap again, but the oldest has not had its second: nobody is cut.
+            await UpgradedAsync("127.0.6.5");
+            await UpgradedAsync("127.0.6.6");
+            await HelloAsync(third, "t");
+            Assert.Contains("welcome", await ReadSomeAsync(third), StringComparison.Ordinal);
         }
         finally
         {

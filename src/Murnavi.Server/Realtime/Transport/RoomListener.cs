@@ -28,6 +28,8 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     int _pending;
     int _active;
     long _refusedSilent;
+    readonly System.Collections.Concurrent.ConcurrentQueue<SilentConnection> _silentQueue = new();
+    int _silentCount;
     readonly BannedAddressFilter _filter;
     readonly Lock _filterLock = new();
     int _appliedBans;
@@ -109,23 +111,68 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
             if (_gate.BanVersion != Volatile.Read(ref _appliedBans)) ApplyBans();
             return;
         }
-        // Connections that have said nothing yet (upgrading, or upgraded with no hello) are capped:
-        // a storm of idle or slow ones from many addresses is refused here, at the cost of a reset,
-        // instead of each living out its timeout.
-        if (Volatile.Read(ref _pending) + _service.SilentCount >= _options.MaxSilentConnections)
-        {
-            if (!proxied) _gate.Release(key);
-            Interlocked.Increment(ref _refusedSilent);
-            Reset(client);
-            return;
-        }
         if (_service.RefusesNewConnection(Volatile.Read(ref _pending)))
         {
             if (!proxied) _gate.Release(key);
             Reset(client);
             return;
         }
-        _ = ServeAsync(client, address, proxied ? null : key);
+        _ = ServeAsync(client, address, proxied ? null : key, Silent(client));
+    }
+
+    /// <summary>
+    /// Counts the new connection among those that have said nothing yet (upgrading, or upgraded
+    /// without a hello). Over the cap the oldest of them is cut, once it has had a second: a storm of
+    /// idle or slow connections from many addresses then lives as long as it takes the storm to
+    /// bring the cap's worth of newer ones, not its whole timeout, while a player, who says hello
+    /// within a round trip, gets in.
+    /// </summary>
+    SilentConnection Silent(Socket client)
+    {
+        var now = Environment.TickCount64;
+        // Only the accept loop takes from the queue; what has spoken or gone since is dropped from its head.
+        while (_silentQueue.TryPeek(out var head) && (head.Settled
+            || (Volatile.Read(ref _silentCount) >= _options.MaxSilentConnections && now - head.SinceMs >= SilentGraceMs && Evict(head))))
+            _silentQueue.TryDequeue(out _);
+        var silent = new SilentConnection(client, this, now);
+        Interlocked.Increment(ref _silentCount);
+        _silentQueue.Enqueue(silent);
+        return silent;
+    }
+
+    const long SilentGraceMs = 1000;
+
+    bool Evict(SilentConnection oldest)
+    {
+        if (oldest.Evict())
+        {
+            Interlocked.Decrement(ref _silentCount);
+            Interlocked.Increment(ref _refusedSilent);
+        }
+        return true;
+    }
+
+    /// <summary>A connection that has not said anything yet, until it does or is gone.</summary>
+    sealed class SilentConnection(Socket socket, RoomListener owner, long sinceMs)
+    {
+        int _state;
+
+        public long SinceMs => sinceMs;
+
+        public bool Settled => Volatile.Read(ref _state) != 0;
+
+        /// <summary>It has spoken, or is gone: no longer counted.</summary>
+        public void Settle()
+        {
+            if (Interlocked.CompareExchange(ref _state, 1, 0) == 0) Interlocked.Decrement(ref owner._silentCount);
+        }
+
+        public bool Evict()
+        {
+            if (Interlocked.CompareExchange(ref _state, 2, 0) != 0) return false;
+            Reset(socket);
+            return true;
+        }
     }
 
     /// <summary>Hands the kernel the addresses to drop now (the gate's bans, new or ended).</summary>
@@ -160,7 +207,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     }
 
     /// <param name="key">What the address counts under; null for a proxy's connection, which counts under the client it names.</param>
-    async Task ServeAsync(Socket client, IPAddress address, IPAddress? key)
+    async Task ServeAsync(Socket client, IPAddress address, IPAddress? key, SilentConnection silent)
     {
         Interlocked.Increment(ref _active);
         try
@@ -188,7 +235,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
                 // The service runs its own heartbeat, which also carries the clock.
                 KeepAliveInterval = TimeSpan.Zero,
             });
-            await _service.RunSessionAsync(ws, _stopping.Token, address.ToString()).ConfigureAwait(false);
+            await _service.RunSessionAsync(ws, _stopping.Token, address.ToString(), silent.Settle).ConfigureAwait(false);
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or OperationCanceledException or WebSocketException) { }
         catch (Exception e)
@@ -197,6 +244,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         }
         finally
         {
+            silent.Settle();
             client.Dispose();
             if (key is not null) _gate.Release(key);
             Interlocked.Decrement(ref _active);
@@ -320,7 +368,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
                 silentCount += silent;
                 if (now - lastSilentLog >= 10_000 && silentCount > 0)
                 {
-                    _log.LogWarning("Refused {Count} realtime connections in 10 s: {Max} connections had not said anything yet", silentCount, _options.MaxSilentConnections);
+                    _log.LogWarning("Cut {Count} realtime connections in 10 s that had said nothing yet, the oldest first, to keep at most {Max} of them", silentCount, _options.MaxSilentConnections);
                     (silentCount, lastSilentLog) = (0, now);
                 }
                 count += s.Count;
