@@ -154,6 +154,44 @@ public sealed class RoomListenerTests
         }
     }
 
+    [Fact]
+    public async Task Silent_connections_cut_while_they_time_out_leave_the_listener_accepting()
+    {
+        // The oldest silent connections reach the cap's grace as their upgrade times out, so cuts race their ends.
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.MaxSilentConnections = 5;
+            o.UpgradeTimeout = TimeSpan.FromMilliseconds(1000);
+            o.AddressLimit.Enabled = false;
+        });
+        var open = new List<Socket>();
+        try
+        {
+            for (var wave = 0; wave < 30; wave++)
+            {
+                for (var i = 0; i < 20; i++)
+                {
+                    try
+                    {
+                        var s = await OpenAsync(host.Uri, "127.0.6.7");
+                        open.Add(s);
+                        await s.SendAsync(Encoding.ASCII.GetBytes("GET /realtime HTTP/1.1\r\n"));
+                    }
+                    catch (SocketException) { }
+                }
+                await Task.Delay(50);
+            }
+            await Task.Delay(1200);
+            using var player = await OpenAsync(host.Uri, "127.0.6.8");
+            await player.SendAsync(Encoding.ASCII.GetBytes(Request()));
+            Assert.StartsWith("HTTP/1.1 101", await ReadSomeAsync(player), StringComparison.Ordinal);
+        }
+        finally
+        {
+            foreach (var s in open) s.Dispose();
+        }
+    }
+
     static async Task<string> ReadSomeAsync(Socket s)
     {
         var buffer = new byte[4096];

@@ -92,7 +92,16 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
                 try { await Task.Delay(20, ct).ConfigureAwait(false); } catch (OperationCanceledException) { return; }
                 continue;
             }
-            Admit(client);
+            try
+            {
+                Admit(client);
+            }
+            catch (Exception e)
+            {
+                // Nothing that goes wrong with one connection may end the accepting.
+                _log.LogError(e, "realtime connection could not be admitted");
+                client.Dispose();
+            }
         }
     }
 
@@ -202,7 +211,8 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     /// <summary>Closes at once with a reset: no lingering state, no TIME_WAIT on the server.</summary>
     static void Reset(Socket client)
     {
-        try { client.LingerState = new LingerOption(true, 0); } catch (SocketException) { }
+        // The socket may be closing already (a cut of the oldest silent connection races its end).
+        try { client.LingerState = new LingerOption(true, 0); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         client.Dispose();
     }
 
