@@ -37,9 +37,16 @@ sealed partial class RealtimeService(
     internal bool RefusesNewConnection(int pending) => _admission.Refusal(_sessions.Count + pending, Clock.ElapsedMs) is not null;
 
     /// <param name="heard">Called when the first frame has come in.</param>
-    internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted, string? address = null, Action? heard = null)
+    /// <param name="helloMissed">The transport waited out the hello timeout already: only the farewell is due.</param>
+    internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted, string? address = null, Action? heard = null, bool helloMissed = false)
     {
         var session = new RtSession(Interlocked.Increment(ref _nextSessionId), ws, options, Clock.ElapsedMs) { Address = address, Heard = heard };
+        if (helloMissed)
+        {
+            session.Close(RtErrors.ServerTimeout, "no hello in time", TimeSpan.FromMilliseconds(200));
+            await session.RunAsync((_, _) => ValueTask.CompletedTask, () => Clock.ElapsedMs, aborted).ConfigureAwait(false);
+            return;
+        }
         if (_admission.Refusal(_sessions.Count, Clock.ElapsedMs) is not null)
         {
             // Served no further: the farewell, the close handshake (a short grace) and the socket is freed.

@@ -28,7 +28,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     int _pending;
     int _active;
     long _refusedSilent;
-    readonly System.Collections.Concurrent.ConcurrentQueue<SilentConnection> _silentQueue = new();
+    readonly Queue<SilentConnection> _silentQueue = new();
     int _silentCount;
     readonly BannedAddressFilter _filter;
     readonly Lock _filterLock = new();
@@ -139,14 +139,29 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     SilentConnection Silent(Socket client)
     {
         var now = Environment.TickCount64;
-        // Only the accept loop takes from the queue; what has spoken or gone since is dropped from its head.
-        while (_silentQueue.TryPeek(out var head) && (head.Settled
-            || (Volatile.Read(ref _silentCount) >= _options.MaxSilentConnections && now - head.SinceMs >= SilentGraceMs && Evict(head))))
-            _silentQueue.TryDequeue(out _);
         var silent = new SilentConnection(client, this, now);
-        Interlocked.Increment(ref _silentCount);
-        _silentQueue.Enqueue(silent);
+        lock (_silentQueue)
+        {
+            CutOldestSilent(now);
+            Interlocked.Increment(ref _silentCount);
+            _silentQueue.Enqueue(silent);
+        }
         return silent;
+    }
+
+    /// <summary>
+    /// Drops from the queue's head what has spoken or gone since, and cuts the oldest silent ones
+    /// (each once it has had its second) while there are more than the cap. Called for every new
+    /// connection and once a second, so a burst that came in within one second is cut down too.
+    /// </summary>
+    void CutOldestSilent(long now)
+    {
+        lock (_silentQueue)
+        {
+            while (_silentQueue.TryPeek(out var head) && (head.Settled
+                || (Volatile.Read(ref _silentCount) >= _options.MaxSilentConnections && now - head.SinceMs >= SilentGraceMs && Evict(head))))
+                _silentQueue.Dequeue();
+        }
     }
 
     const long SilentGraceMs = 1000;
@@ -239,13 +254,22 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
                 Interlocked.Decrement(ref _pending);
             }
             if (stream is null) return;
+            // Until the client sends its first frame it holds no WebSocket and no session, only its
+            // socket waiting for data: a storm of connections that never speak costs little each.
+            var late = false;
+            if (stream is NetworkStream)
+            {
+                using var wait = new CancellationTokenSource(_options.HandshakeTimeout);
+                try { await client.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, wait.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) when (!_stopping.IsCancellationRequested) { late = true; }
+            }
             using var ws = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
             {
                 IsServer = true,
                 // The service runs its own heartbeat, which also carries the clock.
                 KeepAliveInterval = TimeSpan.Zero,
             });
-            await _service.RunSessionAsync(ws, _stopping.Token, address.ToString(), silent.Settle).ConfigureAwait(false);
+            await _service.RunSessionAsync(ws, _stopping.Token, address.ToString(), silent.Settle, late).ConfigureAwait(false);
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or OperationCanceledException or WebSocketException) { }
         catch (Exception e)
@@ -374,6 +398,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
                 var now = Environment.TickCount64;
                 var silent = Interlocked.Exchange(ref _refusedSilent, 0);
                 var s = _gate.Sweep(now);
+                CutOldestSilent(now);
                 if (_gate.BanVersion != Volatile.Read(ref _appliedBans)) ApplyBans();
                 silentCount += silent;
                 if (now - lastSilentLog >= 10_000 && silentCount > 0)
