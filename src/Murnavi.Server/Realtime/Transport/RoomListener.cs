@@ -238,11 +238,13 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         try
         {
             client.NoDelay = true;
+            // One deadline (and one timer) per connection: the upgrade request and its answer, then the first frame.
+            using var deadline = new CancellationTokenSource(_options.UpgradeTimeout);
             Interlocked.Increment(ref _pending);
             Stream? stream;
             try
             {
-                (stream, var forwarded) = await HandshakeAsync(client, key is null).ConfigureAwait(false);
+                (stream, var forwarded) = await HandshakeAsync(client, key is null, deadline).ConfigureAwait(false);
                 if (forwarded is not null)
                 {
                     address = forwarded;
@@ -257,10 +259,10 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
             // Until the client sends its first frame it holds no WebSocket and no session, only its
             // socket waiting for data: a storm of connections that never speak costs little each.
             var late = false;
-            if (stream is NetworkStream)
+            if (stream is NetworkStream && deadline.TryReset())
             {
-                using var wait = new CancellationTokenSource(_options.HandshakeTimeout);
-                try { await client.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, wait.Token).ConfigureAwait(false); }
+                deadline.CancelAfter(_options.HandshakeTimeout);
+                try { await client.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, deadline.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException) when (!_stopping.IsCancellationRequested) { late = true; }
             }
             using var ws = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
@@ -289,7 +291,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     /// Reads and answers the upgrade request: the stream to run the session on, or null when refused;
     /// from a proxy, also the client it names, which has then entered the address gate.
     /// </summary>
-    async Task<(Stream?, IPAddress?)> HandshakeAsync(Socket client, bool proxied)
+    async Task<(Stream?, IPAddress?)> HandshakeAsync(Socket client, bool proxied, CancellationTokenSource timeout)
     {
         var max = _options.MaxUpgradeBytes;
         // A browser's or the game's request is a few hundred bytes: a small buffer, grown for a
@@ -297,7 +299,6 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(512, max));
         try
         {
-            using var timeout = new CancellationTokenSource(_options.UpgradeTimeout);
             var count = 0;
             var end = -1;
             try
@@ -306,7 +307,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
                 {
                     if (count == max)
                     {
-                        await AnswerAsync(client, UpgradeRequest.Refuse(431, "request headers too large")).ConfigureAwait(false);
+                        await AnswerAsync(client, UpgradeRequest.Refuse(431, "request headers too large"), timeout.Token).ConfigureAwait(false);
                         return (null, null);
                     }
                     if (count == buffer.Length)
@@ -349,7 +350,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
             if (forwarded is { IsIPv4MappedToIPv6: true }) forwarded = forwarded.MapToIPv4();
             try
             {
-                await AnswerAsync(client, verdict).ConfigureAwait(false);
+                await AnswerAsync(client, verdict, timeout.Token).ConfigureAwait(false);
             }
             catch when (forwarded is not null)
             {
@@ -368,11 +369,11 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         }
     }
 
-    static async Task AnswerAsync(Socket client, UpgradeRequest.Verdict verdict)
+    /// <param name="ct">The connection's upgrade deadline, which the answer must also meet.</param>
+    static async Task AnswerAsync(Socket client, UpgradeRequest.Verdict verdict, CancellationToken ct)
     {
         var bytes = UpgradeRequest.Answer(verdict);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        await client.SendAsync(bytes, SocketFlags.None, timeout.Token).ConfigureAwait(false);
+        await client.SendAsync(bytes, SocketFlags.None, ct).ConfigureAwait(false);
         if (!verdict.Upgrade)
         {
             try { client.Shutdown(SocketShutdown.Send); } catch (SocketException) { }
