@@ -15,7 +15,7 @@ using System.Text.Json;
 //
 // idle: connect and say nothing (the server cuts them after its hello timeout; they come back);
 // half: say hello, then send the start of a frame that never ends; slow: sit in a room whose
-// partner sends big calls, and never read; flood: send calls as fast as the socket takes them;
+// partner sends big calls, and never read (both start over once the server cuts the reader); flood: send calls as fast as the socket takes them;
 // malformed: send broken frames as fast as that; loris: open a socket and send the upgrade
 // request a byte a second, never ending it. Each kind reconnects when cut. Every second it
 // prints what the server did: connections made, farewells by code, errors by code.
@@ -91,8 +91,8 @@ Task Send(ClientWebSocket ws, string text, CancellationToken ct, bool end = true
 async Task Hello(ClientWebSocket ws, string user, CancellationToken ct) =>
     await Send(ws, JsonSerializer.Serialize(new { t = "hello", appId = "murnavi", appVersion = "chaos", userId = user, ticket = "load-" + user, nick = user }), ct);
 
-// Reads everything, counting farewells and errors, until the socket closes.
-async Task Drain(ClientWebSocket ws, CancellationToken ct)
+// Reads everything, counting farewells and errors, until the socket closes; seen gets each message's type.
+async Task Drain(ClientWebSocket ws, CancellationToken ct, Action<string?>? seen = null)
 {
     var buffer = new byte[128 * 1024];
     try
@@ -110,6 +110,7 @@ async Task Drain(ClientWebSocket ws, CancellationToken ct)
             using var doc = JsonDocument.Parse(buffer.AsMemory(0, count));
             var root = doc.RootElement;
             var t = root.GetProperty("t").GetString();
+            seen?.Invoke(t);
             if (t == "bye") Count("bye " + root.GetProperty("code").GetInt32());
             else if (t == "error") Count("error " + root.GetProperty("code").GetInt32());
         }
@@ -155,13 +156,16 @@ for (var i = 0; i < N("--slow"); i++)
         await Hello(partner, partnerUser, ct);
         await Task.Delay(300, ct);
         await Send(partner, JsonSerializer.Serialize(new { t = "join", room = room + "-" + round }), ct);
-        var reader = Drain(partner, ct);
+        // The partner hears when the server cuts the slow reader; then both start over.
+        var cut = false;
+        var reader = Drain(partner, ct, t => { if (t == "playerLeft") { cut = true; Count("slow reader cut"); } });
         var big = new string('x', 8000);
-        while (!ct.IsCancellationRequested && partner.State == WebSocketState.Open && ws.State == WebSocketState.Open)
+        while (!ct.IsCancellationRequested && !Volatile.Read(ref cut) && partner.State == WebSocketState.Open && ws.State == WebSocketState.Open)
         {
             await Send(partner, JsonSerializer.Serialize(new { t = "rpc", view = 1, method = "Big", args = new object[] { big }, target = 1 }), ct);
             await Task.Delay(40, ct);
         }
+        partner.Abort();
         await reader.WaitAsync(TimeSpan.FromSeconds(1), CancellationToken.None).ContinueWith(_ => { });
     }, i, stop.Token));
 }

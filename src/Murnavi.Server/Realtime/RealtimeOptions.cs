@@ -37,6 +37,20 @@ public sealed class RealtimeOptions
     public int MaxFrameBytes { get; set; } = 64 * 1024;
     /// <summary>Frames waiting to be written to one client; a client that falls this far behind is disconnected.</summary>
     public int OutgoingQueueCapacity { get; set; } = 512;
+    /// <summary>
+    /// Bytes waiting to be written to one client, at most; above them it is disconnected. Room enough
+    /// for a joiner's replay of a full room's stored calls (<see cref="MaxBufferedBytesPerRoom"/>) and more.
+    /// </summary>
+    public int OutgoingQueueBytes { get; set; } = 1024 * 1024 + 256 * 1024;
+    /// <summary>A write to a client that has not gone out in this time (the peer is not reading) disconnects it.</summary>
+    public TimeSpan OutgoingStallTimeout { get; set; } = TimeSpan.FromSeconds(2);
+    /// <summary>
+    /// On the rooms' own port: connections that have not yet sent anything (their whole upgrade
+    /// request or their hello), at most; a new one beyond them cuts the oldest, once that has had a
+    /// second. A player says hello
+    /// within a round trip of connecting, so only a storm of idle or slow connections meets this.
+    /// </summary>
+    public int MaxSilentConnections { get; set; } = 1000;
     /// <summary>Sustained messages per second a client may send, and the burst above it.</summary>
     public double MessagesPerSecond { get; set; } = 30;
     public int MessageBurst { get; set; } = 90;
@@ -85,6 +99,9 @@ public sealed class RealtimeOptions
         Check(MaxSessions > 0, nameof(MaxSessions));
         Check(MaxFrameBytes >= 1024, nameof(MaxFrameBytes));
         Check(OutgoingQueueCapacity >= 16, nameof(OutgoingQueueCapacity));
+        Check(OutgoingQueueBytes >= MaxFrameBytes && OutgoingQueueBytes > MaxBufferedBytesPerRoom, nameof(OutgoingQueueBytes));
+        Check(OutgoingStallTimeout > TimeSpan.Zero, nameof(OutgoingStallTimeout));
+        Check(MaxSilentConnections > 0, nameof(MaxSilentConnections));
         Check(MessagesPerSecond > 0 && MessageBurst >= 1, nameof(MessagesPerSecond));
         Check(MaxRooms > 0 && RoomInboxCapacity >= 16, nameof(MaxRooms));
         Check(RoomCreatesPerMinute > 0, nameof(RoomCreatesPerMinute));

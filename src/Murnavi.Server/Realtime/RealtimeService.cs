@@ -36,9 +36,17 @@ sealed partial class RealtimeService(
     /// <summary>Whether the caps leave no room for one more connection besides <paramref name="pending"/> still upgrading.</summary>
     internal bool RefusesNewConnection(int pending) => _admission.Refusal(_sessions.Count + pending, Clock.ElapsedMs) is not null;
 
-    internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted, string? address = null)
+    /// <param name="heard">Called when the first frame has come in.</param>
+    /// <param name="helloMissed">The transport waited out the hello timeout already: only the farewell is due.</param>
+    internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted, string? address = null, Action? heard = null, bool helloMissed = false)
     {
-        var session = new RtSession(Interlocked.Increment(ref _nextSessionId), ws, options, Clock.ElapsedMs) { Address = address };
+        var session = new RtSession(Interlocked.Increment(ref _nextSessionId), ws, options, Clock.ElapsedMs) { Address = address, Heard = heard };
+        if (helloMissed)
+        {
+            session.Close(RtErrors.ServerTimeout, "no hello in time", TimeSpan.FromMilliseconds(200));
+            await session.RunAsync((_, _) => ValueTask.CompletedTask, () => Clock.ElapsedMs, aborted).ConfigureAwait(false);
+            return;
+        }
         if (_admission.Refusal(_sessions.Count, Clock.ElapsedMs) is not null)
         {
             // Served no further: the farewell, the close handshake (a short grace) and the socket is freed.
@@ -356,6 +364,8 @@ sealed partial class RealtimeService(
                 s.Close(RtErrors.ServerTimeout, "no hello in time", TimeSpan.FromMilliseconds(200));
             else if (now - s.LastReceivedMs > silence)
                 s.Close(RtErrors.ServerTimeout, "nothing heard from the client in time", TimeSpan.FromMilliseconds(200));
+            // A reader that stopped reading in a quiet room is not caught by the next delivery.
+            if (s.WriteStalled(Environment.TickCount64)) s.CutSlowReader("not reading");
         }
     }
 

@@ -8,8 +8,10 @@ namespace Murnavi.Server.Realtime;
 /// <summary>
 /// One client connection: a read loop that hands complete frames to the service, and a bounded
 /// outgoing queue. Room and lobby actors only ever enqueue, so a slow client cannot stall a room;
-/// when its queue is full the client is disconnected instead. When the socket is idle, the thread
-/// that enqueues also starts the write, which saves a thread hop per delivery.
+/// when its queue is full (in frames or bytes) or a write has not gone out for a while, the client
+/// is disconnected instead. When the socket is idle, the thread that enqueues also starts the
+/// write, which saves a thread hop per delivery. Between frames the read waits without a buffer,
+/// so an idle connection holds none.
 /// </summary>
 sealed class RtSession
 {
@@ -17,6 +19,9 @@ sealed class RtSession
     readonly RealtimeOptions _options;
     readonly ConcurrentQueue<OutFrame> _out = new();
     int _outCount;
+    long _outBytes;
+    // When the write in progress began (Environment.TickCount64), 0 while none is.
+    long _writeStartedMs;
     int _writing;
     int _closeSent;
     readonly CancellationTokenSource _abort = new();
@@ -24,6 +29,7 @@ sealed class RtSession
     long _lastReceivedMs;
     Room? _room;
     int _joinPending;
+    int _heard;
 
     public RtSession(long id, WebSocket ws, RealtimeOptions options, long nowMs)
     {
@@ -70,6 +76,14 @@ sealed class RtSession
 
     public void Touch(long nowMs) => Interlocked.Exchange(ref _lastReceivedMs, nowMs);
 
+    /// <summary>Called once, when the first frame has come in.</summary>
+    internal Action? Heard { get; init; }
+
+    void MarkHeard()
+    {
+        if (Volatile.Read(ref _heard) == 0 && Interlocked.Exchange(ref _heard, 1) == 0) Heard?.Invoke();
+    }
+
     public void Send(RtMessage message)
     {
         var frame = OutFrame.Of(message);
@@ -81,16 +95,38 @@ sealed class RtSession
     public void Send(OutFrame frame)
     {
         if (IsClosed) return;
-        if (Interlocked.Increment(ref _outCount) > _options.OutgoingQueueCapacity)
+        if (Interlocked.Increment(ref _outCount) > _options.OutgoingQueueCapacity
+            || Interlocked.Add(ref _outBytes, frame.Length) > _options.OutgoingQueueBytes)
         {
             Interlocked.Decrement(ref _outCount);
-            Close(RtErrors.SlowConsumer, "outgoing queue full");
+            Interlocked.Add(ref _outBytes, -frame.Length);
+            CutSlowReader("outgoing queue full");
+            return;
+        }
+        if (WriteStalled(Environment.TickCount64))
+        {
+            Interlocked.Decrement(ref _outCount);
+            Interlocked.Add(ref _outBytes, -frame.Length);
+            CutSlowReader("not reading");
             return;
         }
         frame.Hold();
         _out.Enqueue(frame);
         Pump();
     }
+
+    /// <summary>Whether a write has been waiting for the peer longer than <see cref="RealtimeOptions.OutgoingStallTimeout"/>.</summary>
+    public bool WriteStalled(long nowMs)
+    {
+        var started = Interlocked.Read(ref _writeStartedMs);
+        return started != 0 && nowMs - started > (long)_options.OutgoingStallTimeout.TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// A peer that does not read gets its farewell queued behind what it has not read, which it will
+    /// not read either: a short grace, then the socket and everything queued for it are let go.
+    /// </summary>
+    public void CutSlowReader(string reason) => Close(RtErrors.SlowConsumer, reason, TimeSpan.FromMilliseconds(250));
 
     void Pump()
     {
@@ -107,12 +143,15 @@ sealed class RtSession
                 while (_out.TryDequeue(out var frame))
                 {
                     Interlocked.Decrement(ref _outCount);
+                    Interlocked.Add(ref _outBytes, -frame.Length);
+                    Interlocked.Exchange(ref _writeStartedMs, Environment.TickCount64);
                     try
                     {
                         await _ws.SendAsync(frame.Memory, WebSocketMessageType.Text, true, _abort.Token).ConfigureAwait(false);
                     }
                     finally
                     {
+                        Interlocked.Exchange(ref _writeStartedMs, 0);
                         frame.Release();
                     }
                 }
@@ -127,6 +166,13 @@ sealed class RtSession
         {
             // A socket that cannot be written is as good as dead; stop reading from it too.
             Abort();
+            // What was queued for it goes back to the pool now rather than with the session.
+            while (_out.TryDequeue(out var frame))
+            {
+                Interlocked.Decrement(ref _outCount);
+                Interlocked.Add(ref _outBytes, -frame.Length);
+                frame.Release();
+            }
             Volatile.Write(ref _writing, 0);
         }
     }
@@ -175,9 +221,7 @@ sealed class RtSession
     async Task ReadLoopAsync(Func<RtSession, ReadOnlyMemory<byte>, ValueTask> handle, Func<long> nowMs, CancellationToken ct)
     {
         var max = _options.MaxFrameBytes;
-        // Most frames are a few hundred bytes: a small buffer per connection, grown for the rare big one
-        // (and kept grown), costs 10,000 connections 10 MB rather than 40.
-        var buffer = ArrayPool<byte>.Shared.Rent(1024);
+        byte[]? buffer = null;
         try
         {
             // After the server decides to close, reading goes on until the peer answers the close
@@ -185,42 +229,61 @@ sealed class RtSession
             // discard the farewell frames it has not read yet.
             while (true)
             {
-                var count = 0;
-                ValueWebSocketReceiveResult r;
-                while (true)
+                // Until its hello a connection waits for data without a buffer, so one that never says
+                // anything (an idle-connection storm) holds none for the collector to copy. A player's
+                // connection rents a small buffer from the pool for its first frame and keeps it (grown
+                // for the rare big frame): renting one per frame measured longer young collections.
+                ValueWebSocketReceiveResult r = default;
+                var waitFirst = buffer is null;
+                if (waitFirst)
                 {
-                    if (count == buffer.Length)
-                    {
-                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, max + 1));
-                        buffer.AsSpan(0, count).CopyTo(bigger);
-                        ArrayPool<byte>.Shared.Return(buffer);
-                        buffer = bigger;
-                    }
-                    r = await _ws.ReceiveAsync(buffer.AsMemory(count), ct).ConfigureAwait(false);
+                    r = await _ws.ReceiveAsync(Memory<byte>.Empty, ct).ConfigureAwait(false);
                     if (r.MessageType == WebSocketMessageType.Close) return;
-                    count += r.Count;
-                    if (r.EndOfMessage || count > max) break;
+                }
+                var count = 0;
+                if (!waitFirst || !r.EndOfMessage)
+                {
+                    buffer ??= ArrayPool<byte>.Shared.Rent(1024);
+                    while (true)
+                    {
+                        if (count == buffer.Length)
+                        {
+                            var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, max + 1));
+                            buffer.AsSpan(0, count).CopyTo(bigger);
+                            ArrayPool<byte>.Shared.Return(buffer);
+                            buffer = bigger;
+                        }
+                        r = await _ws.ReceiveAsync(buffer.AsMemory(count), ct).ConfigureAwait(false);
+                        if (r.MessageType == WebSocketMessageType.Close) return;
+                        count += r.Count;
+                        if (r.EndOfMessage || count > max) break;
+                    }
                 }
 
                 Touch(nowMs());
-                if (IsClosed) continue;
-                if (count > max)
+                MarkHeard();
+                if (!IsClosed)
                 {
-                    SendError(RtErrors.FrameTooLarge, $"frame larger than {max} bytes");
-                    Close(RtErrors.FrameTooLarge, "frame too large");
-                    continue;
+                    if (count > max)
+                    {
+                        SendError(RtErrors.FrameTooLarge, $"frame larger than {max} bytes");
+                        Close(RtErrors.FrameTooLarge, "frame too large");
+                    }
+                    else if (r.MessageType != WebSocketMessageType.Text)
+                        SendError(RtErrors.MalformedMessage, "only text frames holding JSON are accepted");
+                    else
+                        await handle(this, buffer is null ? ReadOnlyMemory<byte>.Empty : buffer.AsMemory(0, count)).ConfigureAwait(false);
                 }
-                if (r.MessageType != WebSocketMessageType.Text)
+                if (buffer is not null && !Authenticated)
                 {
-                    SendError(RtErrors.MalformedMessage, "only text frames holding JSON are accepted");
-                    continue;
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = null;
                 }
-                await handle(this, buffer.AsMemory(0, count)).ConfigureAwait(false);
             }
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 }

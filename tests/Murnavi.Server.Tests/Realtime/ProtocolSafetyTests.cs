@@ -205,12 +205,18 @@ public sealed class ProtocolSafetyTests
         Assert.InRange((DateTime.UtcNow - started).TotalMilliseconds, 400, 2500);
     }
 
-    [Fact]
-    public async Task A_member_that_stops_reading_is_disconnected_and_the_room_goes_on()
+    [Theory]
+    // Cut by the number of frames queued, by their bytes, or by a write that does not go out.
+    [InlineData(16, 512 * 1024 * 1024, 600_000)]
+    [InlineData(100_000, 3 * 1024 * 1024 / 2, 600_000)]
+    [InlineData(100_000, 512 * 1024 * 1024, 300)]
+    public async Task A_member_that_stops_reading_is_disconnected_and_the_room_goes_on(int frames, int bytes, int stallMs)
     {
         await using var host = await RealtimeHost.StartAsync(o =>
         {
-            o.OutgoingQueueCapacity = 16;
+            o.OutgoingQueueCapacity = frames;
+            o.OutgoingQueueBytes = bytes;
+            o.OutgoingStallTimeout = TimeSpan.FromMilliseconds(stallMs);
             o.MessagesPerSecond = 10_000;
             o.MessageBurst = 10_000;
             o.MaxTextLength = 60_000;
@@ -245,6 +251,24 @@ public sealed class ProtocolSafetyTests
         await a.SendAsync(new { t = "rpc", view = 1, method = "StillHere", target = 1 });
         await b.ExpectAsync("call", m => m.GetProperty("method").GetString() == "StillHere", timeoutMs: 10_000);
         Assert.Equal(WebSocketState.Open, a.State);
+    }
+
+    [Fact]
+    public async Task A_message_in_pieces_with_pauses_and_larger_than_a_small_buffer_is_read_whole()
+    {
+        await using var host = await RealtimeHost.StartAsync(o => o.MaxTextLength = 60_000);
+        var (a, b) = await RawClient.TwoInRoomAsync(host, "R");
+        await using var _a = a;
+        await using var _b = b;
+        var big = new string('y', 40_000);
+        var call = JsonSerializer.Serialize(new { t = "rpc", view = 1, method = "Big", args = new object[] { big }, target = 0 });
+        await a.SendPartAsync(call[..10]);
+        await Task.Delay(200);
+        await a.SendPartAsync(call[10..30_000]);
+        await Task.Delay(200);
+        await a.SendTextAsync(call[30_000..]);
+        var got = await b.ExpectAsync("call", timeoutMs: 5000);
+        Assert.Equal(big, got.GetProperty("args")[0].GetString());
     }
 
     [Fact]

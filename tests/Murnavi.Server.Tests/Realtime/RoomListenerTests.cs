@@ -113,6 +113,94 @@ public sealed class RoomListenerTests
     }
 
     [Fact]
+    public async Task Over_the_cap_of_connections_that_have_said_nothing_the_oldest_is_cut_once_it_had_a_second()
+    {
+        await using var host = await RealtimeHost.StartAsync(o => o.MaxSilentConnections = 2);
+        var held = new List<Socket>();
+        async Task<Socket> UpgradedAsync(string from)
+        {
+            var s = await OpenAsync(host.Uri, from);
+            held.Add(s);
+            await s.SendAsync(Encoding.ASCII.GetBytes(Request()));
+            Assert.StartsWith("HTTP/1.1 101", await ReadSomeAsync(s), StringComparison.Ordinal);
+            return s;
+        }
+        static Task HelloAsync(Socket s, string user) =>
+            s.SendAsync(ClientFrame($$"""{"t":"hello","appId":"murnavi","appVersion":"v2","userId":"{{user}}","ticket":"ticket-{{user}}","nick":"{{user}}"}"""));
+        try
+        {
+            // The oldest is still upgrading, the next is upgraded without a hello.
+            var upgrading = await OpenAsync(host.Uri, "127.0.6.2");
+            held.Add(upgrading);
+            await upgrading.SendAsync(Encoding.ASCII.GetBytes("GET /realtime HTTP/1.1\r\n"));
+            var quiet = await UpgradedAsync("127.0.6.3");
+            await Task.Delay(1100);
+
+            // A third is served and the oldest cut; the other is left alone and is welcomed when it speaks.
+            var third = await UpgradedAsync("127.0.6.4");
+            Assert.Equal("", await ReadAllAsync(upgrading));
+            await HelloAsync(quiet, "q");
+            Assert.Contains("welcome", await ReadSomeAsync(quiet), StringComparison.Ordinal);
+
+            // Over the cap again, but the oldest has not had its second: nobody is cut.
+            await UpgradedAsync("127.0.6.5");
+            await UpgradedAsync("127.0.6.6");
+            await HelloAsync(third, "t");
+            Assert.Contains("welcome", await ReadSomeAsync(third), StringComparison.Ordinal);
+        }
+        finally
+        {
+            foreach (var s in held) s.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task Silent_connections_cut_while_they_time_out_leave_the_listener_accepting()
+    {
+        // The oldest silent connections reach the cap's grace as their upgrade times out, so cuts race their ends.
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.MaxSilentConnections = 5;
+            o.UpgradeTimeout = TimeSpan.FromMilliseconds(1000);
+            o.AddressLimit.Enabled = false;
+        });
+        var open = new List<Socket>();
+        try
+        {
+            for (var wave = 0; wave < 30; wave++)
+            {
+                for (var i = 0; i < 20; i++)
+                {
+                    try
+                    {
+                        var s = await OpenAsync(host.Uri, "127.0.6.7");
+                        open.Add(s);
+                        await s.SendAsync(Encoding.ASCII.GetBytes("GET /realtime HTTP/1.1\r\n"));
+                    }
+                    catch (SocketException) { }
+                }
+                await Task.Delay(50);
+            }
+            await Task.Delay(1200);
+            using var player = await OpenAsync(host.Uri, "127.0.6.8");
+            await player.SendAsync(Encoding.ASCII.GetBytes(Request()));
+            Assert.StartsWith("HTTP/1.1 101", await ReadSomeAsync(player), StringComparison.Ordinal);
+        }
+        finally
+        {
+            foreach (var s in open) s.Dispose();
+        }
+    }
+
+    static async Task<string> ReadSomeAsync(Socket s)
+    {
+        var buffer = new byte[4096];
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+        var n = await s.ReceiveAsync(buffer, SocketFlags.None, timeout.Token);
+        return Encoding.UTF8.GetString(buffer, 0, n);
+    }
+
+    [Fact]
     public async Task An_address_over_its_open_or_rate_limit_is_refused_at_accept_while_other_addresses_are_served()
     {
         await using var host = await RealtimeHost.StartAsync(o =>
@@ -170,6 +258,42 @@ public sealed class RoomListenerTests
         {
             foreach (var s in held) s.Dispose();
         }
+    }
+
+    [Fact]
+    public async Task An_address_far_over_its_limits_is_dropped_before_accept_for_a_while_and_keeps_what_it_had()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the kernel's packet filter is Linux's
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.AddressLimit.Burst = 1;
+            o.AddressLimit.PerSecond = 0.01;
+            o.AddressLimit.BanAfterRefusals = 5;
+            o.AddressLimit.BanFor = TimeSpan.FromMilliseconds(1500);
+        });
+        // Whether a connection is answered at all: a refused one is accepted and reset, a banned one never completes.
+        async Task<bool> AnsweredAsync(string from)
+        {
+            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            s.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
+            using var timeout = new CancellationTokenSource(700);
+            try { await s.ConnectAsync(IPAddress.Loopback, host.Uri.Port, timeout.Token); return true; }
+            catch (OperationCanceledException) { return false; }
+            catch (SocketException) { return true; }
+        }
+        using var first = await OpenAsync(host.Uri, "127.0.7.2");
+        for (var i = 0; i < 5; i++) Assert.True(await AnsweredAsync("127.0.7.2"));
+        await Task.Delay(100);
+        Assert.False(await AnsweredAsync("127.0.7.2"));
+        Assert.True(await AnsweredAsync("127.0.7.3"));
+
+        // The connection it had before the ban is served as ever.
+        await first.SendAsync(Encoding.ASCII.GetBytes(Request()));
+        Assert.StartsWith("HTTP/1.1 101", await ReadSomeAsync(first), StringComparison.Ordinal);
+
+        // The ban ends (its time, and the next sweep a second later).
+        await Task.Delay(2500);
+        Assert.True(await AnsweredAsync("127.0.7.2"));
     }
 
     [Fact]

@@ -16,9 +16,22 @@ sealed class AddressGate(AddressLimitOptions options)
         public int Open;
         public readonly TokenBucket NewConnections = new(options.PerSecond, options.Burst);
         public long Refused;
+        public long WindowStartMs;
+        public int WindowRefused;
     }
 
     readonly Dictionary<IPAddress, Entry> _entries = [];
+    // Addresses far over their limits, until when (ms); dropped in the kernel where that is possible.
+    readonly Dictionary<IPAddress, long> _banned = [];
+    int _banVersion;
+
+    /// <summary>Changes whenever an address is banned or its ban ends.</summary>
+    public int BanVersion => Volatile.Read(ref _banVersion);
+
+    public IPAddress[] Banned()
+    {
+        lock (_entries) return [.. _banned.Keys];
+    }
 
     /// <summary>The key an address is counted under.</summary>
     public static IPAddress KeyOf(IPAddress address)
@@ -42,6 +55,15 @@ sealed class AddressGate(AddressLimitOptions options)
             if (e.Open >= options.MaxOpen || !e.NewConnections.TryTake(nowMs))
             {
                 e.Refused++;
+                if (options.BanAfterRefusals > 0 && key.AddressFamily == AddressFamily.InterNetwork)
+                {
+                    if (nowMs - e.WindowStartMs >= 1000) (e.WindowStartMs, e.WindowRefused) = (nowMs, 0);
+                    if (++e.WindowRefused == options.BanAfterRefusals && _banned.Count < BannedAddressFilter.MaxAddresses)
+                    {
+                        _banned[key] = nowMs + (long)options.BanFor.TotalMilliseconds;
+                        _banVersion++;
+                    }
+                }
                 return false;
             }
             e.Open++;
@@ -81,6 +103,14 @@ sealed class AddressGate(AddressLimitOptions options)
             }
             if (idle is not null)
                 foreach (var key in idle) _entries.Remove(key);
+            List<IPAddress>? ended = null;
+            foreach (var (key, until) in _banned)
+                if (until <= nowMs) (ended ??= []).Add(key);
+            if (ended is not null)
+            {
+                foreach (var key in ended) _banned.Remove(key);
+                _banVersion++;
+            }
         }
         return (count, addresses, top, topCount);
     }
@@ -101,6 +131,13 @@ public sealed class AddressLimitOptions
     public double PerSecond { get; set; } = 20;
     public int Burst { get; set; } = 100;
     /// <summary>
+    /// An IPv4 address refused this many times within one second (far beyond what a household
+    /// behind one address reconnecting at once comes to) has its new connections dropped by the
+    /// kernel for <see cref="BanFor"/>, before they are accepted (Linux); 0 turns this off.
+    /// </summary>
+    public int BanAfterRefusals { get; set; } = 500;
+    public TimeSpan BanFor { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>
     /// Addresses of proxies in front of the rooms (a TLS terminator): their connections are not
     /// limited as one address; the client address is taken from the X-Forwarded-For header they
     /// add, and the limits apply to it once the upgrade request is read.
@@ -113,7 +150,7 @@ public sealed class AddressLimitOptions
     {
         if (ForwardedBy.Any(a => !IPAddress.TryParse(a, out _)))
             throw new InvalidOperationException("Realtime setting out of range: AddressLimit.ForwardedBy (IP addresses)");
-        if (MaxOpen < 1 || PerSecond <= 0 || Burst < 1)
+        if (MaxOpen < 1 || PerSecond <= 0 || Burst < 1 || BanAfterRefusals < 0 || BanFor <= TimeSpan.Zero)
             throw new InvalidOperationException("Realtime setting out of range: AddressLimit");
     }
 }

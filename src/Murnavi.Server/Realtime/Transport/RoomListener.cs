@@ -27,6 +27,12 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     Task? _sweeping;
     int _pending;
     int _active;
+    long _refusedSilent;
+    readonly Queue<SilentConnection> _silentQueue = new();
+    int _silentCount;
+    readonly BannedAddressFilter _filter;
+    readonly Lock _filterLock = new();
+    int _appliedBans;
 
     internal RoomListener(RealtimeService service, RealtimeOptions options, ILogger<RoomListener> log, IPEndPoint endpoint)
     {
@@ -43,6 +49,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         _socket.Bind(endpoint);
         _socket.Listen(4096);
         Port = ((IPEndPoint)_socket.LocalEndPoint!).Port;
+        _filter = new BannedAddressFilter(_socket);
     }
 
     /// <summary>The port listened on (the one the system picked when 0 was asked for).</summary>
@@ -85,7 +92,16 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
                 try { await Task.Delay(20, ct).ConfigureAwait(false); } catch (OperationCanceledException) { return; }
                 continue;
             }
-            Admit(client);
+            try
+            {
+                Admit(client);
+            }
+            catch (Exception e)
+            {
+                // Nothing that goes wrong with one connection may end the accepting.
+                _log.LogError(e, "realtime connection could not be admitted");
+                client.Dispose();
+            }
         }
     }
 
@@ -101,6 +117,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         if (!proxied && !_gate.TryEnter(key, Environment.TickCount64))
         {
             Reset(client);
+            if (_gate.BanVersion != Volatile.Read(ref _appliedBans)) ApplyBans();
             return;
         }
         if (_service.RefusesNewConnection(Volatile.Read(ref _pending)))
@@ -109,28 +126,125 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
             Reset(client);
             return;
         }
-        _ = ServeAsync(client, address, proxied ? null : key);
+        _ = ServeAsync(client, address, proxied ? null : key, Silent(client));
+    }
+
+    /// <summary>
+    /// Counts the new connection among those that have said nothing yet (upgrading, or upgraded
+    /// without a hello). Over the cap the oldest of them is cut, once it has had a second: a storm of
+    /// idle or slow connections from many addresses then lives as long as it takes the storm to
+    /// bring the cap's worth of newer ones, not its whole timeout, while a player, who says hello
+    /// within a round trip, gets in.
+    /// </summary>
+    SilentConnection Silent(Socket client)
+    {
+        var now = Environment.TickCount64;
+        var silent = new SilentConnection(client, this, now);
+        lock (_silentQueue)
+        {
+            CutOldestSilent(now);
+            Interlocked.Increment(ref _silentCount);
+            _silentQueue.Enqueue(silent);
+        }
+        return silent;
+    }
+
+    /// <summary>
+    /// Drops from the queue's head what has spoken or gone since, and cuts the oldest silent ones
+    /// (each once it has had its second) while there are more than the cap. Called for every new
+    /// connection and once a second, so a burst that came in within one second is cut down too.
+    /// </summary>
+    void CutOldestSilent(long now)
+    {
+        lock (_silentQueue)
+        {
+            while (_silentQueue.TryPeek(out var head) && (head.Settled
+                || (Volatile.Read(ref _silentCount) >= _options.MaxSilentConnections && now - head.SinceMs >= SilentGraceMs && Evict(head))))
+                _silentQueue.Dequeue();
+        }
+    }
+
+    const long SilentGraceMs = 1000;
+
+    bool Evict(SilentConnection oldest)
+    {
+        if (oldest.Evict())
+        {
+            Interlocked.Decrement(ref _silentCount);
+            Interlocked.Increment(ref _refusedSilent);
+        }
+        return true;
+    }
+
+    /// <summary>A connection that has not said anything yet, until it does or is gone.</summary>
+    sealed class SilentConnection(Socket socket, RoomListener owner, long sinceMs)
+    {
+        int _state;
+
+        public long SinceMs => sinceMs;
+
+        public bool Settled => Volatile.Read(ref _state) != 0;
+
+        /// <summary>It has spoken, or is gone: no longer counted.</summary>
+        public void Settle()
+        {
+            if (Interlocked.CompareExchange(ref _state, 1, 0) == 0) Interlocked.Decrement(ref owner._silentCount);
+        }
+
+        public bool Evict()
+        {
+            if (Interlocked.CompareExchange(ref _state, 2, 0) != 0) return false;
+            Reset(socket);
+            return true;
+        }
+    }
+
+    /// <summary>Hands the kernel the addresses to drop now (the gate's bans, new or ended).</summary>
+    void ApplyBans()
+    {
+        if (!BannedAddressFilter.Supported) return;
+        lock (_filterLock)
+        {
+            var version = _gate.BanVersion;
+            if (version == _appliedBans) return;
+            var banned = _gate.Banned();
+            try
+            {
+                _filter.Apply(banned);
+                if (banned.Length > 0)
+                    _log.LogWarning("Dropping new realtime connections in the kernel from {Count} addresses far over the per-address limits, for {Seconds} s each (latest: {Address})",
+                        banned.Length, _options.AddressLimit.BanFor.TotalSeconds, banned[^1]);
+            }
+            catch (SocketException e)
+            {
+                _log.LogWarning("The listening socket took no packet filter ({Error}); addresses over the limits are refused at accept only", e.SocketErrorCode);
+            }
+            Volatile.Write(ref _appliedBans, version);
+        }
     }
 
     /// <summary>Closes at once with a reset: no lingering state, no TIME_WAIT on the server.</summary>
     static void Reset(Socket client)
     {
-        try { client.LingerState = new LingerOption(true, 0); } catch (SocketException) { }
+        // The socket may be closing already (a cut of the oldest silent connection races its end).
+        try { client.LingerState = new LingerOption(true, 0); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         client.Dispose();
     }
 
     /// <param name="key">What the address counts under; null for a proxy's connection, which counts under the client it names.</param>
-    async Task ServeAsync(Socket client, IPAddress address, IPAddress? key)
+    async Task ServeAsync(Socket client, IPAddress address, IPAddress? key, SilentConnection silent)
     {
         Interlocked.Increment(ref _active);
         try
         {
             client.NoDelay = true;
+            // One deadline (and one timer) per connection: the upgrade request and its answer, then the first frame.
+            using var deadline = new CancellationTokenSource(_options.UpgradeTimeout);
             Interlocked.Increment(ref _pending);
             Stream? stream;
             try
             {
-                (stream, var forwarded) = await HandshakeAsync(client, key is null).ConfigureAwait(false);
+                (stream, var forwarded) = await HandshakeAsync(client, key is null, deadline).ConfigureAwait(false);
                 if (forwarded is not null)
                 {
                     address = forwarded;
@@ -142,13 +256,22 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
                 Interlocked.Decrement(ref _pending);
             }
             if (stream is null) return;
+            // Until the client sends its first frame it holds no WebSocket and no session, only its
+            // socket waiting for data: a storm of connections that never speak costs little each.
+            var late = false;
+            if (stream is NetworkStream && deadline.TryReset())
+            {
+                deadline.CancelAfter(_options.HandshakeTimeout);
+                try { await client.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, deadline.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) when (!_stopping.IsCancellationRequested) { late = true; }
+            }
             using var ws = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
             {
                 IsServer = true,
                 // The service runs its own heartbeat, which also carries the clock.
                 KeepAliveInterval = TimeSpan.Zero,
             });
-            await _service.RunSessionAsync(ws, _stopping.Token, address.ToString()).ConfigureAwait(false);
+            await _service.RunSessionAsync(ws, _stopping.Token, address.ToString(), silent.Settle, late).ConfigureAwait(false);
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or OperationCanceledException or WebSocketException) { }
         catch (Exception e)
@@ -157,6 +280,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         }
         finally
         {
+            silent.Settle();
             client.Dispose();
             if (key is not null) _gate.Release(key);
             Interlocked.Decrement(ref _active);
@@ -167,7 +291,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     /// Reads and answers the upgrade request: the stream to run the session on, or null when refused;
     /// from a proxy, also the client it names, which has then entered the address gate.
     /// </summary>
-    async Task<(Stream?, IPAddress?)> HandshakeAsync(Socket client, bool proxied)
+    async Task<(Stream?, IPAddress?)> HandshakeAsync(Socket client, bool proxied, CancellationTokenSource timeout)
     {
         var max = _options.MaxUpgradeBytes;
         // A browser's or the game's request is a few hundred bytes: a small buffer, grown for a
@@ -175,7 +299,6 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(512, max));
         try
         {
-            using var timeout = new CancellationTokenSource(_options.UpgradeTimeout);
             var count = 0;
             var end = -1;
             try
@@ -184,7 +307,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
                 {
                     if (count == max)
                     {
-                        await AnswerAsync(client, UpgradeRequest.Refuse(431, "request headers too large")).ConfigureAwait(false);
+                        await AnswerAsync(client, UpgradeRequest.Refuse(431, "request headers too large"), timeout.Token).ConfigureAwait(false);
                         return (null, null);
                     }
                     if (count == buffer.Length)
@@ -227,7 +350,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
             if (forwarded is { IsIPv4MappedToIPv6: true }) forwarded = forwarded.MapToIPv4();
             try
             {
-                await AnswerAsync(client, verdict).ConfigureAwait(false);
+                await AnswerAsync(client, verdict, timeout.Token).ConfigureAwait(false);
             }
             catch when (forwarded is not null)
             {
@@ -246,23 +369,27 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         }
     }
 
-    static async Task AnswerAsync(Socket client, UpgradeRequest.Verdict verdict)
+    /// <param name="ct">The connection's upgrade deadline, which the answer must also meet.</param>
+    static async Task AnswerAsync(Socket client, UpgradeRequest.Verdict verdict, CancellationToken ct)
     {
         var bytes = UpgradeRequest.Answer(verdict);
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-        await client.SendAsync(bytes, SocketFlags.None, timeout.Token).ConfigureAwait(false);
+        await client.SendAsync(bytes, SocketFlags.None, ct).ConfigureAwait(false);
         if (!verdict.Upgrade)
         {
             try { client.Shutdown(SocketShutdown.Send); } catch (SocketException) { }
         }
     }
 
-    /// <summary>Once a minute, one line for the connections refused by the per-address limits.</summary>
+    /// <summary>
+    /// Once a second: the gate's bookkeeping and the kernel's list of banned addresses; once a
+    /// minute, one line for the connections refused by the per-address limits.
+    /// </summary>
     async Task SweepLoopAsync(CancellationToken ct)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(10));
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
         var lastLog = Environment.TickCount64;
-        long count = 0, topCount = 0;
+        var lastSilentLog = lastLog;
+        long count = 0, topCount = 0, silentCount = 0;
         int addresses = 0;
         IPAddress? top = null;
         try
@@ -270,7 +397,16 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
             while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
             {
                 var now = Environment.TickCount64;
+                var silent = Interlocked.Exchange(ref _refusedSilent, 0);
                 var s = _gate.Sweep(now);
+                CutOldestSilent(now);
+                if (_gate.BanVersion != Volatile.Read(ref _appliedBans)) ApplyBans();
+                silentCount += silent;
+                if (now - lastSilentLog >= 10_000 && silentCount > 0)
+                {
+                    _log.LogWarning("Cut {Count} realtime connections in 10 s that had said nothing yet, the oldest first, to keep at most {Max} of them", silentCount, _options.MaxSilentConnections);
+                    (silentCount, lastSilentLog) = (0, now);
+                }
                 count += s.Count;
                 addresses = Math.Max(addresses, s.Addresses);
                 if (s.TopCount > topCount) (top, topCount) = (s.Top, s.TopCount);
