@@ -325,4 +325,33 @@ public sealed class RoomListenerTests
             Assert.StartsWith("HTTP/1.1 400", d, StringComparison.Ordinal);
         }
     }
+
+    [Fact]
+    public async Task A_client_a_proxy_names_is_refused_over_its_limits_but_never_banned_in_the_kernel()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.AddressLimit.ForwardedBy = ["127.0.5.6"];
+            o.AddressLimit.Burst = 1;
+            o.AddressLimit.PerSecond = 0.01;
+            o.AddressLimit.BanAfterRefusals = 2;
+        });
+        var answers = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            using var s = await OpenAsync(host.Uri, "127.0.5.6");
+            await s.SendAsync(Encoding.ASCII.GetBytes(Request(extra: "X-Forwarded-For: 127.0.7.9\r\n")));
+            answers.Add(await ReadSomeAsync(s));
+        }
+        Assert.StartsWith("HTTP/1.1 101", answers[0], StringComparison.Ordinal);
+        Assert.All(answers.Skip(1), a => Assert.StartsWith("HTTP/1.1 429", a, StringComparison.Ordinal));
+        // The named address's own packets (it may connect directly too) still reach the listener,
+        // after the listener's once-a-second bookkeeping too.
+        await Task.Delay(1300);
+        using var direct = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        direct.Bind(new IPEndPoint(IPAddress.Parse("127.0.7.9"), 0));
+        using var timeout = new CancellationTokenSource(700);
+        await direct.ConnectAsync(IPAddress.Loopback, host.Uri.Port, timeout.Token);
+    }
 }

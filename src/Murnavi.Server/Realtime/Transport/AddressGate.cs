@@ -45,7 +45,9 @@ sealed class AddressGate(AddressLimitOptions options)
     }
 
     /// <summary>True when the address may open one more connection; it then counts as open until <see cref="Release"/>.</summary>
-    public bool TryEnter(IPAddress key, long nowMs)
+    /// <param name="direct">Whether the address's own packets come to the listener; one a proxy names never sends any,
+    /// so it is never banned in the kernel (the ban would name an address that is not there, or one that also connects directly).</param>
+    public bool TryEnter(IPAddress key, long nowMs, bool direct = true)
     {
         if (!options.Enabled) return true;
         lock (_entries)
@@ -55,7 +57,7 @@ sealed class AddressGate(AddressLimitOptions options)
             if (e.Open >= options.MaxOpen || !e.NewConnections.TryTake(nowMs))
             {
                 e.Refused++;
-                if (options.BanAfterRefusals > 0 && key.AddressFamily == AddressFamily.InterNetwork)
+                if (direct && options.BanAfterRefusals > 0 && key.AddressFamily == AddressFamily.InterNetwork)
                 {
                     if (nowMs - e.WindowStartMs >= 1000) (e.WindowStartMs, e.WindowRefused) = (nowMs, 0);
                     if (++e.WindowRefused == options.BanAfterRefusals && _banned.Count < BannedAddressFilter.MaxAddresses)

@@ -341,7 +341,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
                     forwarded = null;
                     verdict = UpgradeRequest.Refuse(400, "X-Forwarded-For expected from a proxy");
                 }
-                else if (!_gate.TryEnter(AddressGate.KeyOf(forwarded), Environment.TickCount64))
+                else if (!_gate.TryEnter(AddressGate.KeyOf(forwarded), Environment.TickCount64, direct: false))
                 {
                     forwarded = null;
                     verdict = UpgradeRequest.Refuse(429, "too many connections from this address");
