@@ -164,8 +164,11 @@ public sealed class LeaderboardWindow : ModalPanel
     public override void Hide()
     {
         base.Hide();
-        TopPanelWindow.SetTopPanelInteractability(true);
-        _checkToShowExpPanel.Value?.Invoke();
+        WhenHidden(() =>
+        {
+            TopPanelWindow.SetTopPanelInteractability(true);
+            _checkToShowExpPanel.Value?.Invoke();
+        });
     }
 
     public void SetupMyData()
