@@ -40,6 +40,7 @@ internal sealed record CommandLine
           --reopen K                with --frames and --press: while measuring, close the window the last
                                     --press opened (Esc) and press its button again, K times, so every
                                     frame of its opening is measured; prints each opening's frames
+                                    and each closing's frames
           --size WxH                window or off-screen size in pixels (default 1280x720)
           --quit-after N            close the window after N frames
           --window-capture OUT      with --quit-after: write what the window showed last to OUT (PNG);

@@ -252,6 +252,9 @@ public static class Program
         if (reopen is not null)
             foreach (var (start, n) in reopen.Openings)
                 Console.WriteLine(string.Create(inv, $"opening_ms={string.Join(' ', times.Skip(start).Take(n).Select(t => t.ToString("F2", inv)))}"));
+        if (reopen is not null)
+            foreach (var (start, n) in reopen.Closings)
+                Console.WriteLine(string.Create(inv, $"closing_ms={string.Join(' ', times.Skip(start).Take(n).Select(t => t.ToString("F2", inv)))}"));
         var within = reopen?.Openings.FirstOrDefault(o => worst >= o.Start && worst < o.Start + o.Frames);
         var where = within is { Frames: > 0 } o ? string.Create(inv, $" (frame {worst - o.Start + 1} of opening {reopen!.Openings.IndexOf(o) + 1})") : "";
         Console.WriteLine(string.Create(inv, $"worst_frame={worst + 1} of {times.Count}{where}"));
@@ -284,6 +287,7 @@ public static class Program
         private int _closed;
 
         public List<(int Start, int Frames)> Openings { get; } = [];
+        public List<(int Start, int Frames)> Closings { get; } = [];
         public bool Done => Openings.Count >= times && !_closing && _waited >= OpeningFrames;
 
         public void BeforeFrame(int frame)
@@ -297,6 +301,7 @@ public static class Program
                 host.Input.InjectKeyUp(Murnavi.Engine.Input.Key.Escape);
                 _closing = true;
                 _closed = 0;
+                Closings.Add((frame, OpeningFrames));
                 return;
             }
             // The window's way out done and a moment at rest, so the opening's frames are its own.

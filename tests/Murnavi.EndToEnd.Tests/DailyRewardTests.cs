@@ -21,7 +21,8 @@ public sealed class DailyRewardTests(RewardsServer server)
     static void Close(RewardsGame game)
     {
         game.Click(game.Daily.closeButton);
-        game.Until(() => !game.Daily.IsCanvasEnabled(), "the calendar to close");
+        // The menu under it gets its badge and top bar back once the window is gone.
+        game.Until(() => !game.Daily.IsCanvasEnabled() && !game.Daily.IsShown, "the calendar to close");
     }
 
     static RewardObject Day(RewardsGame game, int number) => game.Daily.rewardDays[number - 1];

@@ -84,6 +84,55 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
+    public async Task A_reopened_board_shows_the_last_board_without_a_spinner_until_the_answer_replaces_it()
+    {
+        await using var server = await ServerFixture.StartAsync();
+        var others = await PlayersWithScoresAsync(server, [300, 200, 100]);
+        await using var game = GameInstance.Start(server);
+        EnterAsGuest(game, NewName());
+        var window = Open(game, null);
+        Assert.Equal(others.Select(p => p.Id), window.Rows.Select(r => r.Entry.AccountId));
+
+        // Nobody's score moved: the answer leaves the very rows shown, with their players' data.
+        var rows = window.Rows.ToList();
+        Reopen(game, window);
+        window = Open(game, rows);
+        Assert.Equal(rows, window.Rows);
+
+        // The last player passes the first: the kept board shows until the answer brings the new order.
+        await AddScoreAsync(server, others[2].Id, 400);
+        Reopen(game, window);
+        window = Open(game, rows);
+        Assert.Equal([others[2].Id, others[0].Id, others[1].Id], window.Rows.Select(r => r.Entry.AccountId));
+        Assert.Equal("500 نقطة", window.Rows.First().pointsText.Text);
+
+        static void Reopen(GameInstance game, LeaderboardWindow window)
+        {
+            ClickWhenReady(game, window.closeButton);
+            Assert.False(window.startedShowing);
+            game.StepUntil(() => !window.IsShown, "the board to close");
+        }
+
+        // Opens the board and waits for the server's answer; with rows kept from the last opening,
+        // on every frame until then no spinner shows and those rows do.
+        static LeaderboardWindow Open(GameInstance game, List<PlayerLeaderboardDataHolder>? kept)
+        {
+            game.Click("LeaderboardButton");
+            var window = game.Get<LeaderboardWindow>("LeaderboardWindow");
+            game.StepUntil(() =>
+            {
+                if (kept is not null)
+                {
+                    Assert.False(window.IsLoading, "a spinner over the board kept from the last opening");
+                    if (window.AwaitingBoard) Assert.Equal(kept, window.Rows);
+                }
+                return !window.AwaitingBoard && window.Rows.All(r => r.HasPublicData);
+            }, "the board from the server");
+            return window;
+        }
+    }
+
+    [Fact]
     public async Task After_the_reset_last_weeks_prize_shows_once_in_the_menu_and_is_booked_once()
     {
         var clock = new MovableClock();

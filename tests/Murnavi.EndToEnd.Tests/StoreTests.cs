@@ -134,7 +134,7 @@ public sealed class StoreTests(RewardsServer server)
         game.Until(() => game.Store.infoPopup.textText!.Text == StoreWindow.StickerInfoText, "the stickers information");
         game.Click(game.Store.infoPopup.okButton);
         game.Click(game.Store.closeButton);
-        game.Until(() => !game.Store.IsCanvasEnabled(), "the store to close");
+        game.Until(() => !game.Store.IsCanvasEnabled() && !game.Store.IsShown, "the store to close");
         game.Click("CoinsPlusButton");
         game.Until(() => game.Store.IsCanvasEnabled() && game.Store.coinsWindow.ActiveSelf, "the store on its coins tab");
     }

@@ -57,6 +57,13 @@ public partial class Node
     internal long ScaledPictureFrame = -2;
     // What the subtree drew in the picture, bar the node's own passing scale.
     internal int ScaledPictureContent;
+    // While the subtree is drawn at rest where its picture was made, the device places redrawn
+    // since the picture last matched the screen (where the picture may be out of date), and what
+    // the subtree held the last time that was known; null when it is not known.
+    internal List<SKRectI>? ScaledPictureStale;
+    internal int ScaledPictureStaleContent;
+    // The last frame of drawing (the canvas's count) whose walk reached the node.
+    internal int PictureSeenFrame = -1;
 
     /// <summary>Whether the node's own rectangle catches the pointer (images do by default).</summary>
     public bool HitTarget { get; set; }

@@ -116,6 +116,7 @@ public sealed partial class UiCanvas
             _region.Op(clipped, SKRegionOperation.Union);
             area = area.IsEmpty ? clipped : SKRectI.Union(area, clipped);
         }
+        WatchPictures(frame, baseMatrix, dirty);
         // On the frame before it shows, which is a quiet one (the frame of the click that opened
         // the window has that click's work).
         // Only for a panel on its way in: one on its way out is transparent too, for its last frames.
@@ -189,6 +190,48 @@ public sealed partial class UiCanvas
         var image = made.Snapshot();
         DropBackdrop();
         (_backdrop, _backdropSplit, _backdropOrder) = (image, first, from);
+    }
+
+    // Panels drawn at rest, after popping in, whose pictures are kept up to date as they change.
+    private readonly List<Node> _watchedPictures = [];
+
+    /// <summary>
+    /// Starts noting, frame by frame, where a panel that popped in and now shows at rest from its
+    /// picture changes, so the picture can be brought up to date in those places only for its next
+    /// pop (a window closing after a button in it lit up). Only for a picture wholly on the
+    /// surface: what changes off it is not seen.
+    /// </summary>
+    internal void WatchPicture(Node n)
+    {
+        var at = SKRectI.Create(n.ScaledPictureOrigin, new SKSizeI(n.ScaledPicture!.Width, n.ScaledPicture.Height));
+        if (at.Left < 0 || at.Top < 0 || at.Right > (int)PixelSize.X || at.Bottom > (int)PixelSize.Y) return;
+        n.ScaledPictureStale = [];
+        n.ScaledPictureStaleContent = n.ScaledPictureContent;
+        if (!_watchedPictures.Contains(n)) _watchedPictures.Add(n);
+    }
+
+    // Each frame a watched panel is drawn at rest where its picture was made, this frame's redrawn
+    // places over the picture join those where it may be out of date. Once it is not (scaled,
+    // moved, hidden) the watch ends with what was known on its last frame at rest: its next pop
+    // uses that only if its content is still what it was then.
+    private void WatchPictures(int frame, in SKMatrix baseMatrix, List<SKRectI> dirty)
+    {
+        for (var i = _watchedPictures.Count - 1; i >= 0; i--)
+        {
+            var n = _watchedPictures[i];
+            var atRest = n.ScaledPicture is { } picture && n.ScaledPictureStale is { } stale && n.PictureSeenFrame == frame
+                && n.Rect.Scale == System.Numerics.Vector2.One && Near(baseMatrix.PreConcat(n.Rect.ToCanvas), n.ScaledPictureBase);
+            if (!atRest)
+            {
+                _watchedPictures.RemoveAt(i);
+                continue;
+            }
+            if (dirty.Count == 0) continue;
+            var bounds = SKRectI.Create(n.ScaledPictureOrigin, new SKSizeI(n.ScaledPicture!.Width, n.ScaledPicture.Height));
+            foreach (var r in dirty)
+                if (SKRectI.Intersect(r, bounds) is { IsEmpty: false } over) Add(n.ScaledPictureStale!, over);
+            n.ScaledPictureStaleContent = ContentHash(n);
+        }
     }
 
     private static readonly SKSamplingOptions Nearest = new(SKFilterMode.Nearest);
@@ -334,6 +377,7 @@ public sealed partial class UiCanvas
             return;
         }
         n.OrderAtEntry = order;
+        if (n.DrawnAsPictureWhileScaled) n.PictureSeenFrame = frame;
         if (ReferenceEquals(n, _backdropSplit)) _splitOrderNow = order;
         alpha *= n.Opacity;
         var matrix = parentBase.PreConcat(n.Rect.ToCanvas);

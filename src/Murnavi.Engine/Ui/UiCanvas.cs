@@ -337,12 +337,26 @@ public sealed partial class UiCanvas
         // closes as it opened, or opens again as it closed, pops from the same picture.
         var frame = n.Runtime?.Time.FrameCount ?? 0;
         var picture = n.ScaledPicture;
+        var content = picture is not null && Near(n.ScaledPictureBase, restNode) && n.ScaledPictureFrame < frame - 1 ? ContentHash(n) : 0;
         if (picture is null || !Near(n.ScaledPictureBase, restNode)
-            || (n.ScaledPictureFrame < frame - 1 && n.ScaledPictureContent != ContentHash(n)))
+            || (n.ScaledPictureFrame < frame - 1 && n.ScaledPictureContent != content))
         {
             var origin = SKMatrix.CreateTranslation(-device.Left, -device.Top).PreConcat(restBase);
             using var surface = SKSurface.Create(new SKImageInfo(device.Width, device.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
             if (surface is null) return false;
+            // Where the subtree was watched at rest since the picture last matched it and holds
+            // what it held then, the picture is out of date only where the screen was redrawn:
+            // those places are drawn again over a copy of it.
+            using var stale = new SKRegion();
+            if (picture is not null && n.ScaledPictureStale is { } places && Near(n.ScaledPictureBase, restNode) && n.ScaledPictureStaleContent == content)
+                foreach (var r in places)
+                    stale.Op(SKRectI.Create(r.Left - device.Left, r.Top - device.Top, r.Width, r.Height), SKRegionOperation.Union);
+            var partial = picture is not null && !stale.IsEmpty;
+            if (partial)
+            {
+                surface.Canvas.DrawImage(picture!, 0, 0, Nearest, CopyPaint);
+                surface.Canvas.ClipRegion(stale);
+            }
             surface.Canvas.Clear(SKColors.Transparent);
             void DrawAtRest(SKCanvas into)
             {
@@ -354,7 +368,7 @@ public sealed partial class UiCanvas
                 try { DrawNode(into, n, origin, ownOpacity: false); }
                 finally { (DrawingAtRest, (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached), _cover) = (outer, cut, cover); }
             }
-            if ((long)device.Width * device.Height < ParallelFromPixels || !RasteriseInBands(surface, new SKSizeI(device.Width, device.Height), DrawAtRest))
+            if (partial || (long)device.Width * device.Height < ParallelFromPixels || !RasteriseInBands(surface, new SKSizeI(device.Width, device.Height), DrawAtRest))
                 DrawAtRest(surface.Canvas);
             surface.Canvas.Flush();
             picture?.Dispose();
@@ -362,6 +376,8 @@ public sealed partial class UiCanvas
             n.ScaledPictureBase = restNode;
             n.ScaledPictureOrigin = device.Location;
             n.ScaledPictureContent = ContentHash(n);
+            // Up to date as a whole now; what is known of it starts again when it next shows at rest.
+            n.ScaledPictureStale = null;
         }
         n.ScaledPictureFrame = frame;
         return true;
@@ -382,6 +398,8 @@ public sealed partial class UiCanvas
             || Math.Abs(at.ScaleX - made.ScaleX) > 1e-4f || Math.Abs(at.ScaleY - made.ScaleY) > 1e-4f || at.SkewX != 0 || at.SkewY != 0
             || n.ScaledPictureContent != ContentHash(n)) return false;
         DrawPicture(canvas, n, SKMatrix.CreateTranslation(n.ScaledPictureOrigin.X, n.ScaledPictureOrigin.Y), SKFilterMode.Nearest);
+        // The screen shows the picture here now: from the next frame, what is redrawn over it is noted.
+        n.Runtime?.Ui.WatchPicture(n);
         return true;
     }
 

@@ -127,12 +127,21 @@ public sealed class LeaderboardWindow : ModalPanel
 
     public bool IsLoading => loading.ActiveSelf;
 
-    /// <summary>What the menu calls: shows the window on this week's board.</summary>
+    /// <summary>Whether the server's answer to the last request for a board is still awaited.</summary>
+    public bool AwaitingBoard { get; private set; }
+
+    /// <summary>
+    /// What the menu calls: shows the window on this week's board. The first time the board waits
+    /// behind a spinner; after that this week's board shown last stays, and the window pops with
+    /// it, until the server's answer replaces it (when nobody's score moved it is the same, and
+    /// nothing is drawn again).
+    /// </summary>
     public static LeaderboardWindow Open(Node parent)
     {
         var window = parent.Children.OfType<LeaderboardWindow>().FirstOrDefault() ?? parent.Add(new LeaderboardWindow());
+        var keep = window._shown == (true, false);
         window.Show();
-        window.GetCurrentLeaderboard();
+        window.Load(current: true, aroundMe: false, keep);
         return window;
     }
 
@@ -155,8 +164,11 @@ public sealed class LeaderboardWindow : ModalPanel
     public override void Hide()
     {
         base.Hide();
-        TopPanelWindow.SetTopPanelInteractability(true);
-        _checkToShowExpPanel.Value?.Invoke();
+        WhenHidden(() =>
+        {
+            TopPanelWindow.SetTopPanelInteractability(true);
+            _checkToShowExpPanel.Value?.Invoke();
+        });
     }
 
     public void SetupMyData()
@@ -170,55 +182,79 @@ public sealed class LeaderboardWindow : ModalPanel
 
     void SetMyRank(int rank) => myRank.Text = "ترتيبك: " + (rank > 0 ? rank.ToString(CultureInfo.InvariantCulture) : "-");
 
-    public void GetCurrentLeaderboard() => Load(current: true, aroundMe: false);
+    public void GetCurrentLeaderboard() => Load(current: true, aroundMe: false, keep: false);
 
-    public void GetPreviousLeaderboard() => Load(current: false, aroundMe: false);
+    public void GetPreviousLeaderboard() => Load(current: false, aroundMe: false, keep: false);
 
-    public void FindMe() => Load(isCurrentWeek, aroundMe: true);
+    public void FindMe() => Load(isCurrentWeek, aroundMe: true, keep: false);
 
-    void Load(bool current, bool aroundMe)
+    // Which board the rows show (this week's or last week's, the top or around the player); null
+    // while they show none.
+    (bool Current, bool AroundMe)? _shown;
+
+    /// <param name="keep">Leave the rows shown, without a spinner, until the answer comes.</param>
+    void Load(bool current, bool aroundMe, bool keep)
     {
         var gateway = BackendManager.Instance;
         isCurrentWeek = current;
         PlaceSelector(current, animate: true);
-        rowContainer.RemoveChildren();
-        Entries = [];
-        message.Text = "";
+        if (!keep)
+        {
+            rowContainer.RemoveChildren();
+            Entries = [];
+            _shown = null;
+            message.Text = "";
+        }
         if (gateway is null || !gateway.loggedIn)
         {
+            rowContainer.RemoveChildren();
+            Entries = [];
+            _shown = null;
+            AwaitingBoard = false;
             message.Text = FailedText;
             return;
         }
         // A later request replaces an earlier one still in flight: only the last one fills the rows.
         var request = ++_request;
-        loading.SetActive(true);
+        loading.SetActive(!keep);
+        AwaitingBoard = true;
         void Answered(bool _, bool isCurrent, int version, IReadOnlyList<LeaderboardEntry> entries)
         {
             if (request != _request || IsDestroyed) return;
+            AwaitingBoard = false;
             loading.SetActive(false);
-            ShowEntries(entries, isCurrent);
+            ShowEntries(entries, isCurrent, aroundMe);
         }
         void Failed()
         {
             if (request != _request || IsDestroyed) return;
+            AwaitingBoard = false;
             loading.SetActive(false);
+            rowContainer.RemoveChildren();
+            Entries = [];
+            _shown = null;
             message.Text = FailedText;
         }
         if (aroundMe) gateway.GetLeaderboardAroundMe(listLength, current, Answered, Failed);
         else gateway.GetLeaderboard(current, Answered, Failed);
     }
 
-    void ShowEntries(IReadOnlyList<LeaderboardEntry> entries, bool current)
+    void ShowEntries(IReadOnlyList<LeaderboardEntry> entries, bool current, bool aroundMe)
     {
         var gateway = BackendManager.Instance!;
-        Entries = entries;
-        message.Text = entries.Count == 0 ? EmptyText : "";
         var showNames = gateway.gameSettings.displayLeaderboardName;
+        // The same board as the rows show: they stay as they are, with their players' data.
+        var same = _shown == (current, aroundMe) && Entries.SequenceEqual(entries);
+        if (!same)
+        {
+            rowContainer.RemoveChildren();
+            Entries = entries;
+            _shown = (current, aroundMe);
+        }
+        message.Text = entries.Count == 0 ? EmptyText : "";
         foreach (var entry in entries.Take(listLength))
         {
             var own = entry.AccountId == BackendManager.MyAccountId;
-            var row = rowContainer.Add(new PlayerLeaderboardDataHolder(entry, own));
-            row.SetName(showNames);
             if (own && current)
             {
                 gateway.ShowRank(entry.Position + 1);
@@ -227,6 +263,9 @@ public sealed class LeaderboardWindow : ModalPanel
                 gateway.Points = entry.Value;
                 myPoints.Text = entry.Value.ToString(CultureInfo.InvariantCulture) + " نقطة";
             }
+            if (same) continue;
+            var row = rowContainer.Add(new PlayerLeaderboardDataHolder(entry, own));
+            row.SetName(showNames);
             gateway.GetPlayerLeaderboardData(entry.AccountId, data =>
             {
                 if (!row.IsDestroyed) row.Fill(data, gateway.GetLevel(data.playerXp));

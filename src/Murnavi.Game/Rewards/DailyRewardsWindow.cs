@@ -175,8 +175,11 @@ public sealed partial class DailyRewardsWindow : Window
     public override void Hide()
     {
         base.Hide();
-        RewardScreens.Menu.ShowExpPanel(true);
-        RewardScreens.Menu.UpdateDailyBadge();
-        RewardScreens.Menu.SetTopPanelInteractable(true);
+        WhenHidden(() =>
+        {
+            RewardScreens.Menu.ShowExpPanel(true);
+            RewardScreens.Menu.UpdateDailyBadge();
+            RewardScreens.Menu.SetTopPanelInteractable(true);
+        });
     }
 }

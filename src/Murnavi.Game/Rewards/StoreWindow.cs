@@ -195,8 +195,11 @@ public sealed partial class StoreWindow : Window
     public override void Hide()
     {
         base.Hide();
-        RewardScreens.Menu.SetTopPanelInteractable(true);
-        RewardScreens.Menu.ShowExpPanel(true);
+        WhenHidden(() =>
+        {
+            RewardScreens.Menu.SetTopPanelInteractable(true);
+            RewardScreens.Menu.ShowExpPanel(true);
+        });
     }
 
     public void ShowWindow(Node window)

@@ -173,6 +173,81 @@ public class PartialRedrawTests
     }
 
     [Fact]
+    public void AWindowClosesFromTheBackdropItOpenedOnWithItsPictureBroughtUpToDate()
+    {
+        using var host = new HeadlessHost(1280, 720);
+        var root = host.Scenes.Root;
+        root.Add(new Image("Back") { Gradient = new Gradient(SKColors.Navy, SKColors.Teal) }).Rect.Stretch();
+        root.Add(new Image("Box") { Color = SKColors.Yellow }).Rect.TopLeft(100, 100, 300, 200);
+        var window = root.Add(new Image("Window") { Color = new SKColor(0, 0, 0, 150), Opacity = 0 });
+        window.Rect.Stretch();
+        var panel = window.Add(new Image("Panel") { Color = SKColors.White, CornerRadius = 30, DrawnAsPictureWhileScaled = true });
+        panel.Rect.TopLeft(200, 150, 1500, 800);
+        var lamp = panel.Add(new Image("Lamp") { Color = SKColors.Crimson });
+        lamp.Rect.TopLeft(100, 100, 200, 150);
+        var other = panel.Add(new Image("Other") { Color = SKColors.Purple });
+        other.Rect.TopLeft(900, 400, 300, 200);
+        root.Add(new Image("Bar") { Color = SKColors.Green }).Rect.TopLeft(0, 0, 1920, 120);
+        panel.Rect.Scale = new Vector2(0.3f);
+        host.Step(2);
+
+        var checks = 0;
+        void Frame(float opacity, float scale, Action? change = null)
+        {
+            window.Opacity = opacity;
+            panel.Rect.Scale = new Vector2(scale);
+            change?.Invoke();
+            host.Step();
+            using var shown = host.LastFrame();
+            using var full = host.Snapshot();
+            AssertNearlySame(full, shown, $"frame {checks++}");
+        }
+        void Open()
+        {
+            for (var i = 1; i <= 12; i++) Frame(Math.Min(1, i / 6f), Math.Min(1, 0.3f + i * 0.07f));
+            Frame(1, 1);
+        }
+        void Close(Action? change = null)
+        {
+            for (var i = 1; i <= 8; i++)
+            {
+                Frame(Math.Max(0, 1 - i / 4f), 1 - i * 0.08f, i == 1 ? change : null);
+                if (window.Opacity > 0) Assert.Same(window, host.Ui.BackdropNode);
+                if (i == 1) AssertPictureUpToDate();
+            }
+            window.Opacity = 0;
+            host.Step();
+        }
+
+        // A full redraw scales the same picture: the picture is checked against one made afresh
+        // over the same pixels.
+        void AssertPictureUpToDate()
+        {
+            using var kept = SKBitmap.FromImage(panel.ScaledPicture!);
+            (panel.ScaledPictureFrame, panel.ScaledPictureContent, panel.ScaledPictureStale) = (-2, 0, null);
+            using (host.Snapshot()) { }
+            using var fresh = SKBitmap.FromImage(panel.ScaledPicture!);
+            AssertNearlySame(fresh, kept, $"the picture at frame {checks}");
+        }
+
+        // A part lights up at rest: the close shows it, from the screen kept under the window.
+        Open();
+        lamp.Color = SKColors.Lime;
+        Frame(1, 1);
+        Assert.NotEmpty(panel.ScaledPictureStale!);
+        Close();
+        // Opened again and changed on the very frame the close starts, and in another place.
+        Open();
+        lamp.Color = SKColors.Orange;
+        Frame(1, 1);
+        Close(() => other.Color = SKColors.Beige);
+        // Changed while hidden: the next opening shows it too.
+        lamp.Color = SKColors.Blue;
+        Open();
+        Close();
+    }
+
+    [Fact]
     public void AWindowPopsAgainFromItsPictureOnlyWhileNothingInItChanged()
     {
         using var host = new HeadlessHost(1280, 720);

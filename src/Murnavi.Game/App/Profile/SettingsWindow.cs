@@ -160,7 +160,7 @@ public sealed class SettingsWindow : ModalPanel
     {
         SaveLoad.Save();
         base.Hide();
-        TopPanelWindow.SetTopPanelInteractability(true);
+        WhenHidden(() => TopPanelWindow.SetTopPanelInteractability(true));
     }
 
     static void ButtonSound() => AudioManager.Instance?.PlaySFX(SFXType.Button);

@@ -175,6 +175,7 @@ public sealed class UITween_Window
         window.Interactable = false;
         window.BlocksInput = false;
         window.Visible = false;
+        window.FinishedTweenOut();
         OnHideFinished?.Invoke();
     }
 

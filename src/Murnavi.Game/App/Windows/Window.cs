@@ -94,6 +94,7 @@ public class Window : Node
         OnShow?.Invoke();
         if (startedShowing) return;
         startedShowing = true;
+        _whenHidden = null;
         if (isRoot)
         {
             Rect.Position = Vector2.Zero;
@@ -120,6 +121,30 @@ public class Window : Node
     {
         if (isRoot) Rect.Stretch();
         RaiseShowFinished();
+    }
+
+    // What runs once the window is gone: when its exit animation ends, or at once without one.
+    private Action? _whenHidden;
+
+    /// <summary>
+    /// Runs <paramref name="act"/> once the window is gone: at the end of its exit animation, or at
+    /// once when it hides without one. What a closing window gives back to the screen under it
+    /// (the top bar's buttons, the experience panel) comes then, so nothing under the window
+    /// changes while it closes, and the frames of the close start from the screen kept under it.
+    /// Showing the window again before then drops it.
+    /// </summary>
+    protected void WhenHidden(Action act)
+    {
+        if (!startedShowing && Visible && _tween is { IsAnimating: true }) _whenHidden += act;
+        else act();
+    }
+
+    /// <summary>Called at the end of the exit animation.</summary>
+    internal void FinishedTweenOut()
+    {
+        var act = _whenHidden;
+        _whenHidden = null;
+        act?.Invoke();
     }
 
     public virtual void Hide()
