@@ -106,8 +106,11 @@ public sealed class PrivateLobbyWindow : DimmedWindow
     public override void Hide()
     {
         base.Hide();
-        RestoreTopPanel();
-        _menu?.ddol.topPanelWindow.ShowExpPanel(true);
+        WhenHidden(() =>
+        {
+            RestoreTopPanel();
+            _menu?.ddol.topPanelWindow.ShowExpPanel(true);
+        });
     }
 
     void RestoreTopPanel()

@@ -284,6 +284,57 @@ public sealed class WindowTests : IDisposable
         Assert.True(later.tween.IsAnimating);
     }
 
+    sealed class GivingBack(UITween_Window? tween) : Window("giving", tween: tween)
+    {
+        public void HideThen(Action act)
+        {
+            Hide();
+            WhenHidden(act);
+        }
+    }
+
+    [Fact]
+    public void WhatAClosingWindowGivesBackComesOnceItIsGoneAndNotAtAllWhenItShowsAgain()
+    {
+        var w = _host.Scenes.Root.Add(new GivingBack(new UITween_Window(UiTweenType.Popup)));
+        w.Add(new Image("panel"));
+        _host.Step();
+        var given = 0;
+        w.Show();
+        _host.Advance(0.6f);
+
+        // Not while it closes; once its animation ends.
+        w.HideThen(() => given++);
+        _host.Step(3);
+        Assert.True(w.Visible && w.tween!.IsAnimating);
+        Assert.Equal(0, given);
+        _host.Advance(0.6f);
+        Assert.False(w.Visible);
+        Assert.Equal(1, given);
+
+        // Shown again before it is gone: it keeps the screen, and gives back only at its next close.
+        w.Show();
+        _host.Advance(0.6f);
+        w.HideThen(() => given += 10);
+        _host.Step(2);
+        w.Show();
+        _host.Advance(0.6f);
+        Assert.Equal(1, given);
+        w.HideThen(() => given += 100);
+        _host.Step(2);
+
+        // Switched off mid-close (its scene going), it ends the close and gives back.
+        w.SetActive(false);
+        Assert.Equal(101, given);
+
+        // Without an animation, at once.
+        var plain = _host.Scenes.Root.Add(new GivingBack(null));
+        _host.Step();
+        plain.Show();
+        plain.HideThen(() => given += 1000);
+        Assert.Equal(1101, given);
+    }
+
     [Fact]
     public void ParentSwitchedOffMidAnimationLeavesTheWindowAtTheAnimationsEnd()
     {
