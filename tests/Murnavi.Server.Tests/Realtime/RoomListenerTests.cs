@@ -192,6 +192,18 @@ public sealed class RoomListenerTests
         }
     }
 
+    // Whether a connection from an address is answered at all: a refused one is accepted and reset
+    // (maybe before the connect completes here), a banned one never completes.
+    static async Task<bool> AnsweredFromAsync(int port, string from)
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        s.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
+        using var timeout = new CancellationTokenSource(700);
+        try { await s.ConnectAsync(IPAddress.Loopback, port, timeout.Token); return true; }
+        catch (OperationCanceledException) { return false; }
+        catch (SocketException) { return true; }
+    }
+
     static async Task<string> ReadSomeAsync(Socket s)
     {
         var buffer = new byte[4096];
@@ -271,16 +283,7 @@ public sealed class RoomListenerTests
             o.AddressLimit.BanAfterRefusals = 5;
             o.AddressLimit.BanFor = TimeSpan.FromMilliseconds(1500);
         });
-        // Whether a connection is answered at all: a refused one is accepted and reset, a banned one never completes.
-        async Task<bool> AnsweredAsync(string from)
-        {
-            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            s.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
-            using var timeout = new CancellationTokenSource(700);
-            try { await s.ConnectAsync(IPAddress.Loopback, host.Uri.Port, timeout.Token); return true; }
-            catch (OperationCanceledException) { return false; }
-            catch (SocketException) { return true; }
-        }
+        Task<bool> AnsweredAsync(string from) => AnsweredFromAsync(host.Uri.Port, from);
         using var first = await OpenAsync(host.Uri, "127.0.7.2");
         for (var i = 0; i < 5; i++) Assert.True(await AnsweredAsync("127.0.7.2"));
         await Task.Delay(100);
@@ -349,9 +352,6 @@ public sealed class RoomListenerTests
         // The named address's own packets (it may connect directly too) still reach the listener,
         // after the listener's once-a-second bookkeeping too.
         await Task.Delay(1300);
-        using var direct = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        direct.Bind(new IPEndPoint(IPAddress.Parse("127.0.7.9"), 0));
-        using var timeout = new CancellationTokenSource(700);
-        await direct.ConnectAsync(IPAddress.Loopback, host.Uri.Port, timeout.Token);
+        Assert.True(await AnsweredFromAsync(host.Uri.Port, "127.0.7.9"));
     }
 }
