@@ -200,16 +200,12 @@ public sealed class LeaderboardWindow : ModalPanel
         PlaceSelector(current, animate: true);
         if (!keep)
         {
-            rowContainer.RemoveChildren();
-            Entries = [];
-            _shown = null;
+            ClearRows();
             message.Text = "";
         }
         if (gateway is null || !gateway.loggedIn)
         {
-            rowContainer.RemoveChildren();
-            Entries = [];
-            _shown = null;
+            ClearRows();
             AwaitingBoard = false;
             message.Text = FailedText;
             return;
@@ -230,13 +226,18 @@ public sealed class LeaderboardWindow : ModalPanel
             if (request != _request || IsDestroyed) return;
             AwaitingBoard = false;
             loading.SetActive(false);
-            rowContainer.RemoveChildren();
-            Entries = [];
-            _shown = null;
+            ClearRows();
             message.Text = FailedText;
         }
         if (aroundMe) gateway.GetLeaderboardAroundMe(listLength, current, Answered, Failed);
         else gateway.GetLeaderboard(current, Answered, Failed);
+    }
+
+    void ClearRows()
+    {
+        rowContainer.RemoveChildren();
+        Entries = [];
+        _shown = null;
     }
 
     void ShowEntries(IReadOnlyList<LeaderboardEntry> entries, bool current, bool aroundMe)

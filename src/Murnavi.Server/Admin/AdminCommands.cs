@@ -27,7 +27,8 @@ public sealed class AdminCommands(IServiceProvider services, ServerOptions optio
                 output.WriteLine(applied.Count == 0 ? "The schema is up to date." : "Applied: " + string.Join(", ", applied));
                 if (options.Realtime.Cluster.Postgres is { Length: > 0 } membership)
                 {
-                    var tables = await Cluster.PostgresMembershipTable.MigrateAsync(new Storage.PostgresDatabase(membership));
+                    await using var database = new Storage.PostgresDatabase(membership);
+                    var tables = await Cluster.PostgresMembershipTable.MigrateAsync(database);
                     output.WriteLine(tables.Count == 0 ? "The cluster's membership tables are up to date." : "Applied to the membership database: " + string.Join(", ", tables));
                 }
                 return 0;

@@ -33,8 +33,8 @@ public static class ClusterHosting
                 silo.UseRedisClustering(o => o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(c.Redis));
             else
                 // Our own table over the server's PostgreSQL driver, through Orleans' membership interface.
-                silo.Services.AddSingleton<IMembershipTable>(sp => new PostgresMembershipTable(c,
-                    sp.GetRequiredService<IOptions<ClusterOptions>>(), sp.GetRequiredService<ILogger<PostgresMembershipTable>>()));
+                silo.Services.AddSingleton<IMembershipTable>(sp => new PostgresMembershipTable(c.Postgres!, c.ClusterId,
+                    sp.GetRequiredService<ILogger<PostgresMembershipTable>>()));
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ClusterId = c.ClusterId;

@@ -1,10 +1,8 @@
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Options;
 using Murnavi.Server.Storage;
 using Npgsql;
 using NpgsqlTypes;
 using Orleans;
-using Orleans.Configuration;
 using Orleans.Runtime;
 using System.Data.Common;
 using System.Globalization;
@@ -36,11 +34,6 @@ public sealed class PostgresMembershipTable : IMembershipTable, IAsyncDisposable
     readonly PostgresDatabase _db;
     readonly string _clusterId;
     readonly ILogger _log;
-
-    public PostgresMembershipTable(RoomClusterOptions options, IOptions<ClusterOptions> cluster, ILogger<PostgresMembershipTable> log)
-        : this(options.Postgres ?? throw new InvalidOperationException("no PostgreSQL membership store is set"), cluster.Value.ClusterId, log)
-    {
-    }
 
     public PostgresMembershipTable(string connectionString, string clusterId, ILogger log)
     {
@@ -89,7 +82,7 @@ public sealed class PostgresMembershipTable : IMembershipTable, IAsyncDisposable
         _db.ReadAsync(async c =>
         {
             var sql = $"""
-                SELECT v.version, v.etag, s.address, s.etag, {string.Join(", ", Columns.Split(", ").Select(n => "s." + n))}
+                SELECT v.version, v.etag, s.address, s.etag, {SiloColumns}
                 FROM cluster_versions v LEFT JOIN cluster_silos s ON s.cluster_id = v.cluster_id {siloFilter}
                 WHERE v.cluster_id = @c ORDER BY s.address
                 """;
@@ -134,8 +127,7 @@ public sealed class PostgresMembershipTable : IMembershipTable, IAsyncDisposable
             if (!await LockVersionAsync(c, tx, tableVersion)) return false;
             // The entry may be another server's copy, read before this silo's latest heartbeat: the
             // heartbeat time (and with it the last update) only moves forward.
-            var sets = string.Join(", ", Columns.Split(", ").Zip(Placeholders.Split(", "),
-                (col, p) => col is "i_am_alive" or "last_update" ? $"{col} = GREATEST({col}, {p})" : $"{col} = {p}"));
+            var sets = Assignments;
             int changed;
             await using (var cmd = EntryCommand(c, tx,
                 $"UPDATE cluster_silos SET {sets}, etag = etag + 1 WHERE cluster_id = @c AND address = @a AND etag = @rowTag", entry))
@@ -173,6 +165,12 @@ public sealed class PostgresMembershipTable : IMembershipTable, IAsyncDisposable
             ("@v", next.Version), ("@c", _clusterId));
 
     const string Placeholders = "@status, @suspecting_silos, @suspecting_times, @proxy_port, @host_name, @silo_name, @role_name, @update_zone, @fault_zone, @start_time, @i_am_alive, @last_update";
+
+    // Made once: the silo columns as read from the join, and an update's assignments (the heartbeat
+    // time and the last update only move forward).
+    static readonly string SiloColumns = string.Join(", ", Columns.Split(", ").Select(n => "s." + n));
+    static readonly string Assignments = string.Join(", ", Columns.Split(", ").Zip(Placeholders.Split(", "),
+        (col, p) => col is "i_am_alive" or "last_update" ? $"{col} = GREATEST({col}, {p})" : $"{col} = {p}"));
 
     /// <summary>A statement with the entry's fields as typed parameters (the arrays need their element types spelled out).</summary>
     NpgsqlCommand EntryCommand(DbConnection c, DbTransaction tx, string sql, MembershipEntry e)

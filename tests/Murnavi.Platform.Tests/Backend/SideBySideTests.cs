@@ -50,8 +50,9 @@ public sealed class SideBySideTests(GatewayServer server) : IDisposable
         Assert.NotEmpty(accountB);
         Assert.NotEqual(accountA, accountB);
         // A new guest's name goes to the server after sign-in, without holding readiness up.
-        Assert.Equal(nameA, ServerName(accountA, nameA));
-        Assert.Equal(nameB, ServerName(accountB, nameB));
+        var accounts = server.Service<AccountService>();
+        a.Pump.Until(() => accounts.GetAsync(accountA).Result?.DisplayName == nameA, "A's name on the server");
+        b.Pump.Until(() => accounts.GetAsync(accountB).Result?.DisplayName == nameB, "B's name on the server");
 
         // Each device's file holds its own player.
         a.Enter();
@@ -60,16 +61,6 @@ public sealed class SideBySideTests(GatewayServer server) : IDisposable
         SaveLoad.Save();
         Assert.Equal(nameA, LoadName(_deviceA.Path));
         Assert.Equal(nameB, LoadName(_deviceB.Path));
-    }
-
-    // The account's display name on the server, once it is the expected one or after a few seconds.
-    string? ServerName(string accountId, string expected)
-    {
-        var accounts = server.Service<AccountService>();
-        var until = DateTime.UtcNow.AddSeconds(5);
-        string? name;
-        while ((name = accounts.GetAsync(accountId).Result?.DisplayName) != expected && DateTime.UtcNow < until) Thread.Sleep(20);
-        return name;
     }
 
     string LoadName(string device)

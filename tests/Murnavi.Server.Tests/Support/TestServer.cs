@@ -77,7 +77,6 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await StopAppAsync();
-        NpgsqlConnection.ClearAllPools();
         if (_database is not null) await _database.DisposeAsync();
         try { Directory.Delete(Options.DataFolder, recursive: true); } catch (IOException) { }
     }
