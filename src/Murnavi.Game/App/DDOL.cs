@@ -81,7 +81,6 @@ public sealed partial class DDOL : Node, ISharedContainer
         var opened = TakeDeviceSide(platform);
         Device = opened.Device;
         GameManager = opened.GameManager;
-        _sound = opened.Sound;
         topPanelWindow = Add(new TopPanelWindow());
         nameWindow = Add(new NameWindow());
         bannedWindow = Add(new BannedWindow());
@@ -93,38 +92,37 @@ public sealed partial class DDOL : Node, ISharedContainer
         Shop.ReactionsFeature.Start(this);
     }
 
-    // What making the root takes from the device, none of it nodes: its stores, this launch
-    // counted in its preferences (a durable write) and the sound device.
-    sealed record DeviceSide(DeviceStores Device, GameManager GameManager, Engine.Audio.IAudioBackend? Sound);
+    // What making the root takes from the device, none of it nodes: its stores and this launch
+    // counted in its preferences (a durable write). The sound device stays with the main thread,
+    // which the window's library asks of it.
+    sealed record DeviceSide(DeviceStores Device, GameManager GameManager);
 
     static readonly RuntimeLocal<Task<DeviceSide>?> _deviceAhead = new();
-    Engine.Audio.IAudioBackend? _sound;
 
     /// <summary>
     /// Starts opening what the root takes from the device on a worker, while the intro plays, so
-    /// the frame that makes the root does not wait for files and the sound device. The root made
+    /// the frame that makes the root does not wait for files. The root made
     /// next takes it (waiting for it if need be); without this the root opens it itself. Main thread.
     /// </summary>
     public static void PrepareAhead(IAppPlatform platform)
     {
         if (Instance is { IsDestroyed: false } || _deviceAhead.Value is not null) return;
-        var sound = AudioManager.Instance is null;
-        _deviceAhead.Value = Task.Run(() => OpenDeviceSide(platform, sound));
+        _deviceAhead.Value = Task.Run(() => OpenDeviceSide(platform));
     }
 
-    static DeviceSide OpenDeviceSide(IAppPlatform platform, bool sound)
+    static DeviceSide OpenDeviceSide(IAppPlatform platform)
     {
         var device = platform.OpenDevice();
         var manager = new GameManager(platform, device.Preferences);
-        return new DeviceSide(device, manager, sound ? AudioManager.OpenDevice() : null);
+        return new DeviceSide(device, manager);
     }
 
-    // The stores opened ahead, else opened now; the sound device is left to the audio manager then.
+    // The stores opened ahead, else opened now.
     static DeviceSide TakeDeviceSide(IAppPlatform platform)
     {
         var ahead = _deviceAhead.Value;
         _deviceAhead.Value = null;
-        return ahead is null ? OpenDeviceSide(platform, sound: false) : ahead.GetAwaiter().GetResult();
+        return ahead is null ? OpenDeviceSide(platform) : ahead.GetAwaiter().GetResult();
     }
 
     /// <summary>
@@ -148,9 +146,7 @@ public sealed partial class DDOL : Node, ISharedContainer
             PlayerLevel = () => root.backendManager.Level,
         });
         SaveLoad.Load();
-        if (AudioManager.Instance is null) root.Add(root._sound is { } sound ? new AudioManager(sound, ownsBackend: true) : new AudioManager());
-        else root._sound?.Dispose();
-        root._sound = null;
+        if (AudioManager.Instance is null) root.Add(new AudioManager());
         runtime.PersistentRoot.Add(root);
         return root;
     }

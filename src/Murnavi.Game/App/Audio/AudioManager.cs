@@ -31,10 +31,9 @@ public sealed class AudioManager : Node
     internal static Func<IAudioBackend> OpenDevice { get; set; } = static () => AudioBackends.OpenDefault(Log.Info);
 
     /// <param name="backend">Where the channels sound; by default the device, or silence when there is none.</param>
-    /// <param name="ownsBackend">Whether the manager closes the back end it was given when it goes (one it opens, it always closes).</param>
-    public AudioManager(IAudioBackend? backend = null, AudioCollection? collection = null, bool ownsBackend = false) : base("AudioManager")
+    public AudioManager(IAudioBackend? backend = null, AudioCollection? collection = null) : base("AudioManager")
     {
-        _ownsBackend = backend is null || ownsBackend;
+        _ownsBackend = backend is null;
         // A later manager stays inert; it must not take the sound device from the live one, nor
         // close it when it goes.
         _backend = backend ?? (Instance is null ? OpenDevice() : new SilentAudioBackend());

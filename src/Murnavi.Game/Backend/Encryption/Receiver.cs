@@ -7,11 +7,9 @@ namespace Murnavi.Game.Backend.Encryption;
 /// <summary>Opens envelopes addressed to this run's receiving key pair, on any thread.</summary>
 public sealed class Receiver
 {
+    // A key object is not for two threads at once (the question pool's next set is opened on a
+    // worker): each opening holds it.
     readonly RSA rsa;
-    // A key object is not for two threads at once: other threads open with a copy of their own
-    // (the question pool's next set is drawn on a worker).
-    readonly int ownerThread = Environment.CurrentManagedThreadId;
-    readonly ThreadLocal<RSA> copies;
 
     /// <summary>The public half as a public-key JSON text, sent as the "publicKey" parameter.</summary>
     public readonly string publicKey;
@@ -20,20 +18,13 @@ public sealed class Receiver
     {
         rsa = Envelope.CreateKeyPair();
         publicKey = PublicKeyText.Write(rsa);
-        var pair = rsa.ExportRSAPrivateKey();
-        copies = new ThreadLocal<RSA>(() =>
-        {
-            var copy = RSA.Create();
-            copy.ImportRSAPrivateKey(pair, out _);
-            return copy;
-        });
     }
 
     /// <summary>P, or null when the envelope cannot be opened or does not verify (logged).</summary>
     public byte[]? Decrypt(byte[] message, byte[] IV, string transmiterPublicKey, int encryptDataLength, int signedDataLength)
     {
-        var result = Envelope.OpenPackage(message, IV, transmiterPublicKey, encryptDataLength, signedDataLength,
-            Environment.CurrentManagedThreadId == ownerThread ? rsa : copies.Value!);
+        OpenResult result;
+        lock (rsa) result = Envelope.OpenPackage(message, IV, transmiterPublicKey, encryptDataLength, signedDataLength, rsa);
         switch (result.Status)
         {
             case OpenStatus.Verified:
