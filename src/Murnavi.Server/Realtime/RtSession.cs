@@ -95,19 +95,17 @@ sealed class RtSession
     public void Send(OutFrame frame)
     {
         if (IsClosed) return;
-        if (Interlocked.Increment(ref _outCount) > _options.OutgoingQueueCapacity
-            || Interlocked.Add(ref _outBytes, frame.Length) > _options.OutgoingQueueBytes)
+        // Both counts always move, so the one undo below matches what was added.
+        var count = Interlocked.Increment(ref _outCount);
+        var bytes = Interlocked.Add(ref _outBytes, frame.Length);
+        var refusal = count > _options.OutgoingQueueCapacity || bytes > _options.OutgoingQueueBytes ? "outgoing queue full"
+            : WriteStalled(Environment.TickCount64) ? "not reading"
+            : null;
+        if (refusal is not null)
         {
             Interlocked.Decrement(ref _outCount);
             Interlocked.Add(ref _outBytes, -frame.Length);
-            CutSlowReader("outgoing queue full");
-            return;
-        }
-        if (WriteStalled(Environment.TickCount64))
-        {
-            Interlocked.Decrement(ref _outCount);
-            Interlocked.Add(ref _outBytes, -frame.Length);
-            CutSlowReader("not reading");
+            CutSlowReader(refusal);
             return;
         }
         frame.Hold();
