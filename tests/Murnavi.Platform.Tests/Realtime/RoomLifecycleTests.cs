@@ -62,7 +62,8 @@ public sealed class RoomLifecycleTests
         var other = f.Player("other").Connect();
         other.Client.JoinLobby();
         other.WaitFor("joinedLobby");
-        Assert.Contains(other.Client.RoomList, r => r.Name == "ABCD");
+        // The lobby's list comes in its own batch after the joining.
+        f.Loop.Until(() => other.Client.RoomList.Any(r => r.Name == "ABCD"), "the room in the third player's list");
         host.Client.LeaveRoom();
         browser.Client.LeaveRoom();
         f.Loop.Until(() => other.RoomListUpdates.SelectMany(u => u).Any(r => r.Name == "ABCD" && r.RemovedFromList), "room removed from the list");
