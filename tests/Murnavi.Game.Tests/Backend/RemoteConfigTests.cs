@@ -10,7 +10,8 @@ public sealed class RemoteConfigTests : GatewayTestBase
         public readonly Queue<RemoteConfigFetch> Answers = new();
         public int Fetches;
         public readonly List<string> Events = [];
-        public readonly List<string> Crashes = [];
+        // Errors logged by tests on other threads reach it too.
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> Crashes = new();
         public event Action<string>? TokenReceived;
         public event Action<string, IReadOnlyDictionary<string, string>>? MessageReceived { add { } remove { } }
 
@@ -25,7 +26,7 @@ public sealed class RemoteConfigTests : GatewayTestBase
             Events.Add(name + (parameters is null ? "" : ":" + string.Join(",", parameters.Keys)));
         public void SetUserProperty(string name, string value) => Events.Add("property " + name + "=" + value);
         public void LogLogin() => Events.Add("login");
-        public void Report(string text) => Crashes.Add(text);
+        public void Report(string text) => Crashes.Enqueue(text);
         public void RequestPermission() { }
         public void Start() => TokenReceived?.Invoke("token-1");
     }
