@@ -138,6 +138,33 @@ public abstract class GrantTests(GrantBackend backend)
         Assert.Equal(670, (await Api.ResultAsync(best, BackendFunctions.AddUserCurrency, Grant("TK", 170, "GameResult", new { Game = room }))).GetProperty("Balance").GetInt32());
     }
 
+    // The grant is asked first and the game's only report reaches the room 0.6 s later. The score's own
+    // tickets are owed as soon as it is stored. A lone reporter's bonus (57 × 1.2 + 2 × 25) is owed once
+    // the time for the rival's report is over, which here comes after the grant's own 1 s wait: the
+    // wait runs on to the table's end (the server's clock is moved by hand).
+    [BackendTheory]
+    [InlineData(68)]
+    [InlineData(118)]
+    public async Task A_grant_asked_before_its_own_report_waits_for_what_the_table_gives(int amount)
+    {
+        var lone = await Api.GuestAsync();
+        var silent = await Api.GuestAsync();
+        var (room, a, b) = await InOneRoomAsync(lone, silent);
+        await using var _a = a;
+        await using var _b = b;
+
+        var asked = Api.ResultAsync(lone, BackendFunctions.AddUserCurrency, Grant("TK", amount, "GameResult", new { Game = room }));
+        await Task.Delay(600);
+        await a.SendAsync(new { t = "rpc", view = 1, method = "RPC_PlayerFinished", args = new object[] { lone.AccountId, "l", 57 }, target = 0 });
+        if (amount > 68)
+        {
+            await Task.Delay(700);
+            Assert.False(asked.IsCompleted, "the winner's bonus was answered before the table was final");
+            Server.Clock.Advance(Server.Options.Grants.GameSettleTime + TimeSpan.FromMilliseconds(100));
+        }
+        Assert.Equal(500 + amount, (await asked).GetProperty("Balance").GetInt32());
+    }
+
     /// <summary>A new room of the server's realtime service that the first creates and the second joins.</summary>
     private async Task<(string Room, RawClient A, RawClient B)> InOneRoomAsync(Player first, Player second)
     {

@@ -2,6 +2,7 @@ using Murnavi.Server.Hosting;
 using Murnavi.Server.Realtime;
 using Murnavi.Server.Storage;
 using System.Data.Common;
+using System.Diagnostics;
 using System.Threading.Channels;
 
 namespace Murnavi.Server.Core;
@@ -82,27 +83,32 @@ public sealed class GameResultStore(IDatabase db, ServerOptions options, TimePro
     /// player the room had at those reports has reported, or once that time is over (a player who
     /// left or lost the connection never reports). A report after that still earns its own score's
     /// tickets, but it can no longer take first place, which the others were already paid by.
+    /// <paramref name="ClosesAtMs"/> is when the time for the final table is over.
     /// </summary>
-    public sealed record Table(IReadOnlyList<Report> Final, IReadOnlyList<Report> Late, bool Settled)
+    public sealed record Table(IReadOnlyList<Report> Final, IReadOnlyList<Report> Late, bool Settled, long ClosesAtMs)
     {
         public static Table Of(IReadOnlyList<Report> reports, TimeSpan settleTime, long nowMs)
         {
-            if (reports.Count == 0) return new Table([], [], false);
+            if (reports.Count == 0) return new Table([], [], false, long.MaxValue);
             var closesAt = reports.Min(r => r.AtMs) + (long)settleTime.TotalMilliseconds;
             var final = reports.Where(r => r.AtMs <= closesAt).ToList();
             var late = reports.Where(r => r.AtMs > closesAt).ToList();
             var settled = nowMs > closesAt || final.Count >= final.Max(r => r.Players);
-            return new Table(final, late, settled);
+            return new Table(final, late, settled, closesAt);
         }
 
-        /// <summary>The results rules: score × 1.2, and for the winner 25 more per player, in single precision, halves to even.</summary>
+        /// <summary>
+        /// The results rules: score × 1.2, and for the winner 25 more per player, in single precision,
+        /// halves to even. A score's own tickets are certain as soon as it is reported; who won is
+        /// known only once the table is final, so until then no bonus is owed.
+        /// </summary>
         public int Tickets(string accountId)
         {
             var players = Final.Max(r => r.Players);
             if (Late.FirstOrDefault(r => r.AccountId == accountId) is { } late) return Round(late.Score * 1.2f);
             var own = Final.First(r => r.AccountId == accountId);
             var a = own.Score * 1.2f;
-            return Round(Final.All(r => r.Score <= own.Score) ? a + players * 25f : a);
+            return Round(Settled && Final.All(r => r.Score <= own.Score) ? a + players * 25f : a);
         }
 
         private static int Round(float tickets) => (int)MathF.Round(tickets, MidpointRounding.ToEven);
@@ -113,24 +119,34 @@ public sealed class GameResultStore(IDatabase db, ServerOptions options, TimePro
 
     /// <summary>
     /// Waits until the latest game in the room with the account in it is one whose tickets the
-    /// account was not granted yet and whose final table gives it at least <paramref name="amount"/>,
+    /// account was not granted yet and whose table gives it at least <paramref name="amount"/>,
     /// or the time is up. A private room plays game after game: a grant that comes before its game's
     /// report is stored must not settle for the game before (paid already, or worth nothing); and a
-    /// grant that comes before a rival's report must not be paid as the winner's.
+    /// grant for a winner's bonus must not be paid before the rivals' reports could come in. The
+    /// wait runs to the end of the table's own time when that is later, so a report that reached the
+    /// room late (its first report starts that time) still has its bonus weighed on the final table.
     /// </summary>
     public async Task WaitForAsync(string accountId, string room, int amount, long sinceMs, TimeSpan timeout, CancellationToken ct)
     {
-        var until = DateTime.UtcNow + timeout;
-        while (!await db.ReadAsync(c => OwesAsync(c, accountId, room, amount, sinceMs), ct) && DateTime.UtcNow < until)
+        var started = Stopwatch.GetTimestamp();
+        var longest = timeout + options.Grants.GameSettleTime;
+        while (true)
+        {
+            var (owed, closesAt) = await db.ReadAsync(c => OwesAsync(c, accountId, room, amount, sinceMs), ct);
+            if (owed) return;
+            var waited = Stopwatch.GetElapsedTime(started);
+            if (waited >= longest || (waited >= timeout && clock.GetUtcNow().ToUnixMs() > closesAt)) return;
             await Task.Delay(50, ct);
+        }
     }
 
-    private async Task<bool> OwesAsync(DbConnection c, string accountId, string room, int amount, long sinceMs)
+    /// <summary>Whether the account is owed the amount now, and when the game's table will be final.</summary>
+    private async Task<(bool Owed, long ClosesAtMs)> OwesAsync(DbConnection c, string accountId, string room, int amount, long sinceMs)
     {
-        if (await LatestGameAsync(c, null, accountId, room, sinceMs) is not { } game) return false;
+        if (await LatestGameAsync(c, null, accountId, room, sinceMs) is not { } game) return (false, 0);
         if (await GrantService.GrantedAsync(c, null, accountId, GrantReasonNames.GameResult, Murnavi.Protocol.Backend.CurrencyCodes.Tickets, game) is not null)
-            return false;
+            return (false, 0);
         var table = await TableAsync(c, null, game);
-        return table.Settled && table.Tickets(accountId) >= amount;
+        return (table.Tickets(accountId) >= amount, table.Settled ? 0 : table.ClosesAtMs);
     }
 }

@@ -25,11 +25,12 @@ public sealed class GameResultReason(GameResultStore games, ServerOptions option
         if (grant.CurrencyCode != CurrencyCodes.Tickets) throw GrantService.Refused("A game's result is granted in tickets only.");
         var gameId = await GameResultStore.LatestGameAsync(c, tx, grant.AccountId, Room(grant), Since)
             ?? throw GrantService.Refused("No finished game in that room has this account in it.");
+        // Until every player reported (or the time for it is over) nobody is known to have won, so the
+        // table gives only the score's own tickets.
         var table = await games.TableAsync(c, tx, gameId);
-        // Until every player reported (or the time for it is over) nobody is known to have won.
-        if (!table.Settled) throw GrantService.Refused("The game's table is not final yet.");
         var most = table.Tickets(grant.AccountId);
-        if (grant.Amount > most) throw GrantService.Refused($"The game's final table gives at most {most} tickets.");
+        if (grant.Amount > most)
+            throw GrantService.Refused(table.Settled ? $"The game's final table gives at most {most} tickets." : $"The game's table is not final yet; it gives {most} tickets so far.");
         return gameId;
     }
 
