@@ -16,12 +16,12 @@ public sealed class NeedsRedisFactAttribute : FactAttribute
     }
 }
 
-/// <summary>Skips when no PostgreSQL server is named by MURNAVI_TEST_POSTGRES (the CI script starts one).</summary>
+/// <summary>Skips when no PostgreSQL server is named for the tests (the CI script starts one).</summary>
 public sealed class NeedsPostgresFactAttribute : FactAttribute
 {
     public NeedsPostgresFactAttribute()
     {
-        if (ClusterRig.PostgresAdmin is null) Skip = "PostgreSQL is not available: set MURNAVI_TEST_POSTGRES to a server's connection string (the CI script starts one)";
+        if (PostgresAvailability.ConnectionString is null) Skip = PostgresAvailability.SkipReason;
     }
 }
 
@@ -45,10 +45,9 @@ sealed class ClusterRig : IAsyncDisposable
     readonly string _data = Directory.CreateTempSubdirectory("murnavi-cluster").FullName;
     readonly List<Process> _processes = [];
     Process? _redis;
-    string? _database;
+    ScratchDatabase? _database;
 
     public static string? RedisServer { get; } = FindOnPath("redis-server");
-    public static string? PostgresAdmin { get; } = Environment.GetEnvironmentVariable("MURNAVI_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
 
     public List<Node> Nodes { get; } = [];
     public HttpClient Http { get; } = new();
@@ -84,17 +83,8 @@ sealed class ClusterRig : IAsyncDisposable
     /// <summary>A database of this rig's own, empty: the first server to join creates the membership tables.</summary>
     async Task<string> CreateDatabaseAsync()
     {
-        _database = "murnavi_c_" + Guid.NewGuid().ToString("N")[..12];
-        await AdminAsync($"CREATE DATABASE {_database}");
-        return new Npgsql.NpgsqlConnectionStringBuilder(PostgresAdmin) { Database = _database }.ToString();
-    }
-
-    static async Task AdminAsync(string sql)
-    {
-        await using var conn = new Npgsql.NpgsqlConnection(PostgresAdmin);
-        await conn.OpenAsync();
-        await using var cmd = new Npgsql.NpgsqlCommand(sql, conn);
-        await cmd.ExecuteNonQueryAsync();
+        _database = await ScratchDatabase.CreateAsync("murnavi_c_");
+        return _database.ConnectionString;
     }
 
     async Task<Node> StartNodeAsync(int index, (string Setting, string Value) store, string clusterId)
@@ -205,7 +195,7 @@ sealed class ClusterRig : IAsyncDisposable
             p.Dispose();
         }
         Http.Dispose();
-        if (_database is not null) await AdminAsync($"DROP DATABASE IF EXISTS {_database} WITH (FORCE)");
+        if (_database is not null) await _database.DisposeAsync();
         try { Directory.Delete(_data, recursive: true); }
         catch (IOException) { }
     }

@@ -1,20 +1,11 @@
 using Xunit.Abstractions;
 using Xunit.Sdk;
+using static Murnavi.Server.Tests.Support.PostgresSuites;
 
 namespace Murnavi.Server.Tests.Support;
 
 /// <summary>Marks a test class that runs the suite against PostgreSQL.</summary>
 public interface IPostgresSuite;
-
-public static class PostgresAvailability
-{
-    public const string Variable = "MURNAVI_TEST_POSTGRES";
-    public static string? ConnectionString => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } s ? s : null;
-    public const string SkipReason = "PostgreSQL is not available: set " + Variable + " to a server's connection string (the CI script starts one).";
-
-    public static bool Skips(ITestMethod method) =>
-        ConnectionString is null && typeof(IPostgresSuite).IsAssignableFrom(method.TestClass.Class.ToRuntimeType());
-}
 
 /// <summary>A fact that runs on every storage back end; in a PostgreSQL class it skips when no server is configured.</summary>
 [XunitTestCaseDiscoverer("Murnavi.Server.Tests.Support.BackendFactDiscoverer", "Murnavi.Server.Tests")]
@@ -28,7 +19,7 @@ public sealed class BackendTheoryAttribute : TheoryAttribute;
 public sealed class BackendFactDiscoverer(IMessageSink sink) : FactDiscoverer(sink)
 {
     public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo attribute) =>
-        PostgresAvailability.Skips(method)
+        SkipsPostgres(method)
             ? [new XunitSkippedDataRowTestCase(DiagnosticMessageSink, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), method, PostgresAvailability.SkipReason)]
             : base.Discover(options, method, attribute);
 }
@@ -36,7 +27,14 @@ public sealed class BackendFactDiscoverer(IMessageSink sink) : FactDiscoverer(si
 public sealed class BackendTheoryDiscoverer(IMessageSink sink) : TheoryDiscoverer(sink)
 {
     public override IEnumerable<IXunitTestCase> Discover(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo attribute) =>
-        PostgresAvailability.Skips(method)
+        SkipsPostgres(method)
             ? [new XunitSkippedDataRowTestCase(DiagnosticMessageSink, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), method, PostgresAvailability.SkipReason)]
             : base.Discover(options, method, attribute);
+}
+
+static class PostgresSuites
+{
+    /// <summary>Whether a test of a PostgreSQL class must skip, no server being configured.</summary>
+    public static bool SkipsPostgres(ITestMethod method) =>
+        PostgresAvailability.ConnectionString is null && typeof(IPostgresSuite).IsAssignableFrom(method.TestClass.Class.ToRuntimeType());
 }

@@ -1,6 +1,14 @@
 using Npgsql;
 
-namespace Murnavi.Server.Tests.Support;
+namespace Murnavi.Tests.Postgres;
+
+/// <summary>The PostgreSQL server the tests may use: the CI script starts one and names it.</summary>
+public static class PostgresAvailability
+{
+    public const string Variable = "MURNAVI_TEST_POSTGRES";
+    public static string? ConnectionString => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } s ? s : null;
+    public const string SkipReason = "PostgreSQL is not available: set " + Variable + " to a server's connection string (the CI script starts one).";
+}
 
 /// <summary>A PostgreSQL database of its own on the test server, dropped (its connections cut) when disposed.</summary>
 public sealed class ScratchDatabase : IAsyncDisposable
