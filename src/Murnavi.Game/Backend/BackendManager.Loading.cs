@@ -61,11 +61,31 @@ public sealed partial class BackendManager
     {
         Api.GetCombinedInfo(MyAccountId, info =>
         {
-            if (info.Profile is not null) SetDisplayName(info.Profile.DisplayName);
-            if (info.UserData is not null) GetInitPlayerData(info.UserData);
-            if (info.VirtualCurrency is not null) GetInitInventory(info.VirtualCurrency, info.VirtualCurrencyRechargeTimes);
-            if (info.TitleData is not null) GetInitTitleData(info.TitleData);
+            var parts = new List<Action>(4);
+            if (info.Profile is not null) parts.Add(() => SetDisplayName(info.Profile.DisplayName));
+            if (info.UserData is not null) parts.Add(() => GetInitPlayerData(info.UserData));
+            if (info.VirtualCurrency is not null) parts.Add(() => GetInitInventory(info.VirtualCurrency, info.VirtualCurrencyRechargeTimes));
+            if (info.TitleData is not null) parts.Add(() => GetInitTitleData(info.TitleData));
+            TakeInOneAFrame(Engine.Core.EngineRuntime.Current is { InFrame: true } running ? running.MainThread : null, MyAccountId, parts, 0);
         }, error => ELog.Error("-- Error: " + error.Message + " --"));
+    }
+
+    // The parts of a sign-in's answer are taken in one a frame while the start-up screen shows,
+    // so no single frame reads the whole account (outside a running engine's frame, all at once). A part still
+    // to come when the account has changed (signed out, another sign-in) is dropped.
+    void TakeInOneAFrame(Engine.Core.MainThreadQueue? queue, string account, List<Action> parts, int next)
+    {
+        for (; next < parts.Count; next++)
+        {
+            if (next > 0 && MyAccountId != account) return;
+            parts[next]();
+            if (queue is not null && next + 1 < parts.Count)
+            {
+                var after = next + 1;
+                queue.Post(() => TakeInOneAFrame(queue, account, parts, after));
+                return;
+            }
+        }
     }
 
     void SetDisplayName(string? displayName)
