@@ -42,7 +42,8 @@ internal sealed record CommandLine
           --press NAME              with --frames: press the shown button NAME (a path of node names,
                                     e.g. NewsWindow/CloseButton) before measuring; repeatable
           --reopen K                with --frames and --press: while measuring, close the window the last
-                                    --press opened (Esc) and press its button again, K times, so every
+                                    --press opened (Esc) and press its button again once it takes
+                                    clicks and holds still, K times, so every
                                     frame of its opening is measured; prints each opening's frames
                                     and each closing's frames
           --paced                   with --frames: start a frame every sixtieth of a second (sleeping

@@ -305,6 +305,8 @@ public static class Program
         private int _waited;
         private bool _closing;
         private int _closed;
+        private Node? _waitingFor;
+        private Func<bool>? _ready;
 
         public List<(int Start, int Frames)> Openings { get; } = [];
         public List<(int Start, int Frames)> Closings { get; } = [];
@@ -324,9 +326,14 @@ public static class Program
                 Closings.Add((frame, OpeningFrames));
                 return;
             }
-            // The window's way out done and a moment at rest, so the opening's frames are its own.
+            // The window's way out done and a moment at rest, so the opening's frames are its own;
+            // then the button once it takes clicks and has held still, as the end-to-end harness
+            // waits before a click.
             if (++_closed < OpeningFrames + RestFrames / 2) return;
-            if (host.FindShown(button) is not { } node || !host.TakesClickAtCenter(node)) return;
+            if (host.FindShown(button) is not { } node) return;
+            if (!ReferenceEquals(node, _waitingFor)) (_waitingFor, _ready) = (node, host.ReadyForClick(node));
+            if (!_ready!()) return;
+            _waitingFor = null;
             host.PointerDown(node.Rect.CanvasCenter);
             host.PointerUp(node.Rect.CanvasCenter);
             _closing = false;
