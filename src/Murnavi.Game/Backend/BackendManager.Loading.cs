@@ -70,6 +70,14 @@ public sealed partial class BackendManager
         }, error => ELog.Error("-- Error: " + error.Message + " --"));
     }
 
+    /// <summary>
+    /// Runs the steps in order, one a frame when called inside a running engine's frame (the rest
+    /// posted through its main-thread queue, dropped if the account changes meanwhile), otherwise
+    /// all at once: a sign-in's load, spread over frames in which the start-up screen still shows.
+    /// </summary>
+    void InSteps(params Action[] steps) =>
+        TakeInOneAFrame(Engine.Core.EngineRuntime.Current is { InFrame: true } running ? running.MainThread : null, MyAccountId, [.. steps], 0);
+
     // The parts of a sign-in's answer are taken in one a frame while the start-up screen shows,
     // so no single frame reads the whole account (outside a running engine's frame, all at once). A part still
     // to come when the account has changed (signed out, another sign-in) is dropped.
