@@ -14,6 +14,10 @@ internal sealed record CommandLine
     public IReadOnlyList<string> Presses { get; init; } = [];
     /// <summary>With --frames and --press: how many times the last pressed window is closed and opened again while measuring.</summary>
     public int Reopen { get; init; }
+    /// <summary>With --frames: each frame starts a sixtieth of a second after the last, as on a 60 Hz screen.</summary>
+    public bool Paced { get; init; }
+    /// <summary>With --frames: measuring goes on when the scene leads to another, and each scene's frame times are printed.</summary>
+    public bool Follow { get; init; }
     public int QuitAfterFrames { get; init; }
     public string? WindowCapturePath { get; init; }
     public int Width { get; init; } = 1280;
@@ -38,9 +42,16 @@ internal sealed record CommandLine
           --press NAME              with --frames: press the shown button NAME (a path of node names,
                                     e.g. NewsWindow/CloseButton) before measuring; repeatable
           --reopen K                with --frames and --press: while measuring, close the window the last
-                                    --press opened (Esc) and press its button again, K times, so every
+                                    --press opened (Esc) and press its button again once it takes
+                                    clicks and holds still, K times, so every
                                     frame of its opening is measured; prints each opening's frames
                                     and each closing's frames
+          --paced                   with --frames: start a frame every sixtieth of a second (sleeping
+                                    between frames), so what runs in real time (the intro, workers,
+                                    the server's answers) keeps its pace against the frames
+          --follow                  with --frames: go on measuring when the scene leads to another
+                                    (the intro to start-up to the menu), without the warm-up frames,
+                                    and print each scene's frame times (scene_ms=NAME …)
           --size WxH                window or off-screen size in pixels (default 1280x720)
           --quit-after N            close the window after N frames
           --window-capture OUT      with --quit-after: write what the window showed last to OUT (PNG);
@@ -72,6 +83,8 @@ internal sealed record CommandLine
                 "--frames" => c with { Frames = NextInt("frame count") },
                 "--press" => c with { Presses = [.. c.Presses, Next("a button name")] },
                 "--reopen" => c with { Reopen = NextInt("count") },
+                "--paced" => c with { Paced = true },
+                "--follow" => c with { Follow = true },
                 "--quit-after" => c with { QuitAfterFrames = NextInt("frame count") },
                 "--window-capture" => c with { WindowCapturePath = Next("an output file") },
                 "--size" => ParseSize(c, Next("a size like 1280x720")),

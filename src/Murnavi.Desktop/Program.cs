@@ -221,24 +221,38 @@ public static class Program
             Console.Error.WriteLine($"scene {scene} was not reached");
             return 1;
         }
-        for (var i = 0; i < 30; i++) route.StepWithCompanions(); // warm caches and the JIT before measuring
+        // Warm caches and the JIT before measuring, unless the run follows the game from its start.
+        if (!options.Follow)
+            for (var i = 0; i < 30; i++) route.StepWithCompanions();
         // The frames of this scene only: a scene that leads to another (the intro) ends the run
-        // there, and the next scene's building is not one of its frames.
+        // there, and the next scene's building is not one of its frames (unless following).
         var times = new List<double>(options.Frames);
+        var scenes = new List<(string Name, int Start)> { (scene, 0) };
         var reopen = options.Reopen > 0 && options.Presses.Count > 0 ? new Reopening(host, options.Presses[^1], options.Reopen) : null;
         var clock = new Stopwatch();
+        var pace = Stopwatch.StartNew();
+        var frameStart = TimeSpan.Zero;
         string? next = null;
         while (times.Count < options.Frames || reopen is { Done: false })
         {
-            if (host.Scenes.IsLoadPending || host.Scenes.ActiveScene != scene)
+            if (!options.Follow && (host.Scenes.IsLoadPending || host.Scenes.ActiveScene != scene))
             {
                 next = host.Scenes.PendingScene ?? host.Scenes.ActiveScene ?? "another scene";
                 break;
+            }
+            if (options.Paced)
+            {
+                frameStart += TimeSpan.FromSeconds(1.0 / 60);
+                // A frame that ran long is not made up for: the next starts at once and the pace resumes from there.
+                if (pace.Elapsed < frameStart) Thread.Sleep(frameStart - pace.Elapsed);
+                else frameStart = pace.Elapsed;
             }
             reopen?.BeforeFrame(times.Count);
             clock.Restart();
             host.Step();
             times.Add(clock.Elapsed.TotalMilliseconds);
+            // A scene's first frame is the one that built it.
+            if (options.Follow && host.Scenes.ActiveScene is { } built && built != scenes[^1].Name) scenes.Add((built, times.Count - 1));
             route.StepCompanions();
         }
         if (times.Count == 0)
@@ -255,6 +269,12 @@ public static class Program
         if (reopen is not null)
             foreach (var (start, n) in reopen.Closings)
                 Console.WriteLine(string.Create(inv, $"closing_ms={string.Join(' ', times.Skip(start).Take(n).Select(t => t.ToString("F2", inv)))}"));
+        if (options.Follow)
+            for (var i = 0; i < scenes.Count; i++)
+            {
+                var end = i + 1 < scenes.Count ? scenes[i + 1].Start : times.Count;
+                Console.WriteLine(string.Create(inv, $"scene_ms={scenes[i].Name} {string.Join(' ', times.Skip(scenes[i].Start).Take(end - scenes[i].Start).Select(t => t.ToString("F2", inv)))}"));
+            }
         var within = reopen?.Openings.FirstOrDefault(o => worst >= o.Start && worst < o.Start + o.Frames);
         var where = within is { Frames: > 0 } o ? string.Create(inv, $" (frame {worst - o.Start + 1} of opening {reopen!.Openings.IndexOf(o) + 1})") : "";
         Console.WriteLine(string.Create(inv, $"worst_frame={worst + 1} of {times.Count}{where}"));
@@ -285,6 +305,8 @@ public static class Program
         private int _waited;
         private bool _closing;
         private int _closed;
+        private Node? _waitingFor;
+        private Func<bool>? _ready;
 
         public List<(int Start, int Frames)> Openings { get; } = [];
         public List<(int Start, int Frames)> Closings { get; } = [];
@@ -304,9 +326,14 @@ public static class Program
                 Closings.Add((frame, OpeningFrames));
                 return;
             }
-            // The window's way out done and a moment at rest, so the opening's frames are its own.
+            // The window's way out done and a moment at rest, so the opening's frames are its own;
+            // then the button once it takes clicks and has held still, as the end-to-end harness
+            // waits before a click.
             if (++_closed < OpeningFrames + RestFrames / 2) return;
-            if (host.FindShown(button) is not { } node || !host.TakesClickAtCenter(node)) return;
+            if (host.FindShown(button) is not { } node) return;
+            if (!ReferenceEquals(node, _waitingFor)) (_waitingFor, _ready) = (node, host.ReadyForClick(node));
+            if (!_ready!()) return;
+            _waitingFor = null;
             host.PointerDown(node.Rect.CanvasCenter);
             host.PointerUp(node.Rect.CanvasCenter);
             _closing = false;

@@ -125,6 +125,16 @@ public sealed class SvgSprite : ISprite
         return true;
     }
 
+    /// <summary>
+    /// Makes the raster of this pixel size now, as drawing at that size would the first time; for
+    /// a picture about to be drawn large (a screen's background), on a worker ahead of its frame.
+    /// </summary>
+    public void PrepareRaster(SKSizeI pixels)
+    {
+        if (pixels.Width is <= 0 or > 2048 || pixels.Height is <= 0 or > 2048) return;
+        _ = Raster(pixels.Width, pixels.Height);
+    }
+
     private void DrawPicture(SKCanvas canvas, SKRect dest, SKPaint? paint)
     {
         var matrix = SKMatrix.CreateTranslation(dest.Left, dest.Top)

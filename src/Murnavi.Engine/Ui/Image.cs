@@ -262,6 +262,27 @@ public class Image : Node
         else canvas.DrawRect(rect, paint);
     }
 
+    /// <summary>
+    /// The pixel size <paramref name="sprite"/> would be drawn at in this image's place, as it is
+    /// laid out now and at rest (another screen's background of the same place, to rasterise
+    /// ahead); empty before the image has a size on a canvas.
+    /// </summary>
+    public SKSizeI PixelSizeFor(ISprite sprite)
+    {
+        if (Runtime is not { } runtime || Rect.Width <= 0 || Rect.Height <= 0) return SKSizeI.Empty;
+        var scale = runtime.Ui.ScaleFactor;
+        var m = SKMatrix.CreateScale(scale, scale).PreConcat(Rect.ToCanvas);
+        if (m.SkewX != 0 || m.SkewY != 0 || m.ScaleX <= 0 || m.ScaleY <= 0) return SKSizeI.Empty;
+        var rect = new SKRect(0, 0, Rect.Width, Rect.Height);
+        if (PreserveAspect)
+        {
+            var n = sprite.NaturalSize;
+            var fit = Math.Min(rect.Width / n.Width, rect.Height / n.Height);
+            rect = SKRect.Create(0, 0, n.Width * fit, n.Height * fit);
+        }
+        return new SKSizeI((int)Math.Ceiling(rect.Width * m.ScaleX), (int)Math.Ceiling(rect.Height * m.ScaleY));
+    }
+
     private SKRect SpriteRect(SKRect rect)
     {
         if (!PreserveAspect) return rect;

@@ -8,7 +8,7 @@ using System.Numerics;
 namespace Murnavi.Game.Ads;
 
 /// <summary>The one-time question before the first advert: may adverts be chosen by the player's interests?</summary>
-public sealed class AdsConsentWindow : Window
+public sealed class AdsConsentWindow : DimmedWindow
 {
     public const string Title = "الإعلانات في مورنافي";
     public const string Text = "لا تظهر الإعلانات إلا عندما تختار مشاهدتها مقابل مكافأة. هل تسمح بأن تُختار الإعلانات بحسب اهتماماتك؟ يمكنك مشاهدة الإعلانات والحصول على المكافآت في الحالتين.";
@@ -18,7 +18,7 @@ public sealed class AdsConsentWindow : Window
     public readonly Button agreeButton, declineButton;
     Action<bool>? _answer;
 
-    public AdsConsentWindow() : base("AdsConsentWindow", isRoot: true, tween: new UITween_Window(UiTweenType.Popup))
+    public AdsConsentWindow() : base("AdsConsentWindow")
     {
         HitTarget = true;
         var card = Add(new Image("Card") { Color = SKColors.White, CornerRadius = 32, Shadow = GameStyle.SoftShadow });
@@ -48,14 +48,5 @@ public sealed class AdsConsentWindow : Window
         _answer = null;
         Hide();
         answer?.Invoke(personalised);
-    }
-
-    // The dim under the window is one fixed colour: nothing to declare beyond its place and size.
-    protected override void AddPaintState(ref HashCode state) { }
-
-    protected override void OnDraw(SKCanvas canvas)
-    {
-        using var paint = new SKPaint { Color = GameStyle.Dim };
-        canvas.DrawRect(0, 0, Rect.Width, Rect.Height, paint);
     }
 }

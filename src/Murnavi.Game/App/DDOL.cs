@@ -170,12 +170,29 @@ public sealed partial class DDOL : Node, ISharedContainer
             yield break;
         }
         Network = _connecting.Result;
-        StartBackend(Network);
+        // One group of managers a frame, while the start-up screen shows: the sign-in waits for
+        // all of them (BackendStarted), so nothing sees them half started.
+        var network = Network;
+        StartGateway(network);
+        yield return null;
+        Rewards.RewardsFeature.StartAdverts(this, network.Adverts, network.InstallationId);
+        yield return null;
+        RemoteConfig = new RemoteConfigManager(network.Remote, backendManager, this);
+        RemoteConfig.OnEnable();
+        RemoteConfig.Check();
+        // Without the remote services the loading sequence would wait for a configuration forever.
+        if (network.Remote is null) backendManager.RemoteConfigLoaded();
+        yield return null;
+        pushController?.Initialize();
+        Multiplayer.MultiplayerStartup.Start(this, network);
         BackendStarted = true;
         Started?.Invoke();
     }
 
-    void StartBackend(NetworkServices network)
+    // Whether the gateway and the statistics handler listen (undone when the root goes).
+    bool _gatewayEnabled;
+
+    void StartGateway(NetworkServices network)
     {
         IPushRegistry? push = network.Push;
         if (network.Push is { } registry && Device.Notifier is { } notifier)
@@ -198,16 +215,9 @@ public sealed partial class DDOL : Node, ISharedContainer
         });
         backendManager.OnEnable();
         playerStatisticsHandler.OnEnable();
+        _gatewayEnabled = true;
         QuestionsManager.Instance = QuestionsManager;
         QuestionsManager.Log = EngineRoundLog.Instance;
-        Rewards.RewardsFeature.StartAdverts(this, network.Adverts, network.InstallationId);
-        RemoteConfig = new RemoteConfigManager(network.Remote, backendManager, this);
-        RemoteConfig.OnEnable();
-        RemoteConfig.Check();
-        // Without the remote services the loading sequence would wait for a configuration forever.
-        if (network.Remote is null) backendManager.RemoteConfigLoaded();
-        pushController?.Initialize();
-        Multiplayer.MultiplayerStartup.Start(this, network);
     }
 
     /// <summary>The gateway's sign-in and sign-out reach the push controller, which starts and stops the inbox with them.</summary>
@@ -225,9 +235,9 @@ public sealed partial class DDOL : Node, ISharedContainer
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
-        if (BackendStarted)
+        RemoteConfig?.OnDisable();
+        if (_gatewayEnabled)
         {
-            RemoteConfig?.OnDisable();
             playerStatisticsHandler.OnDisable();
             backendManager.OnDisable();
         }

@@ -193,6 +193,7 @@ public sealed partial class NewCustomizeCharacterWindow : Window
 
     protected override void OnDestroy()
     {
+        if (_closing) SaveLoad.Save();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -233,6 +234,8 @@ public sealed partial class NewCustomizeCharacterWindow : Window
 
     public override void Show()
     {
+        // Shown again mid-close: the close ends first.
+        FinishClose();
         if (!isInitialized) Init();
         tempChoice = new ChosenParts(SaveLoad.gameData.myParts);
         ResetParts();
@@ -248,13 +251,35 @@ public sealed partial class NewCustomizeCharacterWindow : Window
         Show();
     }
 
+    // A close whose save and hand-back are still to come.
+    bool _closing;
+
+    /// <summary>Whether the window has closed but its save and what it gives back have not come yet (its exit animation runs).</summary>
+    public bool ClosePending => _closing;
+
     public override void Hide()
     {
+        base.Hide();
+        _closing = true;
+        // The save, the pieces kept hidden and what the menu under the window shows again (its
+        // avatar, the experience panel) come once the window is gone, so nothing under it changes
+        // while it closes. The save comes in any case: on quit, or when the window goes, mid-close.
+        WhenHidden(FinishClose);
+    }
+
+    void FinishClose()
+    {
+        if (!_closing) return;
+        _closing = false;
         avatarCreator.FinishedHiding();
         SaveLoad.Save();
-        base.Hide();
         _onClosed.Value?.Invoke();
         Closed?.Invoke();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (_closing) SaveLoad.Save();
     }
 
     IEnumerable<CharacterPartSet> AllSlotViews() => [bg, body, makeup, eyes, glasses, mouth, nose, fg, hair, hat, extraPiece];

@@ -61,11 +61,39 @@ public sealed partial class BackendManager
     {
         Api.GetCombinedInfo(MyAccountId, info =>
         {
-            if (info.Profile is not null) SetDisplayName(info.Profile.DisplayName);
-            if (info.UserData is not null) GetInitPlayerData(info.UserData);
-            if (info.VirtualCurrency is not null) GetInitInventory(info.VirtualCurrency, info.VirtualCurrencyRechargeTimes);
-            if (info.TitleData is not null) GetInitTitleData(info.TitleData);
+            var parts = new List<Action>(4);
+            if (info.Profile is not null) parts.Add(() => SetDisplayName(info.Profile.DisplayName));
+            if (info.UserData is not null) parts.Add(() => GetInitPlayerData(info.UserData));
+            if (info.VirtualCurrency is not null) parts.Add(() => GetInitInventory(info.VirtualCurrency, info.VirtualCurrencyRechargeTimes));
+            if (info.TitleData is not null) parts.Add(() => GetInitTitleData(info.TitleData));
+            TakeInOneAFrame(Engine.Core.EngineRuntime.Current is { InFrame: true } running ? running.MainThread : null, MyAccountId, parts, 0);
         }, error => ELog.Error("-- Error: " + error.Message + " --"));
+    }
+
+    /// <summary>
+    /// Runs the steps in order, one a frame when called inside a running engine's frame (the rest
+    /// posted through its main-thread queue, dropped if the account changes meanwhile), otherwise
+    /// all at once: a sign-in's load, spread over frames in which the start-up screen still shows.
+    /// </summary>
+    void InSteps(params Action[] steps) =>
+        TakeInOneAFrame(Engine.Core.EngineRuntime.Current is { InFrame: true } running ? running.MainThread : null, MyAccountId, [.. steps], 0);
+
+    // The parts of a sign-in's answer are taken in one a frame while the start-up screen shows,
+    // so no single frame reads the whole account (outside a running engine's frame, all at once). A part still
+    // to come when the account has changed (signed out, another sign-in) is dropped.
+    void TakeInOneAFrame(Engine.Core.MainThreadQueue? queue, string account, List<Action> parts, int next)
+    {
+        for (; next < parts.Count; next++)
+        {
+            if (next > 0 && MyAccountId != account) return;
+            parts[next]();
+            if (queue is not null && next + 1 < parts.Count)
+            {
+                var after = next + 1;
+                queue.Post(() => TakeInOneAFrame(queue, account, parts, after));
+                return;
+            }
+        }
     }
 
     void SetDisplayName(string? displayName)

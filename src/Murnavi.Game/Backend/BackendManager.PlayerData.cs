@@ -25,129 +25,141 @@ public sealed partial class BackendManager
         bool writeBack = false;
         string? Doc(string key) => playerData.TryGetValue(key, out var r) ? r?.Value : null;
 
-        // 1. Parts.
-        var before = data.partsAvailable.parts.ToList();
-        var parts = BackendJson.TryParse<PartsData>(Doc(UserDataKeys.Parts), UserDataKeys.Parts);
-        if (parts?.UnlockedParts?.parts is { } unlocked && parts.ChosenAvatarParts is { } chosen)
-        {
-            data.partsAvailable = new PartsAvailable { parts = unlocked.Where(p => p is not null).ToList() };
-            SaveLoad.CopyPreviewStates(before);
-            data.myParts = chosen;
-        }
-        else
-        {
-            var oldList = BackendJson.TryParse<PartsAvailable>(Doc(UserDataKeys.OldUnlockedParts), UserDataKeys.OldUnlockedParts);
-            if (oldList?.parts is { } oldParts)
+        // Taken in four steps, one a frame inside a running frame (see InSteps): the parts and
+        // advert times, the statistics, the hints, player data, level and rewards, then the rest.
+        InSteps(
+            () =>
             {
-                data.partsAvailable = new PartsAvailable { parts = oldParts.Where(p => p is not null).ToList() };
-                SaveLoad.CopyPreviewStates(before);
-            }
-            else SaveLoad.InitializePartsAvailable();
-            var oldChosen = BackendJson.TryParse<ChosenParts>(Doc(UserDataKeys.OldChosenParts), UserDataKeys.OldChosenParts);
-            if (oldChosen is not null) data.myParts = oldChosen;
-            else SaveLoad.InitializeChosenParts();
-            writeBack = true;
-        }
-        avatarPartsLoaded = true;
-
-        // 2. and 3. Stickers and sound bites.
-        var stickers = BackendJson.TryParse<StickersAvailable>(Doc(UserDataKeys.UnlockedStickers), UserDataKeys.UnlockedStickers);
-        if (stickers?.stickers is not null) data.stickersAvailable = new StickersAvailable { stickers = stickers.stickers.Where(s => s is not null).ToList() };
-        else { SaveLoad.InitializeStickersAvailable(); writeBack = true; }
-        var sounds = BackendJson.TryParse<SoundBitesAvailable>(Doc(UserDataKeys.UnlockedSoundBites), UserDataKeys.UnlockedSoundBites);
-        if (sounds?.sounds is not null) data.soundBitesAvailable = new SoundBitesAvailable { sounds = sounds.sounds.Where(s => s is not null).ToList() };
-        else { SaveLoad.InitializeSoundBitesAvailable(); writeBack = true; }
-
-        // 4. Advert times.
-        var ads = BackendJson.TryParse<AdsTrackData>(Doc(UserDataKeys.AdsTracker), UserDataKeys.AdsTracker);
-        if (ads is not null)
-        {
-            data.lastCoinAd = BackendJson.ParseDateOrMin(ads.CoinsAdTime);
-            data.lastTicketAd = BackendJson.ParseDateOrMin(ads.TicketsAdTime);
-        }
-        else
-        {
-            data.lastCoinAd = BackendJson.ParseDateOrMin(Doc(UserDataKeys.OldLastCoinAd));
-            data.lastTicketAd = BackendJson.ParseDateOrMin(Doc(UserDataKeys.OldLastTicketAd));
-            writeBack = true;
-        }
-
-        // 5. Statistics.
-        var statistics = BackendJson.TryParse<PlayerStatistics>(Doc(UserDataKeys.PlayerStatistics), UserDataKeys.PlayerStatistics);
-        if (statistics is not null)
-        {
-            _OnPlayerStatisticsRetrieved.Value?.Invoke(statistics);
-            data.PlayerStatistics = statistics;
-        }
-        else
-        {
-            data.PlayerStatistics = PlayerStatisticsHandler.NewPlayerStatistics();
-            writeBack = true;
-        }
-
-        // 6. Daily free hints. The record travels inside "PlayerData"; the separate key is older.
-        var playerDoc = BackendJson.TryParse<PlayerData>(Doc(UserDataKeys.PlayerData), UserDataKeys.PlayerData);
-        var hints = BackendJson.TryParse<VipBenefitsData>(Doc(UserDataKeys.VipBenefitsData), UserDataKeys.VipBenefitsData)
-            ?? playerDoc?.VIPBenefits;
-        var now = KnownServerTime;
-        if (hints?.FreeHintsData is { } stored)
-        {
-            var record = new VipBenefitsData
-            {
-                FreeHintsData = new FreeHintsData
+                // 1. Parts.
+                var before = data.partsAvailable.parts.ToList();
+                var parts = BackendJson.TryParse<PartsData>(Doc(UserDataKeys.Parts), UserDataKeys.Parts);
+                if (parts?.UnlockedParts?.parts is { } unlocked && parts.ChosenAvatarParts is { } chosen)
                 {
-                    NumOfFreeHints = stored.NumOfFreeHints,
-                    LastTimeRechargedDailyHints = stored.LastTimeRechargedDailyHints,
+                    data.partsAvailable = new PartsAvailable { parts = unlocked.Where(p => p is not null).ToList() };
+                    SaveLoad.CopyPreviewStates(before);
+                    data.myParts = chosen;
                 }
-            };
-            if (now - record.FreeHintsData.LastTimeRechargedDailyHints >= TimeSpan.FromDays(1))
+                else
+                {
+                    var oldList = BackendJson.TryParse<PartsAvailable>(Doc(UserDataKeys.OldUnlockedParts), UserDataKeys.OldUnlockedParts);
+                    if (oldList?.parts is { } oldParts)
+                    {
+                        data.partsAvailable = new PartsAvailable { parts = oldParts.Where(p => p is not null).ToList() };
+                        SaveLoad.CopyPreviewStates(before);
+                    }
+                    else SaveLoad.InitializePartsAvailable();
+                    var oldChosen = BackendJson.TryParse<ChosenParts>(Doc(UserDataKeys.OldChosenParts), UserDataKeys.OldChosenParts);
+                    if (oldChosen is not null) data.myParts = oldChosen;
+                    else SaveLoad.InitializeChosenParts();
+                    writeBack = true;
+                }
+                avatarPartsLoaded = true;
+
+                // 2. and 3. Stickers and sound bites.
+                var stickers = BackendJson.TryParse<StickersAvailable>(Doc(UserDataKeys.UnlockedStickers), UserDataKeys.UnlockedStickers);
+                if (stickers?.stickers is not null) data.stickersAvailable = new StickersAvailable { stickers = stickers.stickers.Where(s => s is not null).ToList() };
+                else { SaveLoad.InitializeStickersAvailable(); writeBack = true; }
+                var sounds = BackendJson.TryParse<SoundBitesAvailable>(Doc(UserDataKeys.UnlockedSoundBites), UserDataKeys.UnlockedSoundBites);
+                if (sounds?.sounds is not null) data.soundBitesAvailable = new SoundBitesAvailable { sounds = sounds.sounds.Where(s => s is not null).ToList() };
+                else { SaveLoad.InitializeSoundBitesAvailable(); writeBack = true; }
+
+                // 4. Advert times.
+                var ads = BackendJson.TryParse<AdsTrackData>(Doc(UserDataKeys.AdsTracker), UserDataKeys.AdsTracker);
+                if (ads is not null)
+                {
+                    data.lastCoinAd = BackendJson.ParseDateOrMin(ads.CoinsAdTime);
+                    data.lastTicketAd = BackendJson.ParseDateOrMin(ads.TicketsAdTime);
+                }
+                else
+                {
+                    data.lastCoinAd = BackendJson.ParseDateOrMin(Doc(UserDataKeys.OldLastCoinAd));
+                    data.lastTicketAd = BackendJson.ParseDateOrMin(Doc(UserDataKeys.OldLastTicketAd));
+                    writeBack = true;
+                }
+            },
+            () =>
             {
-                RechargeDailyHints(record, now);
-                writeBack = true;
-            }
-            data.VipBenefitsData = record;
-        }
-        else
-        {
-            var record = new VipBenefitsData();
-            RechargeDailyHints(record, now);
-            data.VipBenefitsData = record;
-            // Stored at once, or the next sign-in would find no record and grant the hints again.
-            writeBack = true;
-        }
-
-        // 7. Player data.
-        if (playerDoc is not null)
-        {
-            xp = playerDoc.Xp;
-            isVerified = BackendJson.ParseBool(playerDoc.VerifiedStatus);
-        }
-        else
-        {
-            if (Doc(UserDataKeys.OldXp) is { } xpText)
+                // 5. Statistics.
+                var statistics = BackendJson.TryParse<PlayerStatistics>(Doc(UserDataKeys.PlayerStatistics), UserDataKeys.PlayerStatistics);
+                if (statistics is not null)
+                {
+                    _OnPlayerStatisticsRetrieved.Value?.Invoke(statistics);
+                    data.PlayerStatistics = statistics;
+                }
+                else
+                {
+                    data.PlayerStatistics = PlayerStatisticsHandler.NewPlayerStatistics();
+                    writeBack = true;
+                }
+            },
+            () =>
             {
-                if (int.TryParse(xpText, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var oldXp)) xp = oldXp;
-                else { xp = 0; ELog.Error("Failed to parse XP. xp = " + xpText); }
-            }
-            isVerified = BackendJson.ParseBool(Doc(UserDataKeys.OldVerifiedStatus));
-            writeBack = true;
-        }
-        data.isVerified = isVerified;
+                // 6. Daily free hints. The record travels inside "PlayerData"; the separate key is older.
+                var playerDoc = BackendJson.TryParse<PlayerData>(Doc(UserDataKeys.PlayerData), UserDataKeys.PlayerData);
+                var hints = BackendJson.TryParse<VipBenefitsData>(Doc(UserDataKeys.VipBenefitsData), UserDataKeys.VipBenefitsData)
+                    ?? playerDoc?.VIPBenefits;
+                var now = KnownServerTime;
+                if (hints?.FreeHintsData is { } stored)
+                {
+                    var record = new VipBenefitsData
+                    {
+                        FreeHintsData = new FreeHintsData
+                        {
+                            NumOfFreeHints = stored.NumOfFreeHints,
+                            LastTimeRechargedDailyHints = stored.LastTimeRechargedDailyHints,
+                        }
+                    };
+                    if (now - record.FreeHintsData.LastTimeRechargedDailyHints >= TimeSpan.FromDays(1))
+                    {
+                        RechargeDailyHints(record, now);
+                        writeBack = true;
+                    }
+                    data.VipBenefitsData = record;
+                }
+                else
+                {
+                    var record = new VipBenefitsData();
+                    RechargeDailyHints(record, now);
+                    data.VipBenefitsData = record;
+                    // Stored at once, or the next sign-in would find no record and grant the hints again.
+                    writeBack = true;
+                }
 
-        // 8.
-        UpdateLevel();
+                // 7. Player data.
+                if (playerDoc is not null)
+                {
+                    xp = playerDoc.Xp;
+                    isVerified = BackendJson.ParseBool(playerDoc.VerifiedStatus);
+                }
+                else
+                {
+                    if (Doc(UserDataKeys.OldXp) is { } xpText)
+                    {
+                        if (int.TryParse(xpText, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var oldXp)) xp = oldXp;
+                        else { xp = 0; ELog.Error("Failed to parse XP. xp = " + xpText); }
+                    }
+                    isVerified = BackendJson.ParseBool(Doc(UserDataKeys.OldVerifiedStatus));
+                    writeBack = true;
+                }
+                data.isVerified = isVerified;
 
-        // 9. Reward trackers.
-        if (LoadRewardTrackers(Doc)) writeBack = true;
+                // 8.
+                UpdateLevel();
 
-        // 10. to 13.
-        Services.TopPanel.UpdateXp(xp);
-        SaveLoad.UpdatePartsAndStickersAndSounds();
-        SaveLoad.Save();
-        if (writeBack) UpdateAllUserData(null);
-        SaveLoad.dataIsLoaded = true;
-        RaisePlayerDataUpdated();
-        SetLoaded(ref _isPlayerDataLoaded);
+                // 9. Reward trackers.
+                if (LoadRewardTrackers(Doc)) writeBack = true;
+            },
+            () =>
+            {
+                // 10. to 13.
+                Services.TopPanel.UpdateXp(xp);
+                SaveLoad.UpdatePartsAndStickersAndSounds();
+                SaveLoad.Save();
+                if (writeBack) UpdateAllUserData(null);
+                SaveLoad.dataIsLoaded = true;
+                RaisePlayerDataUpdated();
+                SetLoaded(ref _isPlayerDataLoaded);
+            });
     }
 
     static void RechargeDailyHints(VipBenefitsData record, DateTime now)

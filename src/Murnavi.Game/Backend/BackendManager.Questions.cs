@@ -73,13 +73,53 @@ public sealed partial class BackendManager
     public void StoreQuestionPool(string questionsUpdated)
     {
         ArgumentNullException.ThrowIfNull(questionsUpdated);
+        _poolsStored++;
+        randomSelection = NewFiller();
+        questions = LocalSealing.EncryptLocal(questionsUpdated) + randomSelection;
+        DrawNextSetAhead();
+    }
+
+    // Pools stored or being sealed: a seal finished after a newer pool came is not kept.
+    private int _poolsStored;
+
+    /// <summary>
+    /// As <see cref="StoreQuestionPool"/>, sealing on a worker (the sealing must be usable from one,
+    /// see <see cref="DrawAhead"/>); the pool is kept and <paramref name="then"/> runs on the main
+    /// thread through <paramref name="queue"/> once it is sealed. A pool that cannot be sealed there
+    /// is sealed on the main thread, as <see cref="StoreQuestionPool"/> would. When a newer pool
+    /// was stored meanwhile, this one and its <paramref name="then"/> are dropped.
+    /// </summary>
+    internal void StoreQuestionPoolThen(string questionsUpdated, Engine.Core.MainThreadQueue queue, Action then)
+    {
+        ArgumentNullException.ThrowIfNull(questionsUpdated);
+        var stored = ++_poolsStored;
+        var filler = NewFiller();
+        var sealing = LocalSealing;
+        Task.Run(() => sealing.EncryptLocal(questionsUpdated)).ContinueWith(done => queue.Post(() =>
+        {
+            if (stored != _poolsStored) return;
+            if (done.IsCompletedSuccessfully)
+            {
+                randomSelection = filler;
+                questions = done.Result + filler;
+                DrawNextSetAhead();
+            }
+            else
+            {
+                Log.Log("[BackendManager] Sealing the pool on a worker failed: " + done.Exception?.GetBaseException().Message);
+                StoreQuestionPool(questionsUpdated);
+            }
+            then();
+        }), TaskScheduler.Default);
+    }
+
+    private string NewFiller()
+    {
         int length = Random.Next(1, 11);
         var filler = new char[length];
         for (int i = 0; i < length; i++)
             filler[i] = FillerAlphabet[Random.Next(FillerAlphabet.Length)];
-        randomSelection = new string(filler);
-        questions = LocalSealing.EncryptLocal(questionsUpdated) + randomSelection;
-        DrawNextSetAhead();
+        return new string(filler);
     }
 
     /// <summary>

@@ -25,8 +25,24 @@ public sealed partial class BackendManager : Round.IHintPriceLadder
 
     public void GetInitTitleData(IReadOnlyDictionary<string, string> titleData)
     {
-        if (titleData.TryGetValue(QuestionsKey, out var pool) && pool is not null) StoreQuestionPool(pool);
-        else ELog.Warning("[BackendManager] The title data hold no question pool");
+        if (!titleData.TryGetValue(QuestionsKey, out var pool) || pool is null)
+        {
+            ELog.Warning("[BackendManager] The title data hold no question pool");
+            TakeTitleSettings(titleData);
+        }
+        // The running game seals the pool on a worker and takes the rest when it is sealed: the
+        // title data count as loaded only once the pool can be drawn from.
+        else if (DrawAhead && Engine.Core.EngineRuntime.Current is { InFrame: true } running)
+            StoreQuestionPoolThen(pool, running.MainThread, () => TakeTitleSettings(titleData));
+        else
+        {
+            StoreQuestionPool(pool);
+            TakeTitleSettings(titleData);
+        }
+    }
+
+    void TakeTitleSettings(IReadOnlyDictionary<string, string> titleData)
+    {
         if (titleData.TryGetValue(ForceUpdateKey, out var force) && force is not null) versionManager.CheckVersion(force);
         if (titleData.TryGetValue(BanNamesKey, out var banned))
             _kamikazeNameList = BackendJson.TryParse<BannableNamesData>(banned, BanNamesKey)?.names?.Where(n => n is not null).ToList() ?? [];

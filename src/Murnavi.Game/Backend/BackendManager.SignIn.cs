@@ -143,15 +143,23 @@ public sealed partial class BackendManager
         if (SaveLoad.gameData.email.Length > 0) push?.AddEmail(SaveLoad.gameData.email);
         loggedIn = true;
         Raise(_OnLoginSuccess.Value);
-        LoginRetrieveAllData();
-        GetPlayerStatistics();
-        GetTitleNews();
-        if (!Services.Preferences.HasKey(NotificationRegisterKey))
-        {
-            RegisterForPush();
-            Services.Preferences.SetInt(NotificationRegisterKey, 1);
-        }
-        GetServerTime();
+        // The loading's requests go out in their order, a few a frame (see InSteps).
+        InSteps(
+            LoginRetrieveAllData,
+            () =>
+            {
+                GetPlayerStatistics();
+                GetTitleNews();
+            },
+            () =>
+            {
+                if (!Services.Preferences.HasKey(NotificationRegisterKey))
+                {
+                    RegisterForPush();
+                    Services.Preferences.SetInt(NotificationRegisterKey, 1);
+                }
+                GetServerTime();
+            });
     }
 
     /// <summary>

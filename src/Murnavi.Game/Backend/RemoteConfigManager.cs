@@ -67,9 +67,20 @@ public sealed class RemoteConfigManager
         s.Analytics.SetUserProperty("sign_up_method", "Temp");
         s.Push.RequestPermission();
         servicesInitialized = true;
-        Log.Info("Logging a login event.");
-        s.Analytics.LogLogin();
-        LogEvent("mv_login_signup_guest_screen", "mv_login_signup_guest_screen");
+        // The first events are journalled on the next frames, one each, not on the start's.
+        NextFrame(() =>
+        {
+            Log.Info("Logging a login event.");
+            s.Analytics.LogLogin();
+            NextFrame(() => LogEvent("mv_login_signup_guest_screen", "mv_login_signup_guest_screen"));
+        });
+    }
+
+    // Inside a running engine's frame, on the next one; otherwise at once.
+    static void NextFrame(Action act)
+    {
+        if (Engine.Core.EngineRuntime.Current is { InFrame: true } running) running.MainThread.Post(act);
+        else act();
     }
 
     public void FetchRemoteDataAsync()
@@ -94,8 +105,19 @@ public sealed class RemoteConfigManager
             return;
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Remote data loaded and ready for use. Last fetch time {0}.", fetch.FetchTime));
-        foreach (var (key, value) in fetch.Values) AnalyzeRemoteConfigKey(key, value);
-        _gateway.RemoteConfigLoaded();
+        // One value a frame (several parse and save), then the loading may go on.
+        TakeValues(fetch.Values.ToList(), 0);
+    }
+
+    void TakeValues(List<KeyValuePair<string, string>> values, int next)
+    {
+        if (next >= values.Count)
+        {
+            _gateway.RemoteConfigLoaded();
+            return;
+        }
+        AnalyzeRemoteConfigKey(values[next].Key, values[next].Value);
+        NextFrame(() => TakeValues(values, next + 1));
     }
 
     // Without a configuration the loading screen would wait forever; after a few tries the game

@@ -30,17 +30,37 @@ public sealed class NotificationController : Node
             if (!_preferences.HasKey(kind.SwitchKey)) _preferences.SetInt(kind.SwitchKey, 1);
     }
 
-    protected override void OnStart() => _scheduler.Initialize();
+    /// <summary>Seconds from the root's start to the scheduler's first reading of its reminders.</summary>
+    public const float FirstInitializeSeconds = 0.5f;
+
+    bool _initialized;
+
+    // The reminders that fell due while the game was closed come a moment after start-up's first
+    // frame, which has the root to build (a read and a write of the reminders' file); a focus
+    // change or a quit before then reads them at once, as always.
+    protected override void OnStart() => StartSequence(InitializeSoon());
+
+    System.Collections.IEnumerator InitializeSoon()
+    {
+        yield return Wait.RealSeconds(FirstInitializeSeconds);
+        if (!_initialized) Initialize();
+    }
+
+    void Initialize()
+    {
+        _initialized = true;
+        _scheduler.Initialize();
+    }
 
     protected override void OnApplicationFocus(bool focused)
     {
-        _scheduler.Initialize();
+        Initialize();
         if (!focused) ScheduleAll();
     }
 
     protected override void OnApplicationQuit()
     {
-        _scheduler.Initialize();
+        Initialize();
         ScheduleAll();
     }
 

@@ -19,7 +19,7 @@ namespace Murnavi.Game.Rewards;
 /// grant the server checks against that calendar and its own clock, so a changed device clock
 /// opens nothing.
 /// </summary>
-public sealed partial class DailyRewardsWindow : Window
+public sealed partial class DailyRewardsWindow : DimmedWindow
 {
     public const int MaxDays = ClaimedRewardsList.MaxDays;
     public const string Title = "الجوائز اليومية";
@@ -46,7 +46,7 @@ public sealed partial class DailyRewardsWindow : Window
     DateTime _fetchedAtDevice;
     Sequence? _countdown;
 
-    public DailyRewardsWindow() : base("DailyRewardsWindow", isRoot: true, tween: new UITween_Window(UiTweenType.Popup))
+    public DailyRewardsWindow() : base("DailyRewardsWindow")
     {
         HitTarget = true;
         var panel = Add(new Image("Panel") { Gradient = new Gradient(GameStyle.Violet, GameStyle.Indigo), CornerRadius = 32, Shadow = GameStyle.SoftShadow, BorderColor = new SkiaSharp.SKColor(0xFF, 0xFF, 0xFF, 0x22), BorderWidth = 3 });
@@ -161,15 +161,6 @@ public sealed partial class DailyRewardsWindow : Window
         base.Show();
         RewardScreens.Menu.ShowExpPanel(false);
         RewardScreens.Menu.SetTopPanelInteractable(false);
-    }
-
-    // The dim under the window is one fixed colour: nothing to declare beyond its place and size.
-    protected override void AddPaintState(ref HashCode state) { }
-
-    protected override void OnDraw(SkiaSharp.SKCanvas canvas)
-    {
-        using var paint = new SkiaSharp.SKPaint { Color = GameStyle.Dim };
-        canvas.DrawRect(0, 0, Rect.Width, Rect.Height, paint);
     }
 
     public override void Hide()

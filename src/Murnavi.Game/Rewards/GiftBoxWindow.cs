@@ -16,7 +16,7 @@ namespace Murnavi.Game.Rewards;
 /// grows with the amount) on a golden burst, and "+ amount". Used by the daily rewards, the
 /// store's advert rewards, the level rewards and the weekly share reward.
 /// </summary>
-public sealed class GiftBoxWindow : Window
+public sealed class GiftBoxWindow : DimmedWindow
 {
     static readonly RuntimeLocal<GiftBoxWindow?> _instance = new();
     public static GiftBoxWindow? Instance { get => _instance.Value; set => _instance.Value = value; }
@@ -33,7 +33,7 @@ public sealed class GiftBoxWindow : Window
     public ISprite? crownSprite, coinSprite, ticketSprite, staminaSprite;
     Sequence? _sound;
 
-    public GiftBoxWindow() : base("GiftBoxWindow", isRoot: true, tween: new UITween_Window(UiTweenType.Popup))
+    public GiftBoxWindow() : base("GiftBoxWindow")
     {
         HitTarget = true;
         Instance ??= this;
@@ -113,15 +113,6 @@ public sealed class GiftBoxWindow : Window
     {
         yield return Wait.Seconds(crown ? 0.5f : 1f);
         AudioManager.Instance?.PlaySFX(crown ? SFXType.Crown : SFXType.Reward);
-    }
-
-    // The dim under the window is one fixed colour: nothing to declare beyond its place and size.
-    protected override void AddPaintState(ref HashCode state) { }
-
-    protected override void OnDraw(SkiaSharp.SKCanvas canvas)
-    {
-        using var paint = new SkiaSharp.SKPaint { Color = GameStyle.Dim };
-        canvas.DrawRect(0, 0, Rect.Width, Rect.Height, paint);
     }
 
     protected override void OnDestroy()

@@ -15,7 +15,7 @@ namespace Murnavi.Game.Rewards;
 /// Opens when the player wants to play without stamina: a refill of the missing points for coins,
 /// or a rewarded advert for one point.
 /// </summary>
-public sealed class StaminaPopup : Window
+public sealed class StaminaPopup : DimmedWindow
 {
     public const string Title = "نفدت كراتك!";
     public const string AdvertText = "شاهد إعلاناً واحصل على كرة";
@@ -35,7 +35,7 @@ public sealed class StaminaPopup : Window
     public readonly Button refillButton, adButton, closeButton;
     public readonly Label priceText, errorText;
 
-    public StaminaPopup() : base("StaminaPopup", isRoot: true, tween: new UITween_Window(UiTweenType.Popup))
+    public StaminaPopup() : base("StaminaPopup")
     {
         HitTarget = true;
         Instance ??= this;
@@ -136,15 +136,6 @@ public sealed class StaminaPopup : Window
     {
         yield return Wait.Seconds(0.3f);
         _onStaminaRewardAdClicked.Value?.Invoke();
-    }
-
-    // The dim under the window is one fixed colour: nothing to declare beyond its place and size.
-    protected override void AddPaintState(ref HashCode state) { }
-
-    protected override void OnDraw(SKCanvas canvas)
-    {
-        using var paint = new SKPaint { Color = GameStyle.Dim };
-        canvas.DrawRect(0, 0, Rect.Width, Rect.Height, paint);
     }
 }
 

@@ -16,7 +16,7 @@ namespace Murnavi.Game.Rewards;
 /// rewarded advert for a fixed amount, a number of times per period; when the allowance is used
 /// the offer shows a countdown to the end of its period.
 /// </summary>
-public sealed partial class StoreWindow : Window
+public sealed partial class StoreWindow : DimmedWindow
 {
     public const string Title = "المتجر";
     public const string CoinInfoTitle = "كيف أستخدم القروش؟";
@@ -57,7 +57,7 @@ public sealed partial class StoreWindow : Window
         public Sequence? countdown;
     }
 
-    public StoreWindow() : base("StoreWindow", isRoot: true, tween: new UITween_Window(UiTweenType.Popup))
+    public StoreWindow() : base("StoreWindow")
     {
         HitTarget = true;
         Instance ??= this;
@@ -181,15 +181,6 @@ public sealed partial class StoreWindow : Window
         RemoteConfigManager.Instance?.LogEvent(name, name.ToLowerInvariant());
         CheckAdOffers();
         ViewShop(category);
-    }
-
-    // The dim under the window is one fixed colour: nothing to declare beyond its place and size.
-    protected override void AddPaintState(ref HashCode state) { }
-
-    protected override void OnDraw(SkiaSharp.SKCanvas canvas)
-    {
-        using var paint = new SkiaSharp.SKPaint { Color = GameStyle.Dim };
-        canvas.DrawRect(0, 0, Rect.Width, Rect.Height, paint);
     }
 
     public override void Hide()

@@ -68,6 +68,9 @@ public sealed class AvatarWindowHarness : SaveLoadTestBase
 
     public AvatarPartSO Part(int id) => Catalog.GetPartSO(id)!;
 
+    /// <summary>The saved document's text, or null before the first save.</summary>
+    public string? SavedText() => Files.Exists(SaveLoad.FileName) ? FileText() : null;
+
     public void Tab(int slot)
     {
         Host.Click(Window.tabs.Single(t => t.slot == slot));

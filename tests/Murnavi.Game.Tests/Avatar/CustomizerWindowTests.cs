@@ -12,6 +12,39 @@ public sealed class CustomizerWindowTests
     const int FreeHair = 901, FreeEyes = 401, TicketBg = 103, CoinBg = 105, TicketBody = 205, LockedBg = 104;
     const int SlotBg = 1, SlotBody = 2, SlotEyes = 4, SlotHair = 9;
 
+    // The close's save and what the menu gets back wait for the window to be gone, so nothing
+    // under it changes while it closes; the save still lands if the game quits or the scene goes
+    // before the exit animation ends.
+    [Theory]
+    [InlineData("gone")]
+    [InlineData("quit")]
+    [InlineData("left")]
+    public void The_close_saves_once_the_window_is_gone_or_when_the_game_quits_or_leaves_mid_close(string how)
+    {
+        using var h = new AvatarWindowHarness();
+        h.Host.Scenes.Register("Elsewhere", _ => { });
+        var closed = 0;
+        h.Window.Closed += () => closed++;
+        var marker = "kept-" + how;
+        SaveLoad.gameData.playerName = marker;
+        h.Host.Input.InjectKeyDown(Engine.Input.Key.Escape);
+        h.Host.Input.InjectKeyUp(Engine.Input.Key.Escape);
+        h.Host.Step(2);
+        Assert.False(h.Window.startedShowing);
+        Assert.True(h.Window.ClosePending);
+        Assert.Equal(0, closed);
+        Assert.DoesNotContain(marker, h.SavedText() ?? "");
+
+        switch (how)
+        {
+            case "gone": h.Host.Advance(1); break;
+            case "quit": h.Host.Runtime.NotifyQuit(); break;
+            case "left": h.Host.LoadScene("Elsewhere"); break;
+        }
+        Assert.Contains(marker, h.SavedText() ?? "");
+        if (how == "gone") Assert.Equal(1, closed);
+    }
+
     [Fact]
     public void Keeping_only_free_parts_saves_at_once_without_a_bill()
     {

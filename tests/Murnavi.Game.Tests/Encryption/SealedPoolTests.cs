@@ -101,4 +101,63 @@ public class SealedPoolTests
         backend.GetAndSetQuestionSet(onError: e => error = e);
         Assert.Equal(BackendManager.QuestionPoolUnavailableMessage, error);
     }
+
+    [Fact]
+    public void In_a_running_frame_the_title_data_count_once_their_pool_is_sealed_on_a_worker_and_the_newest_pool_wins()
+    {
+        var runtime = new Murnavi.Engine.Core.EngineRuntime();
+        // The older pool's seal is held until the newer one is taken: it lands last.
+        using var newerTaken = new ManualResetEventSlim();
+        var sealing = new HeldSealing("\"questionID\":1,", newerTaken);
+        var backend = new BackendManager { SignedInCheck = new Always(), QuestionHolder = new QuestionsManager(), DrawAhead = true, DrawAheadAfterFrames = 0, LocalSealing = sealing };
+        Dictionary<string, string> Title(string pool, string banned) => new()
+        {
+            [BackendManager.QuestionsKey] = pool,
+            [BackendManager.BanNamesKey] = JsonSerializer.Serialize(new { names = new[] { banned } }),
+        };
+        // Two sign-ins' title data in one frame's callbacks, as the main-thread queue runs them.
+        string? heldAtOnce = "not run";
+        var bannedAtOnce = true;
+        runtime.MainThread.Post(() =>
+        {
+            backend.GetInitTitleData(Title(PoolOf(1, 2, 3, 4), "older"));
+            backend.GetInitTitleData(Title(PoolOf(11, 12, 13), "newer"));
+            (heldAtOnce, bannedAtOnce) = (backend.questions, backend.KamikazeNameCheck("newer"));
+        });
+        runtime.Frame(1f / 60);
+        // Neither pool nor settings are taken before their seal is done.
+        Assert.Null(heldAtOnce);
+        Assert.False(bannedAtOnce);
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (backend.questions is null && DateTime.UtcNow < until) { runtime.Frame(1f / 60); Thread.Sleep(1); }
+        Assert.NotNull(backend.questions);
+        newerTaken.Set();
+        // The older pool's seal, done after, is dropped with its settings.
+        until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (sealing.Sealed < 2 && DateTime.UtcNow < until) Thread.Sleep(1);
+        for (var i = 0; i < 3; i++) runtime.Frame(1f / 60);
+        Assert.Equal(2, sealing.Sealed);
+        Assert.True(backend.KamikazeNameCheck("newer"));
+        Assert.False(backend.KamikazeNameCheck("older"));
+        Assert.DoesNotContain("allQuestions", backend.questions);
+        Assert.True(backend.TryPickRandomItems(3, out var picked, out var error), error);
+        Assert.Equal([11, 12, 13], picked.Select(q => q.questionID).Order());
+    }
+
+    // The run's own seal; the pool holding the marked text waits for the gate first.
+    sealed class HeldSealing(string marked, ManualResetEventSlim gate) : ILocalSealing
+    {
+        int _sealed;
+        public int Sealed => Volatile.Read(ref _sealed);
+
+        public string EncryptLocal(string plainText)
+        {
+            if (plainText.Contains(marked, StringComparison.Ordinal)) gate.Wait(TimeSpan.FromSeconds(10));
+            var text = Murnavi.Game.Backend.Encryption.SealedLocalSealing.Instance.EncryptLocal(plainText);
+            Interlocked.Increment(ref _sealed);
+            return text;
+        }
+
+        public string Decrypt(string sealedText) => Murnavi.Game.Backend.Encryption.SealedLocalSealing.Instance.Decrypt(sealedText);
+    }
 }

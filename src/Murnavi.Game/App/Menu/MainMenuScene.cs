@@ -7,6 +7,9 @@ public static class MainMenuScene
 {
     public const string Name = "MainMenu";
 
+    /// <summary>The menu's background picture, in the app's art folder.</summary>
+    public const string BackgroundArt = "menu_background.svg";
+
     public static void Register(SceneManager scenes) => scenes.Register(Name, root =>
     {
         var ddol = DDOL.Instance;
@@ -16,7 +19,7 @@ public static class MainMenuScene
             EngineRuntime.Current!.Scenes.Load(StarterScene.Name);
             return;
         }
-        AppUi.Background(root, "menu_background.svg");
+        AppUi.Background(root, BackgroundArt);
         root.Add(new MainMenu(ddol));
     });
 }

@@ -136,20 +136,37 @@ public sealed class NewsItemSetup : Node
         var download = DDOL.Instance?.Network?.DownloadImage;
         var queue = EngineRuntime.Current?.MainThread;
         if (download is null || queue is null) return;
-        download(url).ContinueWith(t => queue.Post(() =>
+        var ui = EngineRuntime.Current?.Ui;
+        download(url).ContinueWith(t =>
         {
-            if (IsDestroyed) return;
             var bytes = t.IsCompletedSuccessfully ? t.Result : null;
-            // Decoded once here: an image left encoded is decoded again at every frame it is drawn.
+            // Decoded once, on the worker: an image left encoded is decoded again at every frame it is drawn.
             var image = bytes is null ? null : SKImage.FromEncodedData(bytes)?.ToRasterImage(ensurePixelData: true);
-            if (image is null)
+            queue.Post(() =>
             {
-                Log.Error("[NewsItemSetup] The news picture could not be loaded: " + url);
-                return;
-            }
-            downloadedPicture = image;
-            picture.Sprite = new PictureSprite(image);
-        }), TaskScheduler.Default);
+                if (IsDestroyed) return;
+                if (image is null)
+                {
+                    Log.Error("[NewsItemSetup] The news picture could not be loaded: " + url);
+                    return;
+                }
+                downloadedPicture = image;
+                var sprite = new PictureSprite(image);
+                // Resampled ahead on a worker for the size the page shows it at, once the page
+                // has one; the first frame that draws it then only copies it.
+                var scale = ui?.ScaleFactor ?? 0;
+                if (picture.Rect.Width <= 0 || picture.Rect.Height <= 0 || scale <= 0)
+                {
+                    picture.Sprite = sprite;
+                    return;
+                }
+                var (w, h) = PictureSprite.FittedPixels(sprite.NaturalSize, picture.Rect.Width, picture.Rect.Height, scale);
+                Task.Run(() => sprite.Prepare(w, h)).ContinueWith(_ => queue.Post(() =>
+                {
+                    if (!IsDestroyed) picture.Sprite = sprite;
+                }), TaskScheduler.Default);
+            });
+        }, TaskScheduler.Default);
     }
 }
 

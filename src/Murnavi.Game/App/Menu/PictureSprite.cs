@@ -25,13 +25,32 @@ public sealed class PictureSprite(SKImage image) : ISprite
         }
         var pw = Math.Clamp((int)Math.Ceiling(dest.Width * m.ScaleX), 1, 4096);
         var ph = Math.Clamp((int)Math.Ceiling(dest.Height * m.ScaleY), 1, 4096);
-        if (_scaled is null || _scaled.Width != pw || _scaled.Height != ph)
-        {
-            _scaled?.Dispose();
-            using var surface = SKSurface.Create(new SKImageInfo(pw, ph, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
-            surface.Canvas.DrawImage(Image, new SKRect(0, 0, pw, ph), Resample);
-            _scaled = surface.Snapshot();
-        }
+        Prepare(pw, ph);
         canvas.DrawImage(_scaled, dest, new SKSamplingOptions(SKFilterMode.Nearest), paint);
+    }
+
+    /// <summary>
+    /// Resamples the picture for drawing at this pixel size, unless it already is; a sprite not yet
+    /// drawn may be prepared on a worker for the size it will be drawn at.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_scaled))]
+    public void Prepare(int pixelWidth, int pixelHeight)
+    {
+        if (_scaled is not null && _scaled.Width == pixelWidth && _scaled.Height == pixelHeight) return;
+        _scaled?.Dispose();
+        using var surface = SKSurface.Create(new SKImageInfo(pixelWidth, pixelHeight, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        surface.Canvas.DrawImage(Image, new SKRect(0, 0, pixelWidth, pixelHeight), Resample);
+        _scaled = surface.Snapshot();
+    }
+
+    /// <summary>
+    /// The pixel size a picture of this natural size is drawn at, fitted into a rectangle of this
+    /// size in canvas units at this many pixels a unit (as an image keeping its proportions fits it).
+    /// </summary>
+    public static (int Width, int Height) FittedPixels(SKSize natural, float width, float height, float pixelsPerUnit)
+    {
+        var fit = Math.Min(width / natural.Width, height / natural.Height);
+        float w = natural.Width * fit, h = natural.Height * fit;
+        return (Math.Clamp((int)Math.Ceiling(w * pixelsPerUnit), 1, 4096), Math.Clamp((int)Math.Ceiling(h * pixelsPerUnit), 1, 4096));
     }
 }

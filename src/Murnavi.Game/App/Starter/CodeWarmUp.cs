@@ -7,14 +7,16 @@ using System.Runtime.CompilerServices;
 namespace Murnavi.Game.App;
 
 /// <summary>
-/// While the intro plays, a worker does ahead what building the start-up scene would otherwise do
-/// on the main thread the first time: it reads the avatar catalogue, parses the menu's pictures,
-/// readies the save file's reader and compiles the game's and the engine's code. All of it is
-/// shared, thread-safe state made once per process; none of it touches the scene's nodes.
+/// While the intro plays, a worker does ahead what start-up and the menu's first frame would
+/// otherwise do on the main thread the first time: it reads the avatar catalogue, parses the
+/// menu's, the reward windows' and the news' pictures, makes this run's key pairs (the question
+/// pool is sealed with them when the sign-in's data come), readies the readers of the save file
+/// and of the documents a sign-in brings, and compiles the game's and the engine's code. All of it
+/// is shared, thread-safe state made once per process; none of it touches the scene's nodes.
 /// </summary>
 public static class CodeWarmUp
 {
-    static readonly string[] PictureFolders = ["art/app", "art/icons", "art/game"];
+    static readonly string[] PictureFolders = ["art/app", "art/icons", "art/game", "art/rewards", "art/news"];
     static int _started;
 
     public static void Start()
@@ -37,6 +39,9 @@ public static class CodeWarmUp
                     SpriteCache.Get(folder + "/" + Path.GetFileName(file));
             }
             _ = GameDataFile.FromJson(GameDataFile.ToJson(GameData.CreateInitial()));
+            _ = Backend.Encryption.SecurityUtils.transmitter;
+            _ = Backend.Encryption.SecurityUtils.receiver;
+            ReadDocuments();
         }
         catch (Exception e)
         {
@@ -45,6 +50,22 @@ public static class CodeWarmUp
         }
         foreach (var assembly in new[] { typeof(DDOL).Assembly, typeof(Engine.Core.Node).Assembly })
             Compile(assembly);
+    }
+
+    // The records of the account's documents and the title's settings, read and written once each
+    // so their serializer descriptions exist before the sign-in's answers are read on the main thread.
+    static void ReadDocuments()
+    {
+        Read<Backend.PartsData>(); Read<PartsAvailable>(); Read<ChosenParts>(); Read<StickersAvailable>();
+        Read<SoundBitesAvailable>(); Read<Backend.AdsTrackData>(); Read<PlayerStatistics>(); Read<Backend.PlayerData>();
+        Read<Round.VipBenefitsData>(); Read<Backend.RewardsTrackerData>(); Read<ClaimedRewardsList>(); Read<Backend.BannableNamesData>();
+        Read<Backend.GameSettingsData>(); Read<Backend.AdsSettingsData>(); Read<Backend.AdsRewardsData>(); Read<Backend.PartsCost>();
+        Read<Backend.ExpData>(); Read<Backend.ForceUpdateData>(); Read<Backend.ServerTimeClass>(); Read<RoomSettingsData>();
+    }
+
+    static void Read<T>() where T : class
+    {
+        if (Backend.BackendJson.TryParse<T>("{}", typeof(T).Name) is { } record) _ = Backend.BackendJson.Serialize(record);
     }
 
     static void Compile(Assembly assembly)

@@ -186,7 +186,8 @@ public sealed partial class StarterMenu
     {
         if (ready) return;
         ready = true;
-        Runtime?.Scenes.Load(MainMenuScene.Name);
         SaveLoad.Save();
+        // The menu is built on a frame of its own, not on the one that finished the loading.
+        if (Runtime is { } runtime) runtime.MainThread.Post(() => runtime.Scenes.Load(MainMenuScene.Name));
     }
 }
