@@ -161,9 +161,12 @@ sealed partial class RealtimeService(
 
     async ValueTask<bool> GuardsAllowAsync(RtSession s, RpcMsg call)
     {
+        if (_guards.Length == 0) return true;
+        // Most guards look at the arguments of a few methods only: the rest stay undecoded.
+        var args = new CallArguments(call);
         foreach (var guard in _guards)
         {
-            if (!await guard.AllowAsync(s.UserId, call.Method, call.Args ?? [], CancellationToken.None).ConfigureAwait(false))
+            if (!await guard.AllowAsync(s.UserId, call.Method, args, CancellationToken.None).ConfigureAwait(false))
             {
                 log.LogInformation("call {Method} of {User} refused by a guard", call.Method, s.UserId);
                 return false;
@@ -325,7 +328,20 @@ sealed partial class RealtimeService(
             return;
         }
         if (!room.TryPost(op, s, m))
+        {
             s.SendError(RtErrors.RoomBusy, "room busy; request dropped", m, TypeOf(m));
+            (m as RpcMsg)?.ReturnRawArgs();
+        }
+    }
+
+    /// <summary>A call's arguments as values, decoded from the text they came in only when a guard looks at them.</summary>
+    sealed class CallArguments(RpcMsg call) : IReadOnlyList<object?>
+    {
+        object?[] Values => call.Args ?? [];
+        public object? this[int index] => Values[index];
+        public int Count => Values.Length;
+        public IEnumerator<object?> GetEnumerator() => ((IEnumerable<object?>)Values).GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
