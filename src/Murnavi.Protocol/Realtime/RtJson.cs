@@ -108,6 +108,37 @@ public static class RtJson
         End(w, m.Rid);
     }
 
+    /// <summary>
+    /// Writes the delivery of <paramref name="call"/> from actor <paramref name="from"/>, the same
+    /// frame <see cref="RpcCallMsg"/> makes, with the arguments as they came when it has them so.
+    /// </summary>
+    public static void WriteCall(IBufferWriter<byte> output, int from, int ts, RpcMsg call)
+    {
+        if (!call.RawArgs.IsPresent)
+        {
+            Write(new RpcCallMsg { From = from, Ts = ts, View = call.View, Method = call.Method, Args = call.Args }, output);
+            return;
+        }
+        var w = t_writer ??= new Utf8JsonWriter(output, new JsonWriterOptions { SkipValidation = true });
+        w.Reset(output);
+        try
+        {
+            Begin(w, "call"u8);
+            w.WriteNumber("from"u8, from);
+            w.WriteNumber("ts"u8, ts);
+            w.WriteNumber("view"u8, call.View);
+            if (call.Method is not null) w.WriteString("method"u8, call.Method);
+            w.WritePropertyName("args"u8);
+            w.WriteRawValue(call.RawArgs.Json, skipInputValidation: true);
+            w.WriteEndObject();
+            w.Flush();
+        }
+        finally
+        {
+            w.Reset(NoOutput);
+        }
+    }
+
     static void WritePong(Utf8JsonWriter w, PongMsg m)
     {
         Begin(w, "pong"u8);
@@ -150,7 +181,7 @@ public static class RtJson
             if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return null;
             if (!r.Read() || r.TokenType != JsonTokenType.PropertyName || !r.ValueTextEquals("t"u8)) return null;
             if (!r.Read() || r.TokenType != JsonTokenType.String) return null;
-            RtMessage? m = r.ValueTextEquals("rpc"u8) ? ReadRpc(ref r) : r.ValueTextEquals("ping"u8) ? ReadPing(ref r) : null;
+            RtMessage? m = r.ValueTextEquals("rpc"u8) ? ReadRpc(ref r, utf8) : r.ValueTextEquals("ping"u8) ? ReadPing(ref r) : null;
             // The general reader refuses anything after the object; so does this one, by handing it on.
             return m is not null && !r.Read() ? m : null;
         }
@@ -160,7 +191,7 @@ public static class RtJson
         }
     }
 
-    static RpcMsg? ReadRpc(ref Utf8JsonReader r)
+    static RpcMsg? ReadRpc(ref Utf8JsonReader r, ReadOnlySpan<byte> utf8)
     {
         var m = new RpcMsg();
         var seen = 0;
@@ -181,7 +212,8 @@ public static class RtJson
                 case 1 when r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var view): m.View = view; break;
                 case 2 when r.TokenType == JsonTokenType.String: m.Method = ReadName(ref r); break;
                 case 4 when r.TokenType == JsonTokenType.Null: m.Args = null; break;
-                case 4 when r.TokenType == JsonTokenType.StartArray: m.Args = ReadArgs(ref r); break;
+                // The arguments stay as the sender wrote them (checked here), to be written on unchanged.
+                case 4 when r.TokenType == JsonTokenType.StartArray && RtRawArgs.TryRead(ref r, utf8, out var raw): m.RawArgs = raw; break;
                 case 8 when r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var target): m.Target = (RpcTargetCode)target; break;
                 case 16 when r.TokenType == JsonTokenType.Null: m.Ts = null; break;
                 case 16 when r.TokenType == JsonTokenType.Number && r.TryGetInt32(out var ts): m.Ts = ts; break;
@@ -216,26 +248,6 @@ public static class RtJson
         if (Volatile.Read(ref s_cachedNames) < NameCacheLimit && Names.TryAdd(text, text)) Interlocked.Increment(ref s_cachedNames);
         return text;
     }
-
-    static object?[] ReadArgs(ref Utf8JsonReader r)
-    {
-        // Collected in a per-thread list, so a call costs only its own array (nested arrays are
-        // read by the value converter, never through here, so the list is never in use twice).
-        var args = t_args ??= new List<object?>(8);
-        args.Clear();
-        try
-        {
-            while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-                args.Add(r.TokenType == JsonTokenType.Null ? null : ValueWriter.Read(ref r, typeof(object), Options));
-            return args.Count == 0 ? [] : [.. args];
-        }
-        finally
-        {
-            args.Clear();
-        }
-    }
-
-    [ThreadStatic] static List<object?>? t_args;
 
     static PingMsg? ReadPing(ref Utf8JsonReader r)
     {

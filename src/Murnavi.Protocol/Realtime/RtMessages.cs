@@ -140,12 +140,43 @@ public enum RpcTargetCode
 
 public sealed class RpcMsg : RtMessage
 {
+    object?[]? _args;
+
     public int View { get; set; }
     public string Method { get; set; } = "";
-    public object?[]? Args { get; set; }
+
+    /// <summary>
+    /// The arguments as values. A call read by <see cref="RtJson.Parse"/> keeps them as their JSON
+    /// text (<see cref="RawArgs"/>) and decodes them here only when asked.
+    /// </summary>
+    public object?[]? Args
+    {
+        get => _args ??= RawArgs.Decode();
+        set
+        {
+            _args = value;
+            RawArgs = default;
+        }
+    }
+
     public RpcTargetCode Target { get; set; }
     /// <summary>The sender's estimate of the server clock when it sent the call.</summary>
     public int? Ts { get; set; }
+
+    /// <summary>The arguments exactly as they came, already checked to be values both sides can read; empty when the call was built or read otherwise.</summary>
+    [JsonIgnore]
+    public RtRawArgs RawArgs { get; internal set; }
+
+    /// <summary>
+    /// Gives the copy of the arguments' text back to the pool, once the call has been written on.
+    /// Values decoded before stay; after it <see cref="Args"/> has no text left to decode.
+    /// </summary>
+    public void ReturnRawArgs()
+    {
+        var raw = RawArgs;
+        RawArgs = default;
+        raw.Return();
+    }
 }
 
 public sealed class RemoveBufferedMsg : RtMessage;

@@ -45,10 +45,20 @@ sealed class AdmissionGuard
         return cap;
     }
 
-    static int MemoryLoadPercent()
+    // The memory load is what the last collection saw, so it is read again only after another one
+    // (reading it costs an object, and a connection storm asks for every connection).
+    int _loadAtCollection = -1;
+    int _load;
+
+    int MemoryLoadPercent()
     {
+        var collections = GC.CollectionCount(0);
+        if (Volatile.Read(ref _loadAtCollection) == collections) return Volatile.Read(ref _load);
         var info = GC.GetGCMemoryInfo();
-        return info.TotalAvailableMemoryBytes <= 0 ? 0 : (int)(100 * info.MemoryLoadBytes / info.TotalAvailableMemoryBytes);
+        var load = info.TotalAvailableMemoryBytes <= 0 ? 0 : (int)(100 * info.MemoryLoadBytes / info.TotalAvailableMemoryBytes);
+        Volatile.Write(ref _load, load);
+        Volatile.Write(ref _loadAtCollection, collections);
+        return load;
     }
 
     /// <summary>From the soft "Max open files" limit and the files open now, minus the reserve.</summary>

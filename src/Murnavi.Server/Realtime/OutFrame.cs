@@ -40,6 +40,14 @@ sealed class OutFrame : IBufferWriter<byte>
         return f;
     }
 
+    /// <summary>The delivery of <paramref name="call"/> from actor <paramref name="from"/>, its arguments written as they came; one hold for the caller.</summary>
+    public static OutFrame OfCall(int from, int ts, RpcMsg call)
+    {
+        var f = Rent();
+        RtJson.WriteCall(f, from, ts, call);
+        return f;
+    }
+
     static OutFrame Rent()
     {
         if (Pool.TryDequeue(out var f)) Interlocked.Decrement(ref s_pooled);

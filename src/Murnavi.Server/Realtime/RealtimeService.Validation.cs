@@ -15,9 +15,7 @@ sealed partial class RealtimeService
         RpcMsg r => r.View <= 0 ? "view id must be positive"
             : !ValidName(r.Method) ? "invalid method name"
             : !Enum.IsDefined(r.Target) ? "unknown target"
-            : (r.Args?.Length ?? 0) > options.MaxCallArguments ? "too many arguments"
-            : !ValidValues(r.Args) ? "argument too long"
-            : null,
+            : ValidateArgs(r),
         SpawnMsg s => ValidName(s.Template) ? null : "invalid template name",
         DespawnMsg d => d.View > 0 ? null : "view id must be positive",
         _ => null,
@@ -54,6 +52,18 @@ sealed partial class RealtimeService
             if (!ValidValue(v)) return $"property \"{k}\" too long";
         }
         return null;
+    }
+
+    string? ValidateArgs(RpcMsg r)
+    {
+        // Arguments kept as they came were measured while reading; decoded ones are measured here.
+        if (r.RawArgs is { IsPresent: true } raw)
+            return raw.Count > options.MaxCallArguments ? "too many arguments"
+                : raw.LongestText > options.MaxTextLength || raw.LongestArray > options.MaxArrayLength ? "argument too long"
+                : null;
+        return (r.Args?.Length ?? 0) > options.MaxCallArguments ? "too many arguments"
+            : !ValidValues(r.Args) ? "argument too long"
+            : null;
     }
 
     // A loop rather than Args.All(ValidValue): this runs for every call, and the method group

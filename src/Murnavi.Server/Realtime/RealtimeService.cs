@@ -38,19 +38,17 @@ sealed partial class RealtimeService(
 
     /// <param name="heard">Called when the first frame has come in.</param>
     /// <param name="helloMissed">The transport waited out the hello timeout already: only the farewell is due.</param>
-    internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted, string? address = null, Action? heard = null, bool helloMissed = false)
+    /// <param name="acceptedMs">When the connection was accepted (<see cref="Clock"/>'s time), which its hello is due within its time of; now when not given.</param>
+    internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted, string? address = null, Action? heard = null, bool helloMissed = false, long? acceptedMs = null)
     {
-        var session = new RtSession(Interlocked.Increment(ref _nextSessionId), ws, options, Clock.ElapsedMs) { Address = address, Heard = heard };
-        if (helloMissed)
-        {
-            session.Close(RtErrors.ServerTimeout, "no hello in time", TimeSpan.FromMilliseconds(200));
-            await session.RunAsync((_, _) => ValueTask.CompletedTask, () => Clock.ElapsedMs, aborted).ConfigureAwait(false);
-            return;
-        }
-        if (_admission.Refusal(_sessions.Count, Clock.ElapsedMs) is not null)
+        var session = new RtSession(Interlocked.Increment(ref _nextSessionId), ws, options, acceptedMs ?? Clock.ElapsedMs) { Address = address, Heard = heard };
+        var (code, reason, graceMs) = helloMissed ? (RtErrors.ServerTimeout, "no hello in time", 200)
+            : _admission.Refusal(_sessions.Count, Clock.ElapsedMs) is not null ? (RtErrors.ServerFull, "server full", 500)
+            : (0, null, 0);
+        if (reason is not null)
         {
             // Served no further: the farewell, the close handshake (a short grace) and the socket is freed.
-            session.Close(RtErrors.ServerFull, "server full", TimeSpan.FromMilliseconds(500));
+            session.Close(code, reason, TimeSpan.FromMilliseconds(graceMs));
             await session.RunAsync((_, _) => ValueTask.CompletedTask, () => Clock.ElapsedMs, aborted).ConfigureAwait(false);
             return;
         }
@@ -161,9 +159,12 @@ sealed partial class RealtimeService(
 
     async ValueTask<bool> GuardsAllowAsync(RtSession s, RpcMsg call)
     {
+        if (_guards.Length == 0) return true;
+        // Most guards look at the arguments of a few methods only: the rest stay undecoded.
+        var args = new CallArguments(call);
         foreach (var guard in _guards)
         {
-            if (!await guard.AllowAsync(s.UserId, call.Method, call.Args ?? [], CancellationToken.None).ConfigureAwait(false))
+            if (!await guard.AllowAsync(s.UserId, call.Method, args, CancellationToken.None).ConfigureAwait(false))
             {
                 log.LogInformation("call {Method} of {User} refused by a guard", call.Method, s.UserId);
                 return false;
@@ -325,7 +326,20 @@ sealed partial class RealtimeService(
             return;
         }
         if (!room.TryPost(op, s, m))
+        {
             s.SendError(RtErrors.RoomBusy, "room busy; request dropped", m, TypeOf(m));
+            (m as RpcMsg)?.ReturnRawArgs();
+        }
+    }
+
+    /// <summary>A call's arguments as values, decoded from the text they came in only when a guard looks at them.</summary>
+    sealed class CallArguments(RpcMsg call) : IReadOnlyList<object?>
+    {
+        object?[] Values => call.Args ?? [];
+        public object? this[int index] => Values[index];
+        public int Count => Values.Length;
+        public IEnumerator<object?> GetEnumerator() => ((IEnumerable<object?>)Values).GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)

@@ -19,13 +19,27 @@ sealed partial class Room
 
     void Rpc(RtSession s, RpcMsg m)
     {
+        try
+        {
+            Relay(s, m);
+        }
+        finally
+        {
+            // What goes on is encoded by now (and a stored call keeps its frame): the copy of the arguments is free again.
+            m.ReturnRawArgs();
+        }
+    }
+
+    void Relay(RtSession s, RpcMsg m)
+    {
         if (Sender(s, m, "rpc") is not { } member) return;
         if (m.Method == _ctx.Options.FinishCall && !RecordFinish(s, m, member)) return;
         var now = _ctx.Clock.Now;
         // The sender's own stamp is kept when it is plausible, so receivers can correct for its lag;
         // a stamp from the future or from long ago is replaced by the arrival time.
         var ts = m.Ts is { } t && RtClock.Diff(now, t) is >= -1000 and <= 10_000 ? t : now;
-        var frame = OutFrame.Of(new RpcCallMsg { From = member.Actor, Ts = ts, View = m.View, Method = m.Method, Args = m.Args });
+        // Encoded once for every receiver (and the stored copy), the arguments as the sender wrote them.
+        var frame = OutFrame.OfCall(member.Actor, ts, m);
         try
         {
             Deliver(s, m, member, frame);

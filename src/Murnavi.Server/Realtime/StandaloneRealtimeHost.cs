@@ -41,11 +41,7 @@ public sealed class StandaloneRealtimeHost : IAsyncDisposable
         builder.Services.AddRoomListener(endpoint);
         var app = builder.Build();
         await app.StartAsync().ConfigureAwait(false);
-        var port = app.Services.GetRequiredService<RoomListener>().Port;
-        var shown = endpoint.Address.Equals(IPAddress.Any) ? "127.0.0.1"
-            : endpoint.Address.Equals(IPAddress.IPv6Any) ? "[::1]"
-            : endpoint.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{endpoint.Address}]" : endpoint.Address.ToString();
-        return new StandaloneRealtimeHost(app, new Uri($"ws://{shown}:{port}{options.Path}"));
+        return new StandaloneRealtimeHost(app, app.Services.GetRequiredService<RoomListener>().LocalUri);
     }
 
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();

@@ -113,6 +113,57 @@ public sealed class RoomListenerTests
     }
 
     [Fact]
+    public async Task Connections_past_their_deadlines_from_the_accept_end_and_give_their_places_back()
+    {
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.UpgradeTimeout = TimeSpan.FromMilliseconds(500);
+            o.HandshakeTimeout = TimeSpan.FromMilliseconds(1200);
+            o.ClientSilenceTimeout = TimeSpan.FromSeconds(3);
+            o.AddressLimit.MaxOpen = 3;
+        });
+        const string from = "127.0.6.10";
+        using var slow = await OpenAsync(host.Uri, from);
+        await slow.SendAsync(Encoding.ASCII.GetBytes("GET /realtime HTTP/1.1\r\n"));
+        var slowEnd = ReadAllAsync(slow);
+        using var quiet = await OpenAsync(host.Uri, from);
+        await quiet.SendAsync(Encoding.ASCII.GetBytes(Request()));
+        Assert.StartsWith("HTTP/1.1 101", await ReadSomeAsync(quiet), StringComparison.Ordinal);
+        var quietEnd = ReadAllAsync(quiet);
+        // Upgraded at once, then the start of a frame a second later: its hello was still due 1.2 s
+        // after the accept, not 1.2 s after those first bytes.
+        var accepted = DateTime.UtcNow;
+        using var halting = await OpenAsync(host.Uri, from);
+        await halting.SendAsync(Encoding.ASCII.GetBytes(Request()));
+        Assert.StartsWith("HTTP/1.1 101", await ReadSomeAsync(halting), StringComparison.Ordinal);
+        await Task.Delay(1000 - (int)(DateTime.UtcNow - accepted).TotalMilliseconds);
+        await halting.SendAsync(ClientFrame("{\"t\":\"hello\"}")[..8]);
+
+        // The slow one is dropped without an answer; the silent ones get the farewell for a missed hello.
+        Assert.Equal("", await slowEnd);
+        Assert.Contains("no hello in time", await quietEnd, StringComparison.Ordinal);
+        Assert.Contains("no hello in time", await ReadAllAsync(halting), StringComparison.Ordinal);
+        Assert.InRange((DateTime.UtcNow - accepted).TotalMilliseconds, 1100, 2000);
+
+        // All three have ended on the server too: the address has its places again.
+        await Task.Delay(300);
+        var back = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                back.Add(await OpenAsync(host.Uri, from));
+                await back[^1].SendAsync(Encoding.ASCII.GetBytes(Request()));
+                Assert.StartsWith("HTTP/1.1 101", await ReadSomeAsync(back[^1]), StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            foreach (var s in back) s.Dispose();
+        }
+    }
+
+    [Fact]
     public async Task Over_the_cap_of_connections_that_have_said_nothing_the_oldest_is_cut_once_it_had_a_second()
     {
         await using var host = await RealtimeHost.StartAsync(o => o.MaxSilentConnections = 2);

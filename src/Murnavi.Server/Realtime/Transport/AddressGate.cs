@@ -89,9 +89,10 @@ sealed class AddressGate(AddressLimitOptions options)
         long count = 0, topCount = 0;
         int addresses = 0;
         IPAddress? top = null;
+        // One pass each, removing as it goes (a dictionary allows that while it is walked), so the
+        // accepts waiting for the lock wait for no more than the walk.
         lock (_entries)
         {
-            List<IPAddress>? idle = null;
             foreach (var (key, e) in _entries)
             {
                 if (e.Refused > 0)
@@ -101,18 +102,12 @@ sealed class AddressGate(AddressLimitOptions options)
                     if (e.Refused > topCount) (top, topCount) = (key, e.Refused);
                     e.Refused = 0;
                 }
-                if (e.Open <= 0 && e.NewConnections.IsFull(nowMs)) (idle ??= []).Add(key);
+                if (e.Open <= 0 && e.NewConnections.IsFull(nowMs)) _entries.Remove(key);
             }
-            if (idle is not null)
-                foreach (var key in idle) _entries.Remove(key);
-            List<IPAddress>? ended = null;
+            var ended = false;
             foreach (var (key, until) in _banned)
-                if (until <= nowMs) (ended ??= []).Add(key);
-            if (ended is not null)
-            {
-                foreach (var key in ended) _banned.Remove(key);
-                _banVersion++;
-            }
+                if (until <= nowMs) ended |= _banned.Remove(key);
+            if (ended) _banVersion++;
         }
         return (count, addresses, top, topCount);
     }

@@ -152,7 +152,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     /// <summary>
     /// Drops from the queue's head what has spoken or gone since, and cuts the oldest silent ones
     /// (each once it has had its second) while there are more than the cap. Called for every new
-    /// connection and once a second, so a burst that came in within one second is cut down too.
+    /// connection and by the sweep, so a burst that came in within one second is cut down too.
     /// </summary>
     void CutOldestSilent(long now)
     {
@@ -168,7 +168,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
 
     bool Evict(SilentConnection oldest)
     {
-        if (oldest.Evict())
+        if (oldest.Cut())
         {
             Interlocked.Decrement(ref _silentCount);
             Interlocked.Increment(ref _refusedSilent);
@@ -176,26 +176,104 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         return true;
     }
 
+    /// <summary>
+    /// The deadlines of the connections that have said nothing yet, all counted from their accept:
+    /// the upgrade request and its answer within <see cref="RealtimeOptions.UpgradeTimeout"/>, the
+    /// first frame within <see cref="RealtimeOptions.HandshakeTimeout"/>. They are kept here rather
+    /// than by a timer each: the queue holds them oldest first, so the sweep looks at the ones due
+    /// and stops at the first that is not.
+    /// </summary>
+    void EnforceDeadlines(long now)
+    {
+        var upgrade = (long)_options.UpgradeTimeout.TotalMilliseconds;
+        var hello = (long)_options.HandshakeTimeout.TotalMilliseconds;
+        var soonest = Math.Min(upgrade, hello);
+        lock (_silentQueue)
+        {
+            foreach (var c in _silentQueue)
+            {
+                var age = now - c.SinceMs;
+                if (age < soonest) break;
+                if (c.PastDeadline(age, upgrade, hello)) Interlocked.Decrement(ref _silentCount);
+            }
+        }
+    }
+
+    /// <summary>On the way down: whatever has said nothing yet ends now.</summary>
+    void CutAllSilent()
+    {
+        lock (_silentQueue)
+        {
+            foreach (var c in _silentQueue)
+                if (c.Cut()) Interlocked.Decrement(ref _silentCount);
+        }
+    }
+
     /// <summary>A connection that has not said anything yet, until it does or is gone.</summary>
     sealed class SilentConnection(Socket socket, RoomListener owner, long sinceMs)
     {
+        const int Silent = 0, Spoken = 1, CutOff = 2;
+        const int Upgrading = 0, Waiting = 1, Started = 2;
         int _state;
+        int _phase;
 
         public long SinceMs => sinceMs;
 
-        public bool Settled => Volatile.Read(ref _state) != 0;
+        public bool Settled => Volatile.Read(ref _state) != Silent;
+
+        /// <summary>Cut by the cap or its deadline: its socket is reset when its connection ends.</summary>
+        public bool WasCut => Volatile.Read(ref _state) == CutOff;
 
         /// <summary>It has spoken, or is gone: no longer counted.</summary>
         public void Settle()
         {
-            if (Interlocked.CompareExchange(ref _state, 1, 0) == 0) Interlocked.Decrement(ref owner._silentCount);
+            if (Interlocked.CompareExchange(ref _state, Spoken, Silent) == Silent) Interlocked.Decrement(ref owner._silentCount);
         }
 
-        public bool Evict()
+        /// <summary>Its upgrade is answered; now it waits for its first data.</summary>
+        public void Upgraded() => Interlocked.CompareExchange(ref _phase, Waiting, Upgrading);
+
+        /// <summary>Its data came (or came with the request); false when its deadline came first.</summary>
+        public bool Start()
         {
-            if (Interlocked.CompareExchange(ref _state, 2, 0) != 0) return false;
-            Reset(socket);
+            var was = Interlocked.CompareExchange(ref _phase, Started, Waiting);
+            if (was == Upgrading) Interlocked.CompareExchange(ref _phase, Started, Upgrading);
+            // Already started: the hello deadline ended the wait.
+            return was != Started;
+        }
+
+        /// <summary>
+        /// Without an answer: the socket is shut, so whatever waits on it ends at once (with no
+        /// exception to throw), and the connection's end resets it. False when it had spoken or gone.
+        /// </summary>
+        public bool Cut()
+        {
+            if (Interlocked.CompareExchange(ref _state, CutOff, Silent) != Silent) return false;
+            Shut(socket, SocketShutdown.Both);
             return true;
+        }
+
+        /// <summary>Acts on a deadline that has passed; true when that cut the connection.</summary>
+        public bool PastDeadline(long ageMs, long upgradeMs, long helloMs)
+        {
+            if (Settled) return false;
+            switch (Volatile.Read(ref _phase))
+            {
+                case Upgrading when ageMs >= upgradeMs:
+                    // Too slow to say what it wants (a slowloris, or a dead peer): dropped without an answer.
+                    return Cut();
+                case Waiting when ageMs >= helloMs:
+                    // Upgraded but silent: its wait ends, and the session says the farewell for a missed hello.
+                    if (Interlocked.CompareExchange(ref _phase, Started, Waiting) == Waiting) Shut(socket, SocketShutdown.Receive);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        static void Shut(Socket socket, SocketShutdown how)
+        {
+            try { socket.Shutdown(how); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         }
     }
 
@@ -238,13 +316,12 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         try
         {
             client.NoDelay = true;
-            // One deadline (and one timer) per connection: the upgrade request and its answer, then the first frame.
-            using var deadline = new CancellationTokenSource(_options.UpgradeTimeout);
+            // No timer of its own: the sweep keeps the connection's deadlines (see EnforceDeadlines).
             Interlocked.Increment(ref _pending);
             Stream? stream;
             try
             {
-                (stream, var forwarded) = await HandshakeAsync(client, key is null, deadline).ConfigureAwait(false);
+                (stream, var forwarded) = await HandshakeAsync(client, key is null).ConfigureAwait(false);
                 if (forwarded is not null)
                 {
                     address = forwarded;
@@ -255,23 +332,25 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
             {
                 Interlocked.Decrement(ref _pending);
             }
-            if (stream is null) return;
+            if (stream is null || silent.WasCut) return;
             // Until the client sends its first frame it holds no WebSocket and no session, only its
             // socket waiting for data: a storm of connections that never speak costs little each.
-            var late = false;
-            if (stream is NetworkStream && deadline.TryReset())
+            if (stream is NetworkStream)
             {
-                deadline.CancelAfter(_options.HandshakeTimeout);
-                try { await client.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None, deadline.Token).ConfigureAwait(false); }
-                catch (OperationCanceledException) when (!_stopping.IsCancellationRequested) { late = true; }
+                silent.Upgraded();
+                await client.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
             }
+            var late = !silent.Start();
+            if (silent.WasCut) return;
             using var ws = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions
             {
                 IsServer = true,
                 // The service runs its own heartbeat, which also carries the clock.
                 KeepAliveInterval = TimeSpan.Zero,
             });
-            await _service.RunSessionAsync(ws, _stopping.Token, address.ToString(), silent.Settle, late).ConfigureAwait(false);
+            // The hello is due within its time from the accept, not from the first data.
+            var acceptedMs = _service.Clock.ElapsedMs - (Environment.TickCount64 - silent.SinceMs);
+            await _service.RunSessionAsync(ws, _stopping.Token, address.ToString(), silent.Settle, late, acceptedMs).ConfigureAwait(false);
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or OperationCanceledException or WebSocketException) { }
         catch (Exception e)
@@ -281,58 +360,47 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         finally
         {
             silent.Settle();
-            client.Dispose();
+            if (silent.WasCut) Reset(client);
+            else client.Dispose();
             if (key is not null) _gate.Release(key);
             Interlocked.Decrement(ref _active);
         }
     }
 
     /// <summary>
-    /// Reads and answers the upgrade request: the stream to run the session on, or null when refused;
-    /// from a proxy, also the client it names, which has then entered the address gate.
+    /// Reads and answers the upgrade request: the stream to run the session on, or null when refused
+    /// (or cut meanwhile: its socket is shut, so a read ends at once with nothing); from a proxy,
+    /// also the client it names, which has then entered the address gate.
     /// </summary>
-    async Task<(Stream?, IPAddress?)> HandshakeAsync(Socket client, bool proxied, CancellationTokenSource timeout)
+    async Task<(Stream?, IPAddress?)> HandshakeAsync(Socket client, bool proxied)
     {
         var max = _options.MaxUpgradeBytes;
         // A browser's or the game's request is a few hundred bytes: a small buffer, grown for a
-        // bigger one. Thousands of connections arriving at once then cost little memory.
+        // bigger one, and the answer written into another; both are pooled.
         var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(512, max));
+        byte[]? answer = null;
         try
         {
             var count = 0;
             var end = -1;
-            try
+            while (end < 0 && count < max)
             {
-                while (end < 0)
+                if (count == buffer.Length)
                 {
-                    if (count == max)
-                    {
-                        await AnswerAsync(client, UpgradeRequest.Refuse(431, "request headers too large"), timeout.Token).ConfigureAwait(false);
-                        return (null, null);
-                    }
-                    if (count == buffer.Length)
-                    {
-                        var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, max));
-                        buffer.AsSpan(0, count).CopyTo(bigger);
-                        ArrayPool<byte>.Shared.Return(buffer);
-                        buffer = bigger;
-                    }
-                    var n = await client.ReceiveAsync(buffer.AsMemory(count, Math.Min(buffer.Length, max) - count), SocketFlags.None, timeout.Token).ConfigureAwait(false);
-                    if (n == 0) return (null, null);
-                    // The blank line may straddle two reads.
-                    var from = Math.Max(0, count - 3);
-                    count += n;
-                    var at = UpgradeRequest.HeaderEnd(buffer.AsSpan(from, count - from));
-                    if (at >= 0) end = from + at;
+                    var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, max));
+                    buffer.AsSpan(0, count).CopyTo(bigger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = bigger;
                 }
+                var n = await client.ReceiveAsync(buffer.AsMemory(count, Math.Min(buffer.Length, max) - count), SocketFlags.None).ConfigureAwait(false);
+                if (n == 0) return (null, null);
+                // The blank line may straddle two reads.
+                var from = Math.Max(0, count - 3);
+                count += n;
+                var at = UpgradeRequest.HeaderEnd(buffer.AsSpan(from, count - from));
+                if (at >= 0) end = from + at;
             }
-            catch (OperationCanceledException)
-            {
-                // Too slow to say what it wants (a slowloris, or a dead peer): dropped without an answer.
-                Reset(client);
-                return (null, null);
-            }
-            var verdict = UpgradeRequest.Check(buffer.AsSpan(0, end), _options.Path);
+            var verdict = end < 0 ? UpgradeRequest.Refuse(431, "request headers too large") : UpgradeRequest.Check(buffer.AsSpan(0, end), _options.Path);
             IPAddress? forwarded = null;
             if (proxied && verdict.Upgrade)
             {
@@ -348,16 +416,22 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
                 }
             }
             if (forwarded is { IsIPv4MappedToIPv6: true }) forwarded = forwarded.MapToIPv4();
+            answer = ArrayPool<byte>.Shared.Rent(UpgradeRequest.MaxAnswerBytes);
+            var length = UpgradeRequest.Answer(verdict, buffer.AsSpan(0, Math.Max(end, 0)), answer);
             try
             {
-                await AnswerAsync(client, verdict, timeout.Token).ConfigureAwait(false);
+                await client.SendAsync(answer.AsMemory(0, length), SocketFlags.None).ConfigureAwait(false);
             }
             catch when (forwarded is not null)
             {
                 _gate.Release(AddressGate.KeyOf(forwarded));
                 throw;
             }
-            if (!verdict.Upgrade) return (null, forwarded);
+            if (!verdict.Upgrade)
+            {
+                try { client.Shutdown(SocketShutdown.Send); } catch (SocketException) { }
+                return (null, forwarded);
+            }
             var network = new NetworkStream(client, ownsSocket: true);
             // A client may send its first frames right behind the request.
             Stream stream = count > end ? new PrefixedStream(buffer.AsSpan(end, count - end).ToArray(), network) : network;
@@ -366,29 +440,24 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+            if (answer is not null) ArrayPool<byte>.Shared.Return(answer);
         }
     }
 
-    /// <param name="ct">The connection's upgrade deadline, which the answer must also meet.</param>
-    static async Task AnswerAsync(Socket client, UpgradeRequest.Verdict verdict, CancellationToken ct)
-    {
-        var bytes = UpgradeRequest.Answer(verdict);
-        await client.SendAsync(bytes, SocketFlags.None, ct).ConfigureAwait(false);
-        if (!verdict.Upgrade)
-        {
-            try { client.Shutdown(SocketShutdown.Send); } catch (SocketException) { }
-        }
-    }
+    // How often the deadlines of connections that have said nothing yet are looked at.
+    const int DeadlineTickMs = 250;
 
     /// <summary>
+    /// Four times a second: the deadlines and the cap of connections that have said nothing yet.
     /// Once a second: the gate's bookkeeping and the kernel's list of banned addresses; once a
     /// minute, one line for the connections refused by the per-address limits.
     /// </summary>
     async Task SweepLoopAsync(CancellationToken ct)
     {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(DeadlineTickMs));
         var lastLog = Environment.TickCount64;
         var lastSilentLog = lastLog;
+        var lastSweep = lastLog;
         long count = 0, topCount = 0, silentCount = 0;
         int addresses = 0;
         IPAddress? top = null;
@@ -397,9 +466,12 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
             while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
             {
                 var now = Environment.TickCount64;
+                EnforceDeadlines(now);
+                CutOldestSilent(now);
+                if (now - lastSweep < 1000) continue;
+                lastSweep = now;
                 var silent = Interlocked.Exchange(ref _refusedSilent, 0);
                 var s = _gate.Sweep(now);
-                CutOldestSilent(now);
                 if (_gate.BanVersion != Volatile.Read(ref _appliedBans)) ApplyBans();
                 silentCount += silent;
                 if (now - lastSilentLog >= 10_000 && silentCount > 0)
@@ -422,6 +494,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     public async Task StopAsync(CancellationToken cancellationToken)
     {
         _socket.Dispose();
+        CutAllSilent();
         // The service has already said goodbye to every session; give them a moment to go.
         for (var waited = 0; Volatile.Read(ref _active) > 0 && waited < 3000 && !cancellationToken.IsCancellationRequested; waited += 20)
             await Task.Delay(20, CancellationToken.None).ConfigureAwait(false);
