@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Murnavi.Load.Realtime;
 
 /// <summary>The frames a load client acts on; every other kind the server sends is only counted as read.</summary>
-enum FrameKind { Other, Call, Pong, Welcome, Joined, JoinFailed, Redirect, Bye, Error }
+public enum FrameKind { Other, Call, Pong, Welcome, Joined, JoinFailed, Redirect, Bye, Error }
 
 /// <summary>
 /// Reads what a load client needs from a server frame without building the message: its kind and,

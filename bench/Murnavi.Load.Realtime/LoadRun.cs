@@ -6,6 +6,9 @@ sealed class LoadRun(LoadSettings settings, Uri[] entries)
 {
     readonly LoadStats _stats = new();
 
+    /// <summary>The run's counters, to read after it.</summary>
+    public LoadStats Stats => _stats;
+
     public async Task<int> RunAsync()
     {
         var total = settings.Rooms * settings.RoomSize;
