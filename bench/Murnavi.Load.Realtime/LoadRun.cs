@@ -11,6 +11,12 @@ sealed class LoadRun(LoadSettings settings, Uri[] entries)
 
     public async Task<int> RunAsync()
     {
+        if (entries.FirstOrDefault(e => e.Scheme != "ws") is { } other)
+        {
+            // The clients speak WebSocket on a bare socket, without TLS: give them the room servers' own ws:// addresses.
+            Console.Error.WriteLine($"run needs ws:// addresses, not {other}");
+            return 2;
+        }
         var total = settings.Rooms * settings.RoomSize;
         Console.WriteLine($"target {string.Join(", ", entries.Select(e => e.ToString()))}: {settings.Rooms} rooms x {settings.RoomSize} = {total} clients, {settings.CallsPerSecond} calls/s each");
         // A fresh prefix per run, so a long-running server still holding the last run's rooms
