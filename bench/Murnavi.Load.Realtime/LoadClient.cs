@@ -131,7 +131,10 @@ sealed class LoadClient(string user, LoadStats stats, SendDriver driver, IPAddre
             _redirect = new TaskCompletionSource<RedirectMsg>(TaskCreationOptions.RunContinuationsAsynchronously);
             try { await _ws!.SendAsync(frame); }
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { return false; }
-            var answer = await Task.WhenAny(_joined.Task, _redirect.Task).WaitAsync(TimeSpan.FromSeconds(30));
+            Task answer;
+            // No answer in time is a failed entry of this client, not the end of the run.
+            try { answer = await Task.WhenAny(_joined.Task, _redirect.Task).WaitAsync(TimeSpan.FromSeconds(30)); }
+            catch (TimeoutException) { return false; }
             if (answer == _joined.Task) return _joined.Task.Result;
             var old = _ws;
             var to = _redirect.Task.Result;
@@ -166,17 +169,20 @@ sealed class LoadClient(string user, LoadStats stats, SendDriver driver, IPAddre
 
     long SendDriver.ITimed.OnDue(int schedule, long due, ref byte[] scratch)
     {
-        if (schedule != Volatile.Read(ref _schedule) || _ws is not { } ws) return -1;
+        if (schedule != Volatile.Read(ref _schedule)) return -1;
+        var ws = _ws;
         try
         {
             if (schedule == 1)
             {
                 // Only a welcomed connection is pinged: while a redirect moves the client, the new
-                // socket is still connecting or has not said hello, and a ping there would be
-                // refused as coming before the hello.
-                if (_welcome.Task.IsCompletedSuccessfully) Send(ws, ref scratch, PingHead, 0, "}"u8);
+                // socket is still connecting or has not said hello (or is being tried again), and
+                // a ping there would be refused as coming before the hello. The pings go on
+                // once it has said hello.
+                if (ws is not null && _welcome.Task.IsCompletedSuccessfully) Send(ws, ref scratch, PingHead, 0, "}"u8);
                 return due + (long)(PingEvery.TotalSeconds * Stopwatch.Frequency);
             }
+            if (ws is null) return -1;
             Send(ws, ref scratch, CallHead, LoadStats.NowUs, CallTail);
             Interlocked.Increment(ref stats.CallsSent);
             if (++_tick % 2 == 0) Send(ws, ref scratch, PingHead, _tick, "}"u8);
