@@ -1,9 +1,9 @@
 using Murnavi.Protocol.Realtime;
+using System.Buffers;
+using System.Buffers.Text;
 using System.Diagnostics;
-using System.Net.WebSockets;
-using System.Text;
-using System.Text.Json;
-using System.Text.Unicode;
+using System.Net;
+using System.Net.Sockets;
 
 namespace Murnavi.Load.Realtime;
 
@@ -19,6 +19,8 @@ sealed class LoadStats
     public int Connections;
     /// <summary>Connection attempts made again (refused, or no welcome in time).</summary>
     public int Retries;
+    /// <summary>Clients that could not connect after every attempt, a redirect's new server included.</summary>
+    public int ConnectFailures;
 
     static readonly long Start = Stopwatch.GetTimestamp();
     public static int NowUs => (int)Stopwatch.GetElapsedTime(Start).TotalMicroseconds;
@@ -50,41 +52,63 @@ sealed class LoadStats
     }
 }
 
-/// <summary>A lean protocol client: one socket, one receive loop, one send loop.</summary>
-sealed class LoadClient(string user, LoadStats stats, HttpMessageInvoker? source = null)
+/// <summary>
+/// A lean protocol client: one socket and its receive loop; its timed sends (keep-alive pings,
+/// then the calls) come from the process's one <see cref="SendDriver"/>.
+/// </summary>
+sealed class LoadClient(string user, LoadStats stats, SendDriver driver, IPAddress? source = null) : SendDriver.ITimed
 {
-    ClientWebSocket _ws = new();
-    readonly SemaphoreSlim _sendGate = new(1, 1);
+    /// <summary>Connection attempts before a client gives up, and the wait before the next (times the attempt).</summary>
+    public const int Attempts = 5;
+    static readonly TimeSpan Backoff = TimeSpan.FromMilliseconds(200);
+
+    static readonly TimeSpan PingEvery = TimeSpan.FromSeconds(1);
+
+    LoadSocket? _ws;
+    Task _receiving = Task.CompletedTask;
     TaskCompletionSource<bool>? _joined;
     TaskCompletionSource<RedirectMsg>? _redirect;
     TaskCompletionSource _welcome = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Which of the driver's schedules for this client is live: 1 the keep-alive pings, 2 the calls.
+    int _schedule;
+    long _period;
+    int _tick;
 
-    public async Task ConnectAsync(Uri uri, CancellationToken ct, string? token = null)
+    public bool Connected { get; private set; }
+
+    /// <summary>Connects and says hello, trying again a few times; false (and counted) when every attempt failed.</summary>
+    public async Task<bool> ConnectAsync(Uri uri, CancellationToken ct, string? token = null)
     {
         // A connect storm can overflow the listen backlog, or on a busy machine outlast the
         // server's hello timeout, now and then; try again a few times.
         for (var attempt = 1; ; attempt++)
         {
             _welcome = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            _ws = new ClientWebSocket();
-            _ws.Options.KeepAliveInterval = TimeSpan.Zero;
+            LoadSocket? ws = null;
             try
             {
-                if (source is null) await _ws.ConnectAsync(uri, ct);
-                else await _ws.ConnectAsync(uri, source, ct);
+                ws = await LoadSocket.ConnectAsync(uri, source, ct);
+                _ws = ws;
                 Interlocked.Increment(ref stats.Connections);
-                _ = Task.Run(ReceiveLoopAsync, CancellationToken.None);
-                await SendAsync(RtJson.Serialize(new HelloMsg { AppId = "murnavi", AppVersion = "load", UserId = user, Ticket = "load-" + user, Nick = user, Token = token }));
+                _receiving = ReceiveLoopAsync(ws);
+                await ws.SendAsync(RtJson.Serialize(new HelloMsg { AppId = "murnavi", AppVersion = "load", UserId = user, Ticket = "load-" + user, Nick = user, Token = token }));
                 await _welcome.Task.WaitAsync(TimeSpan.FromSeconds(15), ct);
-                if (Interlocked.Exchange(ref _keepingAlive, 1) == 0) _ = KeepAliveAsync();
-                return;
+                Connected = true;
+                if (Interlocked.CompareExchange(ref _schedule, 1, 0) == 0) driver.Schedule(this, 1, SendDriver.After(PingEvery));
+                return true;
             }
-            catch (Exception e) when (attempt < 5 && e is WebSocketException or HttpRequestException or IOException or TimeoutException)
+            catch (Exception e) when (e is SocketException or IOException or TimeoutException or ObjectDisposedException)
             {
+                // Its receive loop ends as that of a socket left behind, not as an error.
+                if (_ws == ws) _ws = null;
+                ws?.Dispose();
+                if (attempt >= Attempts)
+                {
+                    if (Interlocked.Increment(ref stats.ConnectFailures) <= 3) Console.Error.WriteLine($"connect to {uri} failed {Attempts} times: {e.Message}");
+                    return false;
+                }
                 Interlocked.Increment(ref stats.Retries);
-                _ws.Abort();
-                _ws.Dispose();
-                await Task.Delay(200 * attempt, ct);
+                await Task.Delay(Backoff * attempt, ct);
             }
         }
     }
@@ -99,129 +123,94 @@ sealed class LoadClient(string user, LoadStats stats, HttpMessageInvoker? source
 
     async Task<bool> EnterAsync(byte[] frame)
     {
+        if (!Connected) return false;
         // In a cluster the answer may be a redirect: move to that room server and ask again there.
         for (var hop = 0; hop < 3; hop++)
         {
             _joined = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
             _redirect = new TaskCompletionSource<RedirectMsg>(TaskCreationOptions.RunContinuationsAsynchronously);
-            await SendAsync(frame);
-            var answer = await Task.WhenAny(_joined.Task, _redirect.Task).WaitAsync(TimeSpan.FromSeconds(30));
+            try { await _ws!.SendAsync(frame); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { return false; }
+            Task answer;
+            // No answer in time is a failed entry of this client, not the end of the run.
+            try { answer = await Task.WhenAny(_joined.Task, _redirect.Task).WaitAsync(TimeSpan.FromSeconds(30)); }
+            catch (TimeoutException) { return false; }
             if (answer == _joined.Task) return _joined.Task.Result;
             var old = _ws;
             var to = _redirect.Task.Result;
-            await ConnectAsync(new Uri(to.Url), CancellationToken.None, to.Token);
-            old.Abort();
-            old.Dispose();
+            var moved = await ConnectAsync(new Uri(to.Url), CancellationToken.None, to.Token);
+            old!.Dispose();
+            if (!moved)
+            {
+                Connected = false;
+                return false;
+            }
         }
         return false;
     }
 
-    /// <summary>Pings once a second, as the game does, until the call loop (which pings too) takes over.</summary>
-    async Task KeepAliveAsync()
+    /// <summary>Starts the calls, the first after <paramref name="offset"/>, then one per <paramref name="period"/>, a ping with every second.</summary>
+    public void StartCalls(TimeSpan period, TimeSpan offset)
     {
-        while (!Volatile.Read(ref _calling))
-        {
-            await Task.Delay(1000);
-            // Only a welcomed connection is pinged: while a redirect moves the client, the new
-            // socket is still connecting or has not said hello, and a ping would fail there (which
-            // used to end the pings for good, so the server later cut the client as silent) or
-            // be refused as coming before the hello.
-            if (Volatile.Read(ref _calling) || !_welcome.Task.IsCompletedSuccessfully) continue;
-            try
-            {
-                await SendAsync(RtJson.Serialize(new PingMsg { Ct = 0 }));
-            }
-            catch (Exception e) when (e is WebSocketException or ObjectDisposedException or InvalidOperationException) { }
-        }
+        if (!Connected) return;
+        _period = (long)(period.TotalSeconds * Stopwatch.Frequency);
+        // The keep-alive schedule ends at its next turn; the calls ping from now on.
+        Volatile.Write(ref _schedule, 2);
+        driver.Schedule(this, 2, SendDriver.After(offset));
     }
 
-    int _keepingAlive;
-    bool _calling;
+    /// <summary>Ends the calls at their next turn.</summary>
+    public void StopCalls() => Volatile.Write(ref _schedule, 3);
 
-    public async Task SendLoopAsync(TimeSpan period, TimeSpan offset, CancellationToken ct)
-    {
-        Volatile.Write(ref _calling, true);
-        try
-        {
-            await Task.Delay(offset, ct);
-            using var timer = new PeriodicTimer(period);
-            var tick = 0;
-            // Calls and pings are written into one buffer of this client's own: a frame is fully
-            // sent before the next is written, and 20,000 sends a second allocate nothing.
-            var scratch = new byte[128];
-            do
-            {
-                await SendAsync(Format(scratch, $"{{\"t\":\"rpc\",\"view\":1,\"method\":\"Load\",\"args\":[{LoadStats.NowUs}],\"target\":0}}"));
-                Interlocked.Increment(ref stats.CallsSent);
-                if (++tick % 2 == 0) await SendAsync(Format(scratch, $"{{\"t\":\"ping\",\"ct\":{tick}}}"));
-            } while (await timer.WaitForNextTickAsync(ct));
-        }
-        catch (OperationCanceledException) { }
-        catch (WebSocketException) { Interlocked.Increment(ref stats.Errors); }
-    }
+    // A call as the room server reads it, around its send time: the frame costs one number to write.
+    static ReadOnlySpan<byte> CallHead => "{\"t\":\"rpc\",\"view\":1,\"method\":\"Load\",\"args\":["u8;
+    static ReadOnlySpan<byte> CallTail => "],\"target\":0}"u8;
+    static ReadOnlySpan<byte> PingHead => "{\"t\":\"ping\",\"ct\":"u8;
 
-    static ReadOnlyMemory<byte> Format(byte[] into, [System.Runtime.CompilerServices.InterpolatedStringHandlerArgument("into")] ref Utf8.TryWriteInterpolatedStringHandler frame)
+    long SendDriver.ITimed.OnDue(int schedule, long due, ref byte[] scratch)
     {
-        if (!Utf8.TryWrite(into, ref frame, out var written)) throw new InvalidOperationException("frame larger than the send buffer");
-        return into.AsMemory(0, written);
-    }
-
-    async Task SendAsync(ReadOnlyMemory<byte> frame)
-    {
-        await _sendGate.WaitAsync();
-        try
-        {
-            await _ws.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
-        }
-        finally
-        {
-            _sendGate.Release();
-        }
-    }
-
-    async Task ReceiveLoopAsync()
-    {
+        if (schedule != Volatile.Read(ref _schedule)) return -1;
         var ws = _ws;
-        var buffer = new byte[16 * 1024];
         try
         {
-            while (true)
+            if (schedule == 1)
             {
-                var count = 0;
-                ValueWebSocketReceiveResult r;
-                do
-                {
-                    r = await ws.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
-                    if (r.MessageType == WebSocketMessageType.Close) return;
-                    count += r.Count;
-                    if (count == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
-                } while (!r.EndOfMessage);
-                var now = LoadStats.NowUs;
-                // Deliveries are most of the traffic; read them without building message objects,
-                // so the load tool's own cost stays small next to the server's.
-                if (SentTimeOfCall(buffer.AsSpan(0, count)) is { } sentAt)
-                {
-                    stats.Record(now - sentAt);
-                    continue;
-                }
-                switch (RtJson.Parse(buffer.AsSpan(0, count)))
-                {
-                    case RpcCallMsg call when call.Args is [int sentUs]:
-                        stats.Record(now - sentUs);
-                        break;
-                    case WelcomeMsg: _welcome.TrySetResult(); break;
-                    case JoinedMsg: _joined?.TrySetResult(true); break;
-                    case JoinFailedMsg: _joined?.TrySetResult(false); break;
-                    case RedirectMsg moved: _redirect?.TrySetResult(moved); break;
-                    case ByeMsg bye when ws == _ws:
-                        // The server let this client go: say why, for the first few.
-                        if (Interlocked.Increment(ref stats.Byes) <= 3) Console.Error.WriteLine($"server bye {bye.Code}: {bye.Reason}");
-                        break;
-                    case ErrorMsg e:
-                        if (Interlocked.Increment(ref stats.Errors) <= 3) Console.Error.WriteLine($"server error {e.Code}: {e.Message}");
-                        break;
-                }
+                // Only a welcomed connection is pinged: while a redirect moves the client, the new
+                // socket is still connecting or has not said hello (or is being tried again), and
+                // a ping there would be refused as coming before the hello. The pings go on
+                // once it has said hello.
+                if (ws is not null && _welcome.Task.IsCompletedSuccessfully) Send(ws, ref scratch, PingHead, 0, "}"u8);
+                return due + (long)(PingEvery.TotalSeconds * Stopwatch.Frequency);
             }
+            if (ws is null) return -1;
+            Send(ws, ref scratch, CallHead, LoadStats.NowUs, CallTail);
+            Interlocked.Increment(ref stats.CallsSent);
+            if (++_tick % 2 == 0) Send(ws, ref scratch, PingHead, _tick, "}"u8);
+            return due + _period;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            if (schedule == 2) Interlocked.Increment(ref stats.Errors);
+            return schedule == 1 ? due + (long)(PingEvery.TotalSeconds * Stopwatch.Frequency) : -1;
+        }
+    }
+
+    static void Send(LoadSocket ws, ref byte[] scratch, ReadOnlySpan<byte> head, long number, ReadOnlySpan<byte> tail)
+    {
+        var payload = scratch.AsSpan(LoadSocket.MaxHeader);
+        head.CopyTo(payload);
+        if (!Utf8Formatter.TryFormat(number, payload[head.Length..], out var digits)) throw new InvalidOperationException("frame larger than the send buffer");
+        tail.CopyTo(payload[(head.Length + digits)..]);
+        var frame = ws.Frame(scratch, head.Length + digits + tail.Length);
+        // A send the socket could not finish at once keeps the buffer: the next frame takes another.
+        if (!ws.Send(frame, scratch)) scratch = ArrayPool<byte>.Shared.Rent(SendDriver.ScratchSize);
+    }
+
+    async Task ReceiveLoopAsync(LoadSocket ws)
+    {
+        try
+        {
+            await ws.ReceiveAsync(frame => OnFrame(ws, frame));
         }
         catch (Exception)
         {
@@ -231,34 +220,40 @@ sealed class LoadClient(string user, LoadStats stats, HttpMessageInvoker? source
         finally
         {
             Interlocked.Decrement(ref stats.Connections);
+            ws.Dispose();
         }
     }
 
-    static readonly byte[] CallPrefix = "{\"t\":\"call\""u8.ToArray();
-
-    static int? SentTimeOfCall(ReadOnlySpan<byte> frame)
+    void OnFrame(LoadSocket ws, ReadOnlySpan<byte> frame)
     {
-        if (!frame.StartsWith(CallPrefix)) return null;
-        var reader = new Utf8JsonReader(frame);
-        while (reader.Read())
+        // Deliveries are most of the traffic: only their kind and send time are read.
+        var now = LoadStats.NowUs;
+        switch (FrameScan.Read(frame, out var sentUs))
         {
-            if (reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals("args"))
-            {
-                reader.Read();
-                reader.Read();
-                return reader.TokenType == JsonTokenType.Number ? reader.GetInt32() : null;
-            }
+            case FrameKind.Call:
+                if (sentUs >= 0) stats.Record(now - sentUs);
+                break;
+            case FrameKind.Welcome when ws == _ws: _welcome.TrySetResult(); break;
+            case FrameKind.Joined: _joined?.TrySetResult(true); break;
+            case FrameKind.JoinFailed: _joined?.TrySetResult(false); break;
+            case FrameKind.Redirect when RtJson.Parse(frame) is RedirectMsg moved: _redirect?.TrySetResult(moved); break;
+            case FrameKind.Bye when ws == _ws && RtJson.Parse(frame) is ByeMsg bye:
+                // The server let this client go: say why, for the first few.
+                if (Interlocked.Increment(ref stats.Byes) <= 3) Console.Error.WriteLine($"server bye {bye.Code}: {bye.Reason}");
+                break;
+            case FrameKind.Error when RtJson.Parse(frame) is ErrorMsg e:
+                if (Interlocked.Increment(ref stats.Errors) <= 3) Console.Error.WriteLine($"server error {e.Code}: {e.Message}");
+                break;
         }
-        return null;
     }
 
+    /// <summary>Says goodbye and waits a little for the server's close before letting the socket go.</summary>
     public async Task CloseAsync()
     {
-        try
-        {
-            await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(2));
-        }
-        catch (Exception) { }
-        _ws.Abort();
+        if (_ws is not { } ws) return;
+        ws.Close();
+        try { await _receiving.WaitAsync(TimeSpan.FromSeconds(2)); }
+        catch (TimeoutException) { }
+        ws.Dispose();
     }
 }

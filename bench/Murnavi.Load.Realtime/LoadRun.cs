@@ -6,16 +6,27 @@ sealed class LoadRun(LoadSettings settings, Uri[] entries)
 {
     readonly LoadStats _stats = new();
 
+    /// <summary>The run's counters, to read after it.</summary>
+    public LoadStats Stats => _stats;
+
     public async Task<int> RunAsync()
     {
+        if (entries.FirstOrDefault(e => e.Scheme != "ws") is { } other)
+        {
+            // The clients speak WebSocket on a bare socket, without TLS: give them the room servers' own ws:// addresses.
+            Console.Error.WriteLine($"run needs ws:// addresses, not {other}");
+            return 2;
+        }
         var total = settings.Rooms * settings.RoomSize;
         Console.WriteLine($"target {string.Join(", ", entries.Select(e => e.ToString()))}: {settings.Rooms} rooms x {settings.RoomSize} = {total} clients, {settings.CallsPerSecond} calls/s each");
         // A fresh prefix per run, so a long-running server still holding the last run's rooms
         // (their members stay inactive for the time-to-live) does not refuse the names.
         var run = Guid.NewGuid().ToString("N")[..6];
-        var sources = SourceAddresses.For(total, settings.Sources, settings.SourceOffset, entries);
+        var sources = SourceAddresses.AddressesFor(total, settings.Sources, settings.SourceOffset, entries);
+        // Every client's timed sends come from this one thread.
+        using var driver = new SendDriver();
         // A room's members come from different addresses, as players in different homes do.
-        var clients = Enumerable.Range(0, total).Select(i => new LoadClient($"{run}-u{i}", _stats, sources[i % sources.Length])).ToArray();
+        var clients = Enumerable.Range(0, total).Select(i => new LoadClient($"{run}-u{i}", _stats, driver, sources[i % sources.Length])).ToArray();
         // Rooms spread over the entries, a room's members all at the same one (as friends who choose a room).
         Uri EntryOf(int client) => entries[client / settings.RoomSize % entries.Length];
         var sw = Stopwatch.StartNew();
@@ -29,7 +40,7 @@ sealed class LoadRun(LoadSettings settings, Uri[] entries)
                 finally { gate.Release(); }
             }));
         }
-        Console.WriteLine($"connected {_stats.Connections} in {sw.Elapsed.TotalSeconds:F1} s ({_stats.Retries} attempts made again)");
+        Console.WriteLine($"connected {_stats.Connections} in {sw.Elapsed.TotalSeconds:F1} s ({_stats.Retries} attempts made again, {_stats.ConnectFailures} clients failed to connect)");
 
         sw.Restart();
         var failures = 0;
@@ -37,8 +48,10 @@ sealed class LoadRun(LoadSettings settings, Uri[] entries)
         // what the shared directory costs a player entering a room.
         var creates = new System.Collections.Concurrent.ConcurrentBag<double>();
         var joins = new System.Collections.Concurrent.ConcurrentBag<double>();
-        async Task<bool> Timed(Func<Task<bool>> enter, System.Collections.Concurrent.ConcurrentBag<double> into)
+        // A client that never connected makes no entry: it counts as failed, untimed.
+        async Task<bool> Timed(LoadClient client, Func<Task<bool>> enter, System.Collections.Concurrent.ConcurrentBag<double> into)
         {
+            if (!client.Connected) return false;
             var t = Stopwatch.GetTimestamp();
             var ok = await enter();
             into.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
@@ -52,11 +65,14 @@ sealed class LoadRun(LoadSettings settings, Uri[] entries)
                 try
                 {
                     var name = $"{run}-{r}";
-                    if (!await Timed(() => clients[r * settings.RoomSize].CreateAsync(name, settings.RoomSize), creates)) Interlocked.Increment(ref failures);
+                    var creator = clients[r * settings.RoomSize];
+                    var created = await Timed(creator, () => creator.CreateAsync(name, settings.RoomSize), creates);
+                    if (!created) Interlocked.Increment(ref failures);
                     for (var k = 1; k < settings.RoomSize; k++)
                     {
+                        // Without its room, a member's join would only be refused.
                         var member = clients[r * settings.RoomSize + k];
-                        if (!await Timed(() => member.JoinAsync(name), joins)) Interlocked.Increment(ref failures);
+                        if (!created || !await Timed(member, () => member.JoinAsync(name), joins)) Interlocked.Increment(ref failures);
                     }
                 }
                 finally { gate.Release(); }
@@ -65,9 +81,8 @@ sealed class LoadRun(LoadSettings settings, Uri[] entries)
         Console.WriteLine($"rooms filled in {sw.Elapsed.TotalSeconds:F1} s ({failures} failed entries); answered in: " +
             $"create p50 {Quantile(creates, 0.5):F1} ms p99 {Quantile(creates, 0.99):F1} ms, join p50 {Quantile(joins, 0.5):F1} ms p99 {Quantile(joins, 0.99):F1} ms");
 
-        using var cts = new CancellationTokenSource();
         var period = TimeSpan.FromSeconds(1 / settings.CallsPerSecond);
-        var senders = clients.Select(c => c.SendLoopAsync(period, TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * period.TotalMilliseconds), cts.Token)).ToArray();
+        foreach (var c in clients) c.StartCalls(period, TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * period.TotalMilliseconds));
 
         var warmupEnd = settings.WarmupSeconds;
         var end = settings.WarmupSeconds + settings.Seconds;
@@ -105,8 +120,7 @@ sealed class LoadRun(LoadSettings settings, Uri[] entries)
                 windowClock.Restart();
             }
         }
-        cts.Cancel();
-        await Task.WhenAll(senders);
+        foreach (var c in clients) c.StopCalls();
 
         var seconds = windowClock.Elapsed.TotalSeconds;
         var final = now;
@@ -118,7 +132,7 @@ sealed class LoadRun(LoadSettings settings, Uri[] entries)
         Console.WriteLine();
         Console.WriteLine($"summary over {seconds:F0} s: connections {_stats.Connections}, calls in {calls / seconds:F0}/s, deliveries out {deliveries / seconds:F0}/s " +
             $"(expected {calls * (settings.RoomSize - 1) / seconds:F0}/s), latency p50 {LoadStats.Percentile(final, 0.5):F2} ms, " +
-            $"p99 {LoadStats.Percentile(final, 0.99):F2} ms, p999 {LoadStats.Percentile(final, 0.999):F2} ms, errors {_stats.Errors}");
+            $"p99 {LoadStats.Percentile(final, 0.99):F2} ms, p999 {LoadStats.Percentile(final, 0.999):F2} ms, errors {_stats.Errors}, failed connects {_stats.ConnectFailures}");
 
         await Task.WhenAll(clients.Select(c => c.CloseAsync()));
         return 0;

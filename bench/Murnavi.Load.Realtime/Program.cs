@@ -24,6 +24,13 @@ if (settings is null)
     Console.Error.WriteLine(LoadSettings.Usage);
     return 2;
 }
+// The clients of `run` handle each received frame in a few microseconds and never block, so the
+// socket engine's own threads run them, without a hop through the thread pool per wake-up: about
+// a third less processor time. The runtime reads this when the first socket is made, so it is set
+// here, before any; only when the clients are alone in the process (a served room server is left
+// as murnavi-server runs it).
+if (!settings.Serve && !settings.Game && settings.Url is not null)
+    Environment.SetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1");
 if (settings.Serve)
 {
     await using var host = await BenchServer.StartAsync(settings.Port, settings.Bind);

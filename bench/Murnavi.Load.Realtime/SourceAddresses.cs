@@ -13,7 +13,7 @@ static class SourceAddresses
     /// <summary>The connection factory binding to the <paramref name="index"/>th source address.</summary>
     public static HttpMessageInvoker Invoker(int index)
     {
-        var address = new IPAddress([127, 1, (byte)(index / 250), (byte)(index % 250 + 1)]);
+        var address = Address(index);
         return new HttpMessageInvoker(new SocketsHttpHandler
         {
             ConnectCallback = async (context, ct) =>
@@ -34,11 +34,18 @@ static class SourceAddresses
         });
     }
 
-    /// <summary>One factory per source: "auto" is one source per 50 clients on a loopback target, none elsewhere.</summary>
-    /// <param name="offset">The first source's index: several processes of one run each take their own addresses.</param>
-    public static HttpMessageInvoker?[] For(int clients, int sources, int offset, Uri[] targets)
+    /// <summary>The <paramref name="index"/>th source address itself.</summary>
+    public static IPAddress Address(int index) => new([127, 1, (byte)(index / 250), (byte)(index % 250 + 1)]);
+
+    /// <summary>The source addresses of a run: "auto" is one per 50 clients on a loopback target, none elsewhere.</summary>
+    public static IPAddress?[] AddressesFor(int clients, int sources, int offset, Uri[] targets)
     {
         if (sources < 0) sources = targets.All(t => t.IsLoopback) ? Math.Max(1, (clients + 49) / 50) : 0;
-        return sources == 0 ? [null] : [.. Enumerable.Range(offset, Math.Min(sources, 250 * 250 - offset)).Select(Invoker)];
+        return sources == 0 ? [null] : [.. Enumerable.Range(offset, Math.Min(sources, 250 * 250 - offset)).Select(Address)];
     }
+
+    /// <summary>One factory per source: "auto" is one source per 50 clients on a loopback target, none elsewhere.</summary>
+    /// <param name="offset">The first source's index: several processes of one run each take their own addresses.</param>
+    public static HttpMessageInvoker?[] For(int clients, int sources, int offset, Uri[] targets) =>
+        [.. AddressesFor(clients, sources, offset, targets).Select((a, i) => a is null ? null : Invoker(offset + i))];
 }
