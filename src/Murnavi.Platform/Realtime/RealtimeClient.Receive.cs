@@ -25,7 +25,7 @@ public sealed partial class RealtimeClient
                 break;
             case LobbyJoinedMsg:
                 InLobby = true;
-                State = RoomClientState.JoinedLobby;
+                if (State is RoomClientState.JoiningLobby or RoomClientState.ConnectedToMasterServer) State = RoomClientState.JoinedLobby;
                 JoinedLobby?.Invoke();
                 break;
             case RoomListMsg list: OnRoomList(list); break;

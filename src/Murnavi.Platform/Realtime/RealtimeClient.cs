@@ -211,7 +211,9 @@ public sealed partial class RealtimeClient : IRoomService
         return SendEnter(new JoinRoomMsg { Room = name, Rejoin = rejoin, Player = PlayerInit() });
     }
 
-    bool CanEnterRoom() => State is RoomClientState.ConnectedToMasterServer or RoomClientState.JoinedLobby;
+    // A room may be asked for while the lobby's answer is still on its way (a quick play right after
+    // connecting): the server takes the requests in order, and the lobby's answer leaves the entering be.
+    bool CanEnterRoom() => State is RoomClientState.ConnectedToMasterServer or RoomClientState.JoiningLobby or RoomClientState.JoinedLobby;
 
     PlayerInit PlayerInit() => new() { Nick = _nick, Props = _outside.Props.Count == 0 ? null : new(_outside.Props) };
 

@@ -154,6 +154,16 @@ sealed class GamePlayer : IDisposable
     {
         Host.Runtime.MakeCurrent();
         Assert.True(Menu!.playButton.Enabled, User + ": the play button is not enabled");
+        // A click before the button takes one (still laid out where it was, or covered) is lost without a trace.
+        var ready = Host.ReadyForClick(Menu.playButton);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!ready())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new Xunit.Sdk.XunitException(User + ": the play button never took clicks (interactable " + Menu.playButton.EffectiveInteractable + ")");
+            Step();
+        }
+        Host.Ui.Layout();
         Host.Click(Menu.playButton);
     }
 
@@ -255,7 +265,8 @@ sealed class PublicGameRig : IAsyncDisposable
         {
             if (DateTime.UtcNow > deadline)
                 throw new Xunit.Sdk.XunitException("timed out waiting for " + what + "\n"
-                    + string.Join("\n", Players.Select(p => p.User + ": " + string.Join(" | ", p.Log.Lines.TakeLast(25)))));
+                    + string.Join("\n", Players.Select(p => p.User + " (" + p.Client.State + (p.Client.InRoom ? ", in a room" : "") + "): "
+                        + string.Join(" | ", p.Log.Lines.TakeLast(25)))));
             foreach (var p in Players) p.Step();
             Raw.Drain();
             if (frameSleepMs > 0) Thread.Sleep(frameSleepMs);

@@ -23,6 +23,25 @@ public sealed class RoomLifecycleTests
         CustomRoomPropertiesForLobby = LobbyKeys,
     };
 
+    // A quick play right after connecting asks for its room before the lobby's answer came: the
+    // request was dropped (the client refused it) and the player searched for ever.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_room_asked_for_while_the_lobby_is_joined_is_entered(bool create)
+    {
+        await using var f = RealtimeFixture.Start();
+        if (!create) f.Player("host").Connect().Create("WXYZ", PublicRoom("WXYZ"));
+        var p = f.Player("quick").Connect();
+        Assert.True(p.Client.JoinLobby());
+        if (create) p.Create("QRST", PublicRoom("QRST"));
+        else p.Join("WXYZ");
+        Assert.Equal(RoomClientState.Joined, p.Client.State);
+        Assert.False(p.Client.InLobby);
+        f.Loop.Pump(300);
+        Assert.True(p.Client.InRoom, "the lobby's answer took the player out of the room it entered");
+    }
+
     [Fact]
     public async Task A_room_is_created_listed_in_the_lobby_with_its_lobby_keys_in_order_and_joined()
     {
