@@ -263,17 +263,17 @@ public static class Program
         if (options.WindowCapturePath is { } capture) host.SaveLastFrame(capture);
         var inv = CultureInfo.InvariantCulture;
         var worst = times.IndexOf(times.Max());
+        string Span(int start, int count) => string.Join(' ', times.Skip(start).Take(count).Select(t => t.ToString("F2", inv)));
         if (reopen is not null)
-            foreach (var (start, n) in reopen.Openings)
-                Console.WriteLine(string.Create(inv, $"opening_ms={string.Join(' ', times.Skip(start).Take(n).Select(t => t.ToString("F2", inv)))}"));
-        if (reopen is not null)
-            foreach (var (start, n) in reopen.Closings)
-                Console.WriteLine(string.Create(inv, $"closing_ms={string.Join(' ', times.Skip(start).Take(n).Select(t => t.ToString("F2", inv)))}"));
+        {
+            foreach (var (start, n) in reopen.Openings) Console.WriteLine("opening_ms=" + Span(start, n));
+            foreach (var (start, n) in reopen.Closings) Console.WriteLine("closing_ms=" + Span(start, n));
+        }
         if (options.Follow)
             for (var i = 0; i < scenes.Count; i++)
             {
                 var end = i + 1 < scenes.Count ? scenes[i + 1].Start : times.Count;
-                Console.WriteLine(string.Create(inv, $"scene_ms={scenes[i].Name} {string.Join(' ', times.Skip(scenes[i].Start).Take(end - scenes[i].Start).Select(t => t.ToString("F2", inv)))}"));
+                Console.WriteLine("scene_ms=" + scenes[i].Name + " " + Span(scenes[i].Start, end - scenes[i].Start));
             }
         var within = reopen?.Openings.FirstOrDefault(o => worst >= o.Start && worst < o.Start + o.Frames);
         var where = within is { Frames: > 0 } o ? string.Create(inv, $" (frame {worst - o.Start + 1} of opening {reopen!.Openings.IndexOf(o) + 1})") : "";

@@ -66,7 +66,7 @@ public sealed partial class BackendManager
             if (info.UserData is not null) parts.Add(() => GetInitPlayerData(info.UserData));
             if (info.VirtualCurrency is not null) parts.Add(() => GetInitInventory(info.VirtualCurrency, info.VirtualCurrencyRechargeTimes));
             if (info.TitleData is not null) parts.Add(() => GetInitTitleData(info.TitleData));
-            TakeInOneAFrame(Engine.Core.EngineRuntime.Current is { InFrame: true } running ? running.MainThread : null, MyAccountId, parts, 0);
+            InSteps([.. parts]);
         }, error => ELog.Error("-- Error: " + error.Message + " --"));
     }
 

@@ -147,7 +147,7 @@ public static class RtJson
         End(w, m.Rid);
     }
 
-    static readonly RtValueConverter ValueWriter = new();
+    internal static readonly RtValueConverter ValueWriter = new();
 
     /// <summary>Parses one frame ("t" must be its first member, which keeps reading streaming); throws <see cref="JsonException"/> when it is not a known, well-formed message.</summary>
     public static RtMessage Parse(ReadOnlySpan<byte> utf8)

@@ -45,9 +45,8 @@ public readonly struct RtRawArgs
         var r = new Utf8JsonReader(Json);
         r.Read();
         var values = new object?[Count];
-        var converter = new RtValueConverter();
         for (var i = 0; i < values.Length && r.Read(); i++)
-            values[i] = r.TokenType == JsonTokenType.Null ? null : converter.Read(ref r, typeof(object), RtJson.Options);
+            values[i] = r.TokenType == JsonTokenType.Null ? null : RtJson.ValueWriter.Read(ref r, typeof(object), RtJson.Options);
         return values;
     }
 

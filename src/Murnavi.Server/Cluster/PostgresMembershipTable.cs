@@ -127,10 +127,9 @@ public sealed class PostgresMembershipTable : IMembershipTable, IAsyncDisposable
             if (!await LockVersionAsync(c, tx, tableVersion)) return false;
             // The entry may be another server's copy, read before this silo's latest heartbeat: the
             // heartbeat time (and with it the last update) only moves forward.
-            var sets = Assignments;
             int changed;
             await using (var cmd = EntryCommand(c, tx,
-                $"UPDATE cluster_silos SET {sets}, etag = etag + 1 WHERE cluster_id = @c AND address = @a AND etag = @rowTag", entry))
+                $"UPDATE cluster_silos SET {Assignments}, etag = etag + 1 WHERE cluster_id = @c AND address = @a AND etag = @rowTag", entry))
             {
                 cmd.Parameters.Add(new NpgsqlParameter("rowTag", rowTag));
                 changed = await cmd.ExecuteNonQueryAsync(cancellationToken);

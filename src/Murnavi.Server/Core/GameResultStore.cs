@@ -135,18 +135,18 @@ public sealed class GameResultStore(IDatabase db, ServerOptions options, TimePro
             var (owed, closesAt) = await db.ReadAsync(c => OwesAsync(c, accountId, room, amount, sinceMs), ct);
             if (owed) return;
             var waited = Stopwatch.GetElapsedTime(started);
-            if (waited >= longest || (waited >= timeout && clock.GetUtcNow().ToUnixMs() > closesAt)) return;
+            if (waited >= longest || (waited >= timeout && (closesAt is not { } closes || clock.GetUtcNow().ToUnixMs() > closes))) return;
             await Task.Delay(50, ct);
         }
     }
 
-    /// <summary>Whether the account is owed the amount now, and when the game's table will be final.</summary>
-    private async Task<(bool Owed, long ClosesAtMs)> OwesAsync(DbConnection c, string accountId, string room, int amount, long sinceMs)
+    /// <summary>Whether the account is owed the amount now, and when the game's table will be final (none when it is, or there is no game to wait for).</summary>
+    private async Task<(bool Owed, long? ClosesAtMs)> OwesAsync(DbConnection c, string accountId, string room, int amount, long sinceMs)
     {
-        if (await LatestGameAsync(c, null, accountId, room, sinceMs) is not { } game) return (false, 0);
+        if (await LatestGameAsync(c, null, accountId, room, sinceMs) is not { } game) return (false, null);
         if (await GrantService.GrantedAsync(c, null, accountId, GrantReasonNames.GameResult, Murnavi.Protocol.Backend.CurrencyCodes.Tickets, game) is not null)
-            return (false, 0);
+            return (false, null);
         var table = await TableAsync(c, null, game);
-        return (table.Tickets(accountId) >= amount, table.Settled ? 0 : table.ClosesAtMs);
+        return (table.Tickets(accountId) >= amount, table.Settled ? null : table.ClosesAtMs);
     }
 }

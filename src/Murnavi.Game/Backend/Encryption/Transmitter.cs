@@ -34,7 +34,8 @@ public sealed class Transmitter
         byte[] signature;
         try
         {
-            signature = Envelope.Sign(payload, privateKey);
+            // Sealed from workers (the local pool) and the main thread (the backend's calls): one key, one signer at a time.
+            lock (privateKey) signature = Envelope.Sign(payload, privateKey);
         }
         catch (CryptographicException e)
         {
