@@ -115,7 +115,15 @@ static class FrameScan
             if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return FrameKind.Other;
             if (!r.Read() || r.TokenType != JsonTokenType.PropertyName || !r.ValueTextEquals("t"u8)) return FrameKind.Other;
             if (!r.Read() || r.TokenType != JsonTokenType.String) return FrameKind.Other;
-            var kind = KindOf(r.GetString() is { } t ? System.Text.Encoding.UTF8.GetBytes(t) : []);
+            // Kind names are short: an escaped one longer than this is no kind this tool knows.
+            Span<byte> unescaped = stackalloc byte[32];
+            scoped ReadOnlySpan<byte> name = r.ValueSpan;
+            if (r.ValueIsEscaped)
+            {
+                if (name.Length > unescaped.Length) return FrameKind.Other;
+                name = unescaped[..r.CopyString(unescaped)];
+            }
+            var kind = KindOf(name);
             if (kind != FrameKind.Call) return kind;
             while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {

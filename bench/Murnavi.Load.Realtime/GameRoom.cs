@@ -1,7 +1,7 @@
 namespace Murnavi.Load.Realtime;
 
 /// <summary>One public room and its game, played by its simulated players on the game's schedule.</summary>
-sealed class GameRoom(string name, GameSettings settings, LoadStats stats, int seed)
+sealed class GameRoom(string name, GameSettings settings, int seed)
 {
     public const int MaxSize = 5;
 

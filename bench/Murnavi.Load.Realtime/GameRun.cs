@@ -19,7 +19,7 @@ sealed class GameRun(LoadSettings settings, Uri uri)
         var total = settings.Rooms * settings.RoomSize;
         Console.WriteLine($"target {uri}: {settings.Rooms} rooms x {settings.RoomSize} players, full games of 3 rounds of {game.RoundSeconds} s");
         var run = Guid.NewGuid().ToString("N")[..6];
-        var rooms = Enumerable.Range(0, settings.Rooms).Select(r => new GameRoom($"{run}{r:X4}", game, _stats, r + 1)).ToArray();
+        var rooms = Enumerable.Range(0, settings.Rooms).Select(r => new GameRoom($"{run}{r:X4}", game, r + 1)).ToArray();
         var sw = Stopwatch.StartNew();
         var failures = 0;
         using var cts = new CancellationTokenSource();

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using Murnavi.Server.Realtime.Transport;
 
 namespace Murnavi.Load.Realtime;
 
@@ -31,13 +32,10 @@ sealed class LoadSocket : IDisposable
     public static async Task<LoadSocket> ConnectAsync(Uri uri, IPAddress? source, CancellationToken ct)
     {
         if (uri.Scheme != "ws") throw new IOException($"only ws:// addresses: {uri}");
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        if (source is not null)
-        {
-            socket.Dispose();
-            socket = new Socket(source.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            socket.Bind(new IPEndPoint(source, 0));
-        }
+        var socket = source is null
+            ? new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true }
+            : new Socket(source.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        if (source is not null) socket.Bind(new IPEndPoint(source, 0));
         var ws = new LoadSocket(socket);
         try
         {
@@ -60,35 +58,42 @@ sealed class LoadSocket : IDisposable
             $"Sec-WebSocket-Key: {key}\r\nSec-WebSocket-Version: 13\r\n\r\n");
         await _socket.SendAsync(request, SocketFlags.None, ct);
         var buffer = ArrayPool<byte>.Shared.Rent(ReadSize);
-        var count = 0;
-        int end;
-        while ((end = buffer.AsSpan(0, count).IndexOf("\r\n\r\n"u8)) < 0)
+        try
         {
-            if (count == buffer.Length) throw new IOException("answer to the upgrade too long");
-            var n = await _socket.ReceiveAsync(buffer.AsMemory(count), SocketFlags.None, ct);
-            if (n == 0) throw new IOException("closed during the upgrade");
-            count += n;
+            var count = 0;
+            int end;
+            while ((end = UpgradeRequest.HeaderEnd(buffer.AsSpan(0, count))) < 0)
+            {
+                if (count == buffer.Length) throw new IOException("answer to the upgrade too long");
+                var n = await _socket.ReceiveAsync(buffer.AsMemory(count), SocketFlags.None, ct);
+                if (n == 0) throw new IOException("closed during the upgrade");
+                count += n;
+            }
+            var head = Encoding.ASCII.GetString(buffer, 0, end);
+            if (!head.StartsWith("HTTP/1.1 101", StringComparison.Ordinal))
+                throw new IOException("upgrade refused: " + head.Split("\r\n")[0]);
+            if (!head.Contains("\r\nSec-WebSocket-Accept: " + AcceptKeyFor(key) + "\r\n", StringComparison.OrdinalIgnoreCase))
+                throw new IOException("upgrade answered with a wrong accept key");
+            // Frames that came with the answer are the receive loop's to read first.
+            _carried = count - end;
+            if (_carried > 0)
+            {
+                buffer.AsSpan(end, _carried).CopyTo(buffer);
+                _carry = buffer;
+            }
         }
-        var head = Encoding.ASCII.GetString(buffer, 0, end);
-        var expected = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
-        if (!head.StartsWith("HTTP/1.1 101", StringComparison.Ordinal))
+        finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
-            throw new IOException("upgrade refused: " + head.Split("\r\n")[0]);
+            if (_carry != buffer) ArrayPool<byte>.Shared.Return(buffer);
         }
-        if (!head.Contains("\r\nSec-WebSocket-Accept: " + expected, StringComparison.OrdinalIgnoreCase))
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-            throw new IOException("upgrade answered with a wrong accept key");
-        }
-        // Frames that came with the answer are the receive loop's to read first.
-        _carried = count - (end + 4);
-        if (_carried > 0)
-        {
-            buffer.AsSpan(end + 4, _carried).CopyTo(buffer);
-            _carry = buffer;
-        }
-        else ArrayPool<byte>.Shared.Return(buffer);
+    }
+
+    /// <summary>The accept key a server must answer <paramref name="key"/> with, as the room server computes it.</summary>
+    static string AcceptKeyFor(string key)
+    {
+        Span<byte> accept = stackalloc byte[28];
+        var n = UpgradeRequest.WriteAcceptKey(Encoding.ASCII.GetBytes(key), accept);
+        return Encoding.ASCII.GetString(accept[..n]);
     }
 
     /// <summary>Writes a masked text frame of <paramref name="payloadLength"/> bytes, already at <see cref="MaxHeader"/> in <paramref name="buffer"/>; the frame's bytes.</summary>

@@ -70,14 +70,10 @@ sealed class Matchmade : IAsyncDisposable
     /// <summary>Steps every game a frame at a time until the condition holds.</summary>
     public void Until(Func<bool> condition, string what, double timeoutSeconds = 60)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        while (!condition())
+        Waiting.Until(condition, () =>
         {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("timed out waiting for " + what + ": "
-                    + string.Join("; ", Games.Select(g => Names[g] + " in " + g.Scene + " showing " + string.Join(",", g.ShownWindowNames()))));
             foreach (var g in Games) g.Step();
-        }
+        }, timeoutSeconds, what, () => string.Join("; ", Games.Select(g => Names[g] + " in " + g.Scene + " showing " + string.Join(",", g.ShownWindowNames()))));
     }
 
     public static GameCanvas? Canvas(GameInstance g)

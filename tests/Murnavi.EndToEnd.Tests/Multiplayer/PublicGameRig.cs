@@ -1,3 +1,4 @@
+using Murnavi.EndToEnd.Tests.Support;
 using Murnavi.Engine.Hosting;
 using Murnavi.Engine.Input;
 using Murnavi.Game.Collection;
@@ -155,14 +156,8 @@ sealed class GamePlayer : IDisposable
         Host.Runtime.MakeCurrent();
         Assert.True(Menu!.playButton.Enabled, User + ": the play button is not enabled");
         // A click before the button takes one (still laid out where it was, or covered) is lost without a trace.
-        var ready = Host.ReadyForClick(Menu.playButton);
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!ready())
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new Xunit.Sdk.XunitException(User + ": the play button never took clicks (interactable " + Menu.playButton.EffectiveInteractable + ")");
-            Step();
-        }
+        Waiting.Until(Host.ReadyForClick(Menu.playButton), Step, 10, User + "'s play button to take clicks",
+            () => "interactable " + Menu.playButton.EffectiveInteractable);
         Host.Ui.Layout();
         Host.Click(Menu.playButton);
     }
@@ -260,17 +255,13 @@ sealed class PublicGameRig : IAsyncDisposable
     /// <summary>Steps every instance a frame at a time until the condition holds.</summary>
     public void Until(Func<bool> condition, string what, int timeoutMs = 30_000, int frameSleepMs = 1)
     {
-        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (!condition())
+        Waiting.Until(condition, () =>
         {
-            if (DateTime.UtcNow > deadline)
-                throw new Xunit.Sdk.XunitException("timed out waiting for " + what + "\n"
-                    + string.Join("\n", Players.Select(p => p.User + " (" + p.Client.State + (p.Client.InRoom ? ", in a room" : "") + "): "
-                        + string.Join(" | ", p.Log.Lines.TakeLast(25)))));
             foreach (var p in Players) p.Step();
             Raw.Drain();
             if (frameSleepMs > 0) Thread.Sleep(frameSleepMs);
-        }
+        }, timeoutMs / 1000.0, what, () => "\n" + string.Join("\n", Players.Select(p => p.User + " (" + p.Client.State + (p.Client.InRoom ? ", in a room" : "") + "): "
+            + string.Join(" | ", p.Log.Lines.TakeLast(25)))));
     }
 
     public void Frames(int frames)

@@ -103,15 +103,11 @@ public sealed class GameInstance : IAsyncDisposable
     /// <summary>Steps until the condition holds; fails naming <paramref name="what"/> after <paramref name="timeoutSeconds"/> of wall time.</summary>
     public void StepUntil(Func<bool> condition, string what, double timeoutSeconds = 20)
     {
-        var deadline = _wall.Elapsed.TotalSeconds + timeoutSeconds;
-        while (true)
+        Waiting.Until(() =>
         {
             Runtime.MakeCurrent();
-            if (condition()) return;
-            if (_wall.Elapsed.TotalSeconds > deadline)
-                throw new TimeoutException($"Timed out waiting for {what} (scene {Scene}, shown: {string.Join(", ", ShownWindowNames())})");
-            Step();
-        }
+            return condition();
+        }, () => Step(), timeoutSeconds, what, () => $"scene {Scene}, shown: {string.Join(", ", ShownWindowNames())}");
     }
 
     /// <summary>Steps for a while of game time.</summary>
