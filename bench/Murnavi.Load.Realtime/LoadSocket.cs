@@ -1,10 +1,10 @@
+using Murnavi.Server.Realtime.Transport;
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
-using Murnavi.Server.Realtime.Transport;
 
 namespace Murnavi.Load.Realtime;
 
