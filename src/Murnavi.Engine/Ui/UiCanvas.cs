@@ -68,9 +68,9 @@ public sealed partial class UiCanvas
         foreach (var root in _runtime.Roots) LayoutNode(root, Size, identity);
     }
 
-    private static void LayoutNode(Node n, Vector2 parentSize, in SKMatrix parentToCanvas)
+    private static void LayoutNode(Node n, Vector2 parentSize, in SKMatrix parentToCanvas, bool detached = false)
     {
-        if (!n.ActiveInHierarchy) return;
+        if (detached ? !ShownDetached(n) : !n.ActiveInHierarchy) return;
         var r = n.Rect;
         if (n.Fit.Horizontal == FitMode.Preferred)
             r.Size = new Vector2(LayoutSizes.PreferredWidth(n), r.Size.Y);
@@ -87,8 +87,8 @@ public sealed partial class UiCanvas
         for (var i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            LayoutNode(c, r.ComputedSize, toCanvas);
-            if (c.ActiveInHierarchy && !n.ClipChildren) bounds.Union(c.Rect.SubtreeBounds);
+            LayoutNode(c, r.ComputedSize, toCanvas, detached);
+            if ((detached ? ShownDetached(c) : c.ActiveInHierarchy) && !n.ClipChildren) bounds.Union(c.Rect.SubtreeBounds);
         }
         r.SubtreeBounds = bounds;
     }
