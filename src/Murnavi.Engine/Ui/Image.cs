@@ -273,6 +273,10 @@ public class Image : Node
         var scale = runtime.Ui.ScaleFactor;
         var m = SKMatrix.CreateScale(scale, scale).PreConcat(Rect.ToCanvas);
         if (m.SkewX != 0 || m.SkewY != 0 || m.ScaleX <= 0 || m.ScaleY <= 0) return SKSizeI.Empty;
+        // A panel popping in draws from its picture at rest: its passing scale is not the image's.
+        for (Node? n = this; n is not null; n = n.Parent)
+            if (n.DrawnAsPictureWhileScaled && n.Rect.Scale.X > 0 && n.Rect.Scale.Y > 0)
+                m = m.PostConcat(SKMatrix.CreateScale(1 / n.Rect.Scale.X, 1 / n.Rect.Scale.Y));
         var rect = new SKRect(0, 0, Rect.Width, Rect.Height);
         if (PreserveAspect)
         {
