@@ -117,6 +117,7 @@ public sealed partial class UiCanvas
             area = area.IsEmpty ? clipped : SKRectI.Union(area, clipped);
         }
         WatchPictures(frame, baseMatrix, dirty);
+        if (surface is not null) EnsureSpare(surface);
         // On the frame before it shows, which is a quiet one (the frame of the click that opened
         // the window has that click's work).
         // Only for a panel on its way in: one on its way out is transparent too, for its last frames.
@@ -170,9 +171,13 @@ public sealed partial class UiCanvas
         surface.Canvas.Flush();
         using var last = surface.PeekPixels();
         // Its own pixels: the bands write to the frame's pixels directly, past any copy-on-write.
-        using var made = last is null ? null : SKSurface.Create(last.Info);
+        var made = last is null ? null : TakeSpare(last.Info) ?? SKSurface.Create(last.Info);
         using var into = made?.PeekPixels();
-        if (last is null || made is null || into is null || !last.ReadPixels(into)) return;
+        if (last is null || made is null || into is null || !last.ReadPixels(into))
+        {
+            made?.Dispose();
+            return;
+        }
         var c = made.Canvas;
         using var region = new SKRegion();
         foreach (var r in redo)
@@ -189,7 +194,59 @@ public sealed partial class UiCanvas
         c.Flush();
         var image = made.Snapshot();
         DropBackdrop();
-        (_backdrop, _backdropSplit, _backdropOrder) = (image, first, from);
+        (_backdrop, _backdropSurface, _backdropSplit, _backdropOrder) = (image, made, first, from);
+    }
+
+    // A backdrop's pixels are a full-screen raster of their own, and a fresh block that large
+    // costs its page faults as it is first written (3 ms of the frame that first shows a window).
+    // So one surface of the frame's size is kept spare: made and written once on a worker, then
+    // the one a dropped backdrop used (its picture gone, so nothing else reads its pixels).
+    private SKSurface? _backdropSurface;
+    private SKSurface? _spare;
+    private Task<SKSurface?>? _spareMaking;
+
+    private SKSurface? TakeSpare(SKImageInfo info)
+    {
+        if (_spareMaking is { IsCompleted: true } making)
+        {
+            _spareMaking = null;
+            if (making.IsCompletedSuccessfully && making.Result is { } ready) KeepSpare(ready);
+        }
+        var spare = _spare;
+        _spare = null;
+        if (spare is not null && spare.PeekPixels() is { } pixels && SameRaster(pixels.Info, info))
+        {
+            pixels.Dispose();
+            return spare;
+        }
+        spare?.Dispose();
+        return null;
+    }
+
+    private static bool SameRaster(SKImageInfo a, SKImageInfo b) =>
+        a.Width == b.Width && a.Height == b.Height && a.ColorType == b.ColorType && a.AlphaType == b.AlphaType;
+
+    private void KeepSpare(SKSurface surface)
+    {
+        if (_spare is null) _spare = surface;
+        else surface.Dispose();
+    }
+
+    // Asked for once a frame the backdrop may be made from: a spare of this size on the way.
+    private void EnsureSpare(SKSurface frame)
+    {
+        if (_spare is not null || _spareMaking is not null) return;
+        using var pixels = frame.PeekPixels();
+        if (pixels is null) return;
+        var info = pixels.Info;
+        using (ExecutionContext.SuppressFlow())
+            _spareMaking = Task.Run(() =>
+            {
+                var made = SKSurface.Create(info);
+                made?.Canvas.Clear(SKColors.Transparent);
+                made?.Canvas.Flush();
+                return made;
+            });
     }
 
     // Panels drawn at rest, after popping in, whose pictures are kept up to date as they change.
@@ -242,6 +299,8 @@ public sealed partial class UiCanvas
         _backdrop?.Dispose();
         _backdrop = null;
         _backdropSplit = null;
+        if (_backdropSurface is { } used) KeepSpare(used);
+        _backdropSurface = null;
     }
 
     // The node the drawing can be cut before that starts a subtree holding this one: the node
