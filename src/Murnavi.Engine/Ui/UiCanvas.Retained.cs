@@ -117,6 +117,7 @@ public sealed partial class UiCanvas
             area = area.IsEmpty ? clipped : SKRectI.Union(area, clipped);
         }
         WatchPictures(frame, baseMatrix, dirty);
+        if (_remakes.Count > 0) RemakePictures(frame, baseMatrix);
         if (surface is not null) EnsureSpare(surface);
         // On the frame before it shows, which is a quiet one (the frame of the click that opened
         // the window has that click's work).
@@ -247,6 +248,113 @@ public sealed partial class UiCanvas
                 made?.Canvas.Flush();
                 return made;
             });
+    }
+
+    // Panels that came to rest showing other content than their picture's (it changed while they
+    // popped in): once that content has held still for a few frames, the picture is made again
+    // ahead, recorded on this thread and rasterised on a worker, and taken only if the content is
+    // still the same then; so the next pop (the window's first close) need not make it.
+    private sealed class Remake(Node node)
+    {
+        public readonly Node Node = node;
+        public int Content;
+        public int Since;
+        public Task<SKImage?>? Raster;
+        public int Recorded;
+        public SKMatrix Base;
+        public SKPointI Origin;
+    }
+
+    private readonly List<Remake> _remakes = [];
+
+    /// <summary>Frames a panel's content must hold still before its picture is made again ahead.</summary>
+    private const int RemakeAfterFrames = 3;
+
+    internal void RemakePictureWhenStill(Node n)
+    {
+        foreach (var r in _remakes)
+            if (ReferenceEquals(r.Node, n)) return;
+        _remakes.Add(new Remake(n) { Since = _paintFrame });
+    }
+
+    private void RemakePictures(int frame, in SKMatrix baseMatrix)
+    {
+        for (var i = _remakes.Count - 1; i >= 0; i--)
+        {
+            var r = _remakes[i];
+            var n = r.Node;
+            var restNode = baseMatrix.PreConcat(n.Rect.ToCanvas);
+            // At rest in this frame's drawing, where it was when the remake began.
+            if (n.IsDestroyed || !n.ActiveInHierarchy || !n.Visible || n.PictureSeenFrame != frame || n.Rect.Scale != System.Numerics.Vector2.One
+                || n.Rect.Rotation != 0 || restNode.SkewX != 0 || restNode.SkewY != 0 || (r.Raster is not null && !Near(restNode, r.Base)))
+            {
+                _remakes.RemoveAt(i);
+                r.Raster?.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
+                continue;
+            }
+            var content = ContentHash(n);
+            if (r.Raster is { } raster)
+            {
+                if (!raster.IsCompleted && content == r.Recorded) continue;
+                _remakes.RemoveAt(i);
+                if (!raster.IsCompleted)
+                {
+                    // Changed while it was being rasterised: the next pop makes it, as before.
+                    raster.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
+                    continue;
+                }
+                var image = raster.IsCompletedSuccessfully ? raster.Result : null;
+                if (image is null || content != r.Recorded)
+                {
+                    image?.Dispose();
+                    continue;
+                }
+                // Only this thread draws the node's picture, and not while it is at rest.
+                n.ScaledPicture?.Dispose();
+                n.ScaledPicture = image;
+                n.ScaledPictureBase = r.Base;
+                n.ScaledPictureOrigin = r.Origin;
+                n.ScaledPictureContent = content;
+                n.ScaledPictureStale = null;
+                // From the next frame, what is redrawn over it is noted, as for a picture shown at rest.
+                WatchPicture(n);
+                continue;
+            }
+            if (content != r.Content)
+            {
+                (r.Content, r.Since) = (content, frame);
+                continue;
+            }
+            if (frame - r.Since < RemakeAfterFrames) continue;
+            var bounds = n.Rect.SubtreeBounds;
+            bounds.Inflate(LayerMargin, LayerMargin);
+            var rest = baseMatrix.MapRect(bounds);
+            var device = new SKRectI((int)MathF.Floor(rest.Left), (int)MathF.Floor(rest.Top), (int)MathF.Ceiling(rest.Right), (int)MathF.Ceiling(rest.Bottom));
+            if (device.Width <= 0 || device.Height <= 0 || device.Width > 4096 || device.Height > 4096)
+            {
+                _remakes.RemoveAt(i);
+                continue;
+            }
+            var origin = SKMatrix.CreateTranslation(-device.Left, -device.Top).PreConcat(baseMatrix);
+            using var recorder = new SKPictureRecorder();
+            DrawSubtreeAtRest(recorder.BeginRecording(new SKRect(0, 0, device.Width, device.Height)), n, origin);
+            var picture = recorder.EndRecording();
+            var size = new SKImageInfo(device.Width, device.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
+            (r.Recorded, r.Base, r.Origin) = (content, restNode, device.Location);
+            using (ExecutionContext.SuppressFlow())
+                r.Raster = Task.Run(() =>
+                {
+                    using (picture)
+                    {
+                        using var surface = SKSurface.Create(size);
+                        if (surface is null) return null;
+                        surface.Canvas.Clear(SKColors.Transparent);
+                        surface.Canvas.DrawPicture(picture);
+                        surface.Canvas.Flush();
+                        return surface.Snapshot();
+                    }
+                });
+        }
     }
 
     // Panels drawn at rest, after popping in, whose pictures are kept up to date as they change.
