@@ -118,7 +118,9 @@ public sealed partial class UiCanvas
         }
         WatchPictures(frame, baseMatrix, dirty);
         if (_remakes.Count > 0) RemakePictures(frame, baseMatrix);
-        if (surface is not null) EnsureSpare(surface);
+        // Made on a worker while the frames are light: not beside the frames of a pop, which need
+        // the memory's bandwidth themselves.
+        if (surface is not null && Area(area) < ParallelFromPixels) EnsureSpare(surface);
         // On the frame before it shows, which is a quiet one (the frame of the click that opened
         // the window has that click's work).
         // Only for a panel on its way in: one on its way out is transparent too, for its last frames.
@@ -233,7 +235,7 @@ public sealed partial class UiCanvas
         else surface.Dispose();
     }
 
-    // Asked for once a frame the backdrop may be made from: a spare of this size on the way.
+    // Asked for on light frames: a spare of this size on the way.
     private void EnsureSpare(SKSurface frame)
     {
         if (_spare is not null || _spareMaking is not null) return;
