@@ -118,9 +118,10 @@ public sealed partial class UiCanvas
         }
         WatchPictures(frame, baseMatrix, dirty);
         if (_remakes.Count > 0) RemakePictures(frame, baseMatrix);
-        // Made on a worker while the frames are light: not beside the frames of a pop, which need
-        // the memory's bandwidth themselves.
-        if (surface is not null && Area(area) < ParallelFromPixels) EnsureSpare(surface);
+        // Made on a worker once the frames have been light for a while (at rest): not beside the
+        // frames of a pop, which need the memory's bandwidth themselves, nor just before one.
+        _lightFrames = Area(area) < ParallelFromPixels ? _lightFrames + 1 : 0;
+        if (surface is not null && _lightFrames >= SpareAfterLightFrames) EnsureSpare(surface);
         // On the frame before it shows, which is a quiet one (the frame of the click that opened
         // the window has that click's work).
         // Only for a panel on its way in: one on its way out is transparent too, for its last frames.
@@ -205,6 +206,8 @@ public sealed partial class UiCanvas
     // So one surface of the frame's size is kept spare: made and written once on a worker, then
     // the one a dropped backdrop used (its picture gone, so nothing else reads its pixels).
     private SKSurface? _backdropSurface;
+    private int _lightFrames;
+    private const int SpareAfterLightFrames = 30;
     private SKSurface? _spare;
     private Task<SKSurface?>? _spareMaking;
 
