@@ -157,20 +157,44 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
         var early = _early;
         _early = null;
         (Uri address, string key) = early is { IsFaulted: false, IsCanceled: false } ? await early.ConfigureAwait(false) : await ResolveServerAsync().ConfigureAwait(false);
-        // The adapters are made on the main thread: they set per-game state (the server's key).
-        var made = new TaskCompletionSource<NetworkServices>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The device's preferences are the main thread's; the adapters are made on a worker (their
+        // first making reads the analytics journal and readies its code, about 10 ms); the
+        // server's key, which is the game's own state, and what needs the engine come on the main
+        // thread again.
+        var (device, installation) = await OnMainThread(post, Identify).ConfigureAwait(false);
+        var adapters = new BackendAdapters(new BackendSettings
+        {
+            ServerAddress = address,
+            TitleId = AppSettings.TitleId,
+            ServerPublicKey = key,
+        }, post, device.Preferences, installation, _options.AnalyticsInterval,
+            device.Files is DesktopFileStore store ? Path.Combine(store.Root, AnalyticsJournalFile) : null, applyServerKey: false);
+        try
+        {
+            return await OnMainThread(post, () => Build(adapters, address, installation, post)).ConfigureAwait(false);
+        }
+        catch
+        {
+            await adapters.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    static Task<T> OnMainThread<T>(Action<Action> post, Func<T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         post(() =>
         {
-            try { made.SetResult(Build(address, key, post)); }
-            catch (Exception e) { made.SetException(e); }
+            try { done.SetResult(work()); }
+            catch (Exception e) { done.SetException(e); }
         });
-        return await made.Task.ConfigureAwait(false);
+        return done.Task;
     }
 
     /// <summary>The analytics events the server has not acknowledged yet, kept across runs in the data folder.</summary>
     public const string AnalyticsJournalFile = "analytics.journal";
 
-    NetworkServices Build(Uri address, string key, Action<Action> post)
+    (DeviceStores Device, string Installation) Identify()
     {
         var device = _device ?? OpenDevice();
         var prefs = device.Preferences;
@@ -180,13 +204,13 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             installation = Guid.NewGuid().ToString("N");
             prefs.SetString(InstallationIdKey, installation);
         }
-        var adapters = new BackendAdapters(new BackendSettings
-        {
-            ServerAddress = address,
-            TitleId = AppSettings.TitleId,
-            ServerPublicKey = key,
-        }, post, prefs, installation, _options.AnalyticsInterval, device.Files is DesktopFileStore store ? Path.Combine(store.Root, AnalyticsJournalFile) : null);
+        return (device, installation);
+    }
+
+    NetworkServices Build(BackendAdapters adapters, Uri address, string installation, Action<Action> post)
+    {
         var runtime = Engine.Core.EngineRuntime.Current ?? throw new InvalidOperationException("The adapters are made on a game's main thread.");
+        adapters.ApplyServerKey();
         var inbox = new SsePushInbox(adapters.Http, post);
         var rooms = new RealtimeClient(new RealtimeClientOptions { PostToMainThread = post, Log = m => Log.Info("[Realtime] " + m) });
         var roomsAddress = new UriBuilder(address) { Scheme = address.Scheme == "https" ? "wss" : "ws", Path = "/realtime" }.Uri;

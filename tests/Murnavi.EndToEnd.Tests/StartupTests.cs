@@ -66,6 +66,25 @@ public sealed class StartupTests(StartupServer shared) : IClassFixture<StartupSe
         game.Click("LoginButton");
     }
 
+    // Start-up's work is spread over its first frames: the root, its windows and the save on the
+    // first, the sound device on the next; the connection's adapters are made on a worker, and the
+    // server's key, the game's own state, is set on the main thread once they are there.
+    [Fact]
+    public async Task StartUpMakesTheRootFirstTheSoundDeviceOnTheNextFrameAndTheAdaptersOffTheMainThread()
+    {
+        await using var game = GameInstance.Start(Server);
+        Assert.Equal(StarterScene.Name, game.Scene);
+        Assert.NotNull(game.Root);
+        Assert.Null(AudioManager.Instance);
+        game.Step();
+        Assert.NotNull(AudioManager.Instance);
+        Assert.Same(game.Root, AudioManager.Instance!.Parent);
+
+        ReachAccountChoice(game);
+        var key = (await File.ReadAllTextAsync(Server.KeyFile)).Trim();
+        Assert.Equal(key, Murnavi.Game.Backend.Encryption.SecurityUtils.BackendPublicKey);
+    }
+
     [Fact]
     public async Task AGuestLandsOnTheMenuWithTheServersBalancesAndIsSignedInAgainNextRun()
     {

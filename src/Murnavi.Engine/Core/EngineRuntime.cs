@@ -110,6 +110,19 @@ public sealed partial class EngineRuntime
         InFrame = false;
     }
 
+    /// <summary>
+    /// Runs <paramref name="act"/> <paramref name="frames"/> frames from now, at the start of that
+    /// frame with the main-thread queue's work, when called inside the current runtime's running
+    /// frame; otherwise (between frames, with no engine, or for no frames) at once. For work spread
+    /// over the frames of a running game that code called directly (a test, a tool) gets whole.
+    /// </summary>
+    public static void AfterFrames(int frames, Action act)
+    {
+        ArgumentNullException.ThrowIfNull(act);
+        if (frames > 0 && Current is { InFrame: true } running) running.MainThread.PostAfterFrames(frames, act);
+        else act();
+    }
+
     /// <summary>The host reports that the application went to the background or came back.</summary>
     public void SetPaused(bool paused)
     {

@@ -21,6 +21,16 @@ public sealed class MainThreadQueue
         _queue.Enqueue(action);
     }
 
+    /// <summary>
+    /// Posts the action to run <paramref name="frames"/> frames on: each frame's callbacks run what
+    /// was queued before them, so it is passed on once a frame (at least once).
+    /// </summary>
+    public void PostAfterFrames(int frames, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        Post(frames <= 1 ? action : () => PostAfterFrames(frames - 1, action));
+    }
+
     /// <summary>Runs the action at once when already on the main thread, else posts it.</summary>
     public void Run(Action action)
     {

@@ -155,10 +155,17 @@ public partial class Node
         }
     }
 
+    /// <summary>The first descendant of type <typeparamref name="T"/> (matching, when given), in the order of <see cref="Descendants"/>.</summary>
     public T? FindDescendant<T>(Func<T, bool>? match = null) where T : Node
     {
-        foreach (var d in Descendants())
-            if (d is T t && (match == null || match(t))) return t;
+        // A plain walk: the nested iterators of Descendants cost a copy of each child list and a
+        // step through every level for each node, milliseconds on a screen of a few hundred nodes.
+        for (var i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            if (c is T t && (match == null || match(t))) return t;
+            if (c.FindDescendant(match) is { } found) return found;
+        }
         return null;
     }
 

@@ -270,9 +270,18 @@ public class Image : Node
     public SKSizeI PixelSizeFor(ISprite sprite)
     {
         if (Runtime is not { } runtime || Rect.Width <= 0 || Rect.Height <= 0) return SKSizeI.Empty;
-        var scale = runtime.Ui.ScaleFactor;
-        var m = SKMatrix.CreateScale(scale, scale).PreConcat(Rect.ToCanvas);
-        if (m.SkewX != 0 || m.SkewY != 0 || m.ScaleX <= 0 || m.ScaleY <= 0) return SKSizeI.Empty;
+        // Pixels per unit along each axis: the canvas's scale and the scales on the way up, but
+        // not that of a panel popping in, which is drawn from its picture at rest (also when it
+        // starts from nothing).
+        float sx = runtime.Ui.ScaleFactor, sy = sx;
+        for (Node? n = this; n is not null; n = n.Parent)
+        {
+            if (n.Rect.Rotation != 0) return SKSizeI.Empty;
+            if (n.DrawnAsPictureWhileScaled) continue;
+            sx *= n.Rect.Scale.X;
+            sy *= n.Rect.Scale.Y;
+        }
+        if (sx <= 0 || sy <= 0) return SKSizeI.Empty;
         var rect = new SKRect(0, 0, Rect.Width, Rect.Height);
         if (PreserveAspect)
         {
@@ -280,7 +289,7 @@ public class Image : Node
             var fit = Math.Min(rect.Width / n.Width, rect.Height / n.Height);
             rect = SKRect.Create(0, 0, n.Width * fit, n.Height * fit);
         }
-        return new SKSizeI((int)Math.Ceiling(rect.Width * m.ScaleX), (int)Math.Ceiling(rect.Height * m.ScaleY));
+        return new SKSizeI((int)Math.Ceiling(rect.Width * sx), (int)Math.Ceiling(rect.Height * sy));
     }
 
     private SKRect SpriteRect(SKRect rect)

@@ -117,6 +117,11 @@ public sealed partial class UiCanvas
             area = area.IsEmpty ? clipped : SKRectI.Union(area, clipped);
         }
         WatchPictures(frame, baseMatrix, dirty);
+        if (_remakes.Count > 0) RemakePictures(frame, baseMatrix);
+        // Made on a worker once the frames have been light for a while (at rest): not beside the
+        // frames of a pop, which need the memory's bandwidth themselves, nor just before one.
+        _lightFrames = Area(area) < ParallelFromPixels ? _lightFrames + 1 : 0;
+        if (surface is not null && _lightFrames >= SpareAfterLightFrames) EnsureSpare(surface);
         // On the frame before it shows, which is a quiet one (the frame of the click that opened
         // the window has that click's work).
         // Only for a panel on its way in: one on its way out is transparent too, for its last frames.
@@ -170,9 +175,13 @@ public sealed partial class UiCanvas
         surface.Canvas.Flush();
         using var last = surface.PeekPixels();
         // Its own pixels: the bands write to the frame's pixels directly, past any copy-on-write.
-        using var made = last is null ? null : SKSurface.Create(last.Info);
+        var made = last is null ? null : TakeSpare(last.Info) ?? SKSurface.Create(last.Info);
         using var into = made?.PeekPixels();
-        if (last is null || made is null || into is null || !last.ReadPixels(into)) return;
+        if (last is null || made is null || into is null || !last.ReadPixels(into))
+        {
+            made?.Dispose();
+            return;
+        }
         var c = made.Canvas;
         using var region = new SKRegion();
         foreach (var r in redo)
@@ -189,7 +198,168 @@ public sealed partial class UiCanvas
         c.Flush();
         var image = made.Snapshot();
         DropBackdrop();
-        (_backdrop, _backdropSplit, _backdropOrder) = (image, first, from);
+        (_backdrop, _backdropSurface, _backdropSplit, _backdropOrder) = (image, made, first, from);
+    }
+
+    // A backdrop's pixels are a full-screen raster of their own, and a fresh block that large
+    // costs its page faults as it is first written (3 ms of the frame that first shows a window).
+    // So one surface of the frame's size is kept spare: made and written once on a worker, then
+    // the one a dropped backdrop used (its picture gone, so nothing else reads its pixels).
+    private SKSurface? _backdropSurface;
+    private int _lightFrames;
+    private const int SpareAfterLightFrames = 30;
+    private SKSurface? _spare;
+    private Task<SKSurface?>? _spareMaking;
+
+    private SKSurface? TakeSpare(SKImageInfo info)
+    {
+        if (_spareMaking is { IsCompleted: true } making)
+        {
+            _spareMaking = null;
+            if (making.IsCompletedSuccessfully && making.Result is { } ready) KeepSpare(ready);
+        }
+        var spare = _spare;
+        _spare = null;
+        if (spare is not null && spare.PeekPixels() is { } pixels && SameRaster(pixels.Info, info))
+        {
+            pixels.Dispose();
+            return spare;
+        }
+        spare?.Dispose();
+        return null;
+    }
+
+    private static bool SameRaster(SKImageInfo a, SKImageInfo b) =>
+        a.Width == b.Width && a.Height == b.Height && a.ColorType == b.ColorType && a.AlphaType == b.AlphaType;
+
+    private void KeepSpare(SKSurface surface)
+    {
+        if (_spare is null) _spare = surface;
+        else surface.Dispose();
+    }
+
+    // Asked for on light frames: a spare of this size on the way.
+    private void EnsureSpare(SKSurface frame)
+    {
+        if (_spare is not null || _spareMaking is not null) return;
+        using var pixels = frame.PeekPixels();
+        if (pixels is null) return;
+        var info = pixels.Info;
+        using (ExecutionContext.SuppressFlow())
+            _spareMaking = Task.Run(() =>
+            {
+                var made = SKSurface.Create(info);
+                made?.Canvas.Clear(SKColors.Transparent);
+                made?.Canvas.Flush();
+                return made;
+            });
+    }
+
+    // Panels that came to rest showing other content than their picture's (it changed while they
+    // popped in): once that content has held still for a few frames, the picture is made again
+    // ahead, recorded on this thread and rasterised on a worker, and taken only if the content is
+    // still the same then; so the next pop (the window's first close) need not make it.
+    private sealed class Remake(Node node)
+    {
+        public readonly Node Node = node;
+        public int Content;
+        public int Since;
+        public Task<SKImage?>? Raster;
+        public int Recorded;
+        public SKMatrix Base;
+        public SKPointI Origin;
+    }
+
+    private readonly List<Remake> _remakes = [];
+
+    /// <summary>Frames a panel's content must hold still before its picture is made again ahead.</summary>
+    private const int RemakeAfterFrames = 3;
+
+    internal void RemakePictureWhenStill(Node n)
+    {
+        foreach (var r in _remakes)
+            if (ReferenceEquals(r.Node, n)) return;
+        _remakes.Add(new Remake(n) { Since = _paintFrame });
+    }
+
+    private void RemakePictures(int frame, in SKMatrix baseMatrix)
+    {
+        for (var i = _remakes.Count - 1; i >= 0; i--)
+        {
+            var r = _remakes[i];
+            var n = r.Node;
+            var restNode = baseMatrix.PreConcat(n.Rect.ToCanvas);
+            // At rest in this frame's drawing, where it was when the remake began.
+            if (n.IsDestroyed || !n.ActiveInHierarchy || !n.Visible || n.PictureSeenFrame != frame || n.Rect.Scale != System.Numerics.Vector2.One
+                || n.Rect.Rotation != 0 || restNode.SkewX != 0 || restNode.SkewY != 0 || (r.Raster is not null && !Near(restNode, r.Base)))
+            {
+                _remakes.RemoveAt(i);
+                r.Raster?.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
+                continue;
+            }
+            var content = ContentHash(n);
+            if (r.Raster is { } raster)
+            {
+                if (!raster.IsCompleted && content == r.Recorded) continue;
+                _remakes.RemoveAt(i);
+                if (!raster.IsCompleted)
+                {
+                    // Changed while it was being rasterised: the next pop makes it, as before.
+                    raster.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
+                    continue;
+                }
+                var image = raster.IsCompletedSuccessfully ? raster.Result : null;
+                if (image is null || content != r.Recorded)
+                {
+                    image?.Dispose();
+                    continue;
+                }
+                // Only this thread draws the node's picture, and not while it is at rest.
+                n.ScaledPicture?.Dispose();
+                n.ScaledPicture = image;
+                n.ScaledPictureBase = r.Base;
+                n.ScaledPictureOrigin = r.Origin;
+                n.ScaledPictureContent = content;
+                n.ScaledPictureStale = null;
+                // From the next frame, what is redrawn over it is noted, as for a picture shown at rest.
+                WatchPicture(n);
+                continue;
+            }
+            if (content != r.Content)
+            {
+                (r.Content, r.Since) = (content, frame);
+                continue;
+            }
+            if (frame - r.Since < RemakeAfterFrames) continue;
+            var bounds = n.Rect.SubtreeBounds;
+            bounds.Inflate(LayerMargin, LayerMargin);
+            var rest = baseMatrix.MapRect(bounds);
+            var device = new SKRectI((int)MathF.Floor(rest.Left), (int)MathF.Floor(rest.Top), (int)MathF.Ceiling(rest.Right), (int)MathF.Ceiling(rest.Bottom));
+            if (device.Width <= 0 || device.Height <= 0 || device.Width > 4096 || device.Height > 4096)
+            {
+                _remakes.RemoveAt(i);
+                continue;
+            }
+            var origin = SKMatrix.CreateTranslation(-device.Left, -device.Top).PreConcat(baseMatrix);
+            using var recorder = new SKPictureRecorder();
+            DrawSubtreeAtRest(recorder.BeginRecording(new SKRect(0, 0, device.Width, device.Height)), n, origin);
+            var picture = recorder.EndRecording();
+            var size = new SKImageInfo(device.Width, device.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul);
+            (r.Recorded, r.Base, r.Origin) = (content, restNode, device.Location);
+            using (ExecutionContext.SuppressFlow())
+                r.Raster = Task.Run(() =>
+                {
+                    using (picture)
+                    {
+                        using var surface = SKSurface.Create(size);
+                        if (surface is null) return null;
+                        surface.Canvas.Clear(SKColors.Transparent);
+                        surface.Canvas.DrawPicture(picture);
+                        surface.Canvas.Flush();
+                        return surface.Snapshot();
+                    }
+                });
+        }
     }
 
     // Panels drawn at rest, after popping in, whose pictures are kept up to date as they change.
@@ -242,6 +412,8 @@ public sealed partial class UiCanvas
         _backdrop?.Dispose();
         _backdrop = null;
         _backdropSplit = null;
+        if (_backdropSurface is { } used) KeepSpare(used);
+        _backdropSurface = null;
     }
 
     // The node the drawing can be cut before that starts a subtree holding this one: the node

@@ -68,9 +68,9 @@ public sealed partial class UiCanvas
         foreach (var root in _runtime.Roots) LayoutNode(root, Size, identity);
     }
 
-    private static void LayoutNode(Node n, Vector2 parentSize, in SKMatrix parentToCanvas)
+    private static void LayoutNode(Node n, Vector2 parentSize, in SKMatrix parentToCanvas, bool detached = false)
     {
-        if (!n.ActiveInHierarchy) return;
+        if (detached ? !ShownDetached(n) : !n.ActiveInHierarchy) return;
         var r = n.Rect;
         if (n.Fit.Horizontal == FitMode.Preferred)
             r.Size = new Vector2(LayoutSizes.PreferredWidth(n), r.Size.Y);
@@ -87,8 +87,8 @@ public sealed partial class UiCanvas
         for (var i = 0; i < children.Count; i++)
         {
             var c = children[i];
-            LayoutNode(c, r.ComputedSize, toCanvas);
-            if (c.ActiveInHierarchy && !n.ClipChildren) bounds.Union(c.Rect.SubtreeBounds);
+            LayoutNode(c, r.ComputedSize, toCanvas, detached);
+            if ((detached ? ShownDetached(c) : c.ActiveInHierarchy) && !n.ClipChildren) bounds.Union(c.Rect.SubtreeBounds);
         }
         r.SubtreeBounds = bounds;
     }
@@ -358,16 +358,7 @@ public sealed partial class UiCanvas
                 surface.Canvas.ClipRegion(stale);
             }
             surface.Canvas.Clear(SKColors.Transparent);
-            void DrawAtRest(SKCanvas into)
-            {
-                var outer = DrawingAtRest;
-                // Drawn whole and in place, whatever stretch of the order this thread is drawing.
-                var cut = (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached);
-                var cover = _cover;
-                (DrawingAtRest, _cut, _cover) = (n, false, null);
-                try { DrawNode(into, n, origin, ownOpacity: false); }
-                finally { (DrawingAtRest, (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached), _cover) = (outer, cut, cover); }
-            }
+            void DrawAtRest(SKCanvas into) => DrawSubtreeAtRest(into, n, origin);
             if (partial || (long)device.Width * device.Height < ParallelFromPixels || !RasteriseInBands(surface, new SKSizeI(device.Width, device.Height), DrawAtRest))
                 DrawAtRest(surface.Canvas);
             surface.Canvas.Flush();
@@ -383,6 +374,18 @@ public sealed partial class UiCanvas
         return true;
     }
 
+    // A panel's subtree as its picture at rest holds it: whole and in place, whatever stretch of
+    // the order this thread is drawing, its own scale undone.
+    private static void DrawSubtreeAtRest(SKCanvas into, Node n, in SKMatrix origin)
+    {
+        var outer = DrawingAtRest;
+        var cut = (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached);
+        var cover = _cover;
+        (DrawingAtRest, _cut, _cover) = (n, false, null);
+        try { DrawNode(into, n, origin, ownOpacity: false); }
+        finally { (DrawingAtRest, (_cut, _cutFrom, _cutBefore, _fromReached, _beforeReached), _cover) = (outer, cut, cover); }
+    }
+
     /// <summary>
     /// The first frame a popped-in panel is at rest, it is drawn from the picture made at rest for
     /// its way in, when that lands on the same pixels and nothing in it changed since: the same
@@ -395,8 +398,13 @@ public sealed partial class UiCanvas
         var at = baseMatrix.PreConcat(n.Rect.ToCanvas);
         var made = n.ScaledPictureBase;
         if (n.ScaledPictureFrame != frame - 1 || Math.Abs(at.TransX - made.TransX) > 0.01f || Math.Abs(at.TransY - made.TransY) > 0.01f
-            || Math.Abs(at.ScaleX - made.ScaleX) > 1e-4f || Math.Abs(at.ScaleY - made.ScaleY) > 1e-4f || at.SkewX != 0 || at.SkewY != 0
-            || n.ScaledPictureContent != ContentHash(n)) return false;
+            || Math.Abs(at.ScaleX - made.ScaleX) > 1e-4f || Math.Abs(at.ScaleY - made.ScaleY) > 1e-4f || at.SkewX != 0 || at.SkewY != 0) return false;
+        if (n.ScaledPictureContent != ContentHash(n))
+        {
+            // What it shows changed while it popped: its picture is made again once that holds still.
+            n.Runtime?.Ui.RemakePictureWhenStill(n);
+            return false;
+        }
         DrawPicture(canvas, n, SKMatrix.CreateTranslation(n.ScaledPictureOrigin.X, n.ScaledPictureOrigin.Y), SKFilterMode.Nearest);
         // The screen shows the picture here now: from the next frame, what is redrawn over it is noted.
         n.Runtime?.Ui.WatchPicture(n);

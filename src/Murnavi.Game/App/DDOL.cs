@@ -146,7 +146,12 @@ public sealed partial class DDOL : Node, ISharedContainer
             PlayerLevel = () => root.backendManager.Level,
         });
         SaveLoad.Load();
-        if (AudioManager.Instance is null) root.Add(new AudioManager());
+        // The sound device opens on the next frame (inside a running one), not on the one that
+        // makes the root and the start-up screen.
+        Engine.Core.EngineRuntime.AfterFrames(1, () =>
+        {
+            if (!root.IsDestroyed && AudioManager.Instance is null) root.Add(new AudioManager());
+        });
         runtime.PersistentRoot.Add(root);
         return root;
     }

@@ -191,9 +191,10 @@ public sealed partial class NewCustomizeCharacterWindow : Window
         SaveLoad.OnChosenPartsInitialized -= PrepareBadgeNotifications;
     }
 
+    // A scene change mid-close saves through the close itself: the window's disable, before its
+    // destroy, ends the exit animation, and with it the close.
     protected override void OnDestroy()
     {
-        if (_closing) SaveLoad.Save();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 

@@ -71,29 +71,17 @@ public sealed partial class BackendManager
     }
 
     /// <summary>
-    /// Runs the steps in order, one a frame when called inside a running engine's frame (the rest
-    /// posted through its main-thread queue, dropped if the account changes meanwhile), otherwise
-    /// all at once: a sign-in's load, spread over frames in which the start-up screen still shows.
+    /// Runs the steps in order, one a frame when called inside a running engine's frame (a step
+    /// still to come is dropped if the account changes meanwhile), otherwise all at once: a
+    /// sign-in's load, spread over frames in which the start-up screen still shows.
     /// </summary>
-    void InSteps(params Action[] steps) =>
-        TakeInOneAFrame(Engine.Core.EngineRuntime.Current is { InFrame: true } running ? running.MainThread : null, MyAccountId, [.. steps], 0);
+    void InSteps(params Action[] steps) => TakeInOneAFrame(MyAccountId, steps, 0);
 
-    // The parts of a sign-in's answer are taken in one a frame while the start-up screen shows,
-    // so no single frame reads the whole account (outside a running engine's frame, all at once). A part still
-    // to come when the account has changed (signed out, another sign-in) is dropped.
-    void TakeInOneAFrame(Engine.Core.MainThreadQueue? queue, string account, List<Action> parts, int next)
+    void TakeInOneAFrame(string account, Action[] steps, int next)
     {
-        for (; next < parts.Count; next++)
-        {
-            if (next > 0 && MyAccountId != account) return;
-            parts[next]();
-            if (queue is not null && next + 1 < parts.Count)
-            {
-                var after = next + 1;
-                queue.Post(() => TakeInOneAFrame(queue, account, parts, after));
-                return;
-            }
-        }
+        if (next >= steps.Length || (next > 0 && MyAccountId != account)) return;
+        steps[next]();
+        Engine.Core.EngineRuntime.AfterFrames(1, () => TakeInOneAFrame(account, steps, next + 1));
     }
 
     void SetDisplayName(string? displayName)

@@ -135,7 +135,7 @@ public sealed partial class BackendManager
     /// <summary>
     /// Frames after a set is handed out (or a pool stored) before the next one is drawn ahead: not
     /// while the window or game the set was for is still opening, whose frames need the cores.
-    /// Counted by the running engine's main-thread queue; without an engine the draw starts at once.
+    /// Counted by the running engine's frames; outside a running frame the draw starts at once.
     /// </summary>
     public int DrawAheadAfterFrames { get; set; } = 30;
 
@@ -155,14 +155,7 @@ public sealed partial class BackendManager
         _nextSetPool = pool;
         var start = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _nextSet = start.Task.ContinueWith(started => TryDraw(pool, filler, QuestionsPerGame, out var picked, out _) ? picked : null, TaskScheduler.Default);
-        AfterFrames(Engine.Core.EngineRuntime.Current?.MainThread, DrawAheadAfterFrames, start.SetResult);
-    }
-
-    // Work posted during a frame's callbacks runs on the next frame.
-    private static void AfterFrames(Engine.Core.MainThreadQueue? queue, int frames, Action act)
-    {
-        if (queue is null || frames <= 0) act();
-        else queue.Post(() => AfterFrames(queue, frames - 1, act));
+        Engine.Core.EngineRuntime.AfterFrames(DrawAheadAfterFrames, start.SetResult);
     }
 
     // The set drawn ahead from the pool held now, when it is ready; it is handed out once.

@@ -77,11 +77,7 @@ public sealed class RemoteConfigManager
     }
 
     // Inside a running engine's frame, on the next one; otherwise at once.
-    static void NextFrame(Action act)
-    {
-        if (Engine.Core.EngineRuntime.Current is { InFrame: true } running) running.MainThread.Post(act);
-        else act();
-    }
+    static void NextFrame(Action act) => Engine.Core.EngineRuntime.AfterFrames(1, act);
 
     public void FetchRemoteDataAsync()
     {

@@ -54,6 +54,50 @@ public class ImageTests
         finally { File.Delete(pngPath); }
     }
 
+    // Notes the pixel size each drawing asks of it, as a picture resampled per size would.
+    private sealed class SizeNoting(SKSize natural) : ISprite
+    {
+        public SKSizeI Drawn;
+        public SKSize NaturalSize => natural;
+
+        public void Draw(SKCanvas canvas, SKRect dest, SKPaint? paint = null)
+        {
+            var m = canvas.TotalMatrix;
+            Drawn = new SKSizeI((int)Math.Ceiling(dest.Width * m.ScaleX), (int)Math.Ceiling(dest.Height * m.ScaleY));
+        }
+    }
+
+    // The size an image reports for a picture is the one its drawing asks for: at rest, under a
+    // scaled ancestor, and inside a panel popping in (drawn from its picture at rest), from the
+    // pop's very start at scale 0.
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(1f, 0.5f)]
+    [InlineData(1f, 0f)]
+    [InlineData(1.5f, 0.25f)]
+    public void The_pixel_size_an_image_reports_is_the_one_it_is_drawn_at(float groupScale, float popScale)
+    {
+        using var host = new HeadlessHost(1280, 720);
+        var group = host.Scenes.Root.Add(new Node("group"));
+        group.Rect.Stretch();
+        group.Rect.Scale = new Vector2(groupScale, groupScale);
+        var panel = group.Add(new Node("panel") { DrawnAsPictureWhileScaled = true });
+        panel.Rect.TopLeft(100, 100, 900, 700);
+        var sprite = new SizeNoting(new SKSize(300, 200));
+        var image = Put(panel, 50, 40, 610, 333, i => i.Sprite = sprite);
+        host.Step();
+        var atRest = image.PixelSizeFor(sprite);
+        Assert.Equal(sprite.Drawn, atRest);
+
+        panel.Rect.Scale = new Vector2(popScale, popScale);
+        sprite.Drawn = default;
+        host.Step();
+        Assert.Equal(atRest, image.PixelSizeFor(sprite));
+        // Drawn from the picture at rest, at the same size (nothing is drawn at scale 0, nor again
+        // when nothing changed).
+        if (popScale is > 0 and < 1) Assert.Equal(atRest, sprite.Drawn);
+    }
+
     [Fact]
     public void AMissingSpriteIsNullAndCurrencySpritesDrawOnlyKnownIndices()
     {

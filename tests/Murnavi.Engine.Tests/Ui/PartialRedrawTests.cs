@@ -248,6 +248,50 @@ public class PartialRedrawTests
     }
 
     [Fact]
+    public void APanelThatChangedWhileItPoppedHasItsPictureMadeAgainAheadAndClosesFromIt()
+    {
+        using var host = new HeadlessHost(1280, 720);
+        var root = host.Scenes.Root;
+        root.Add(new Image("Back") { Color = SKColors.Navy }).Rect.Stretch();
+        var panel = root.Add(new Image("Panel") { Color = SKColors.White, CornerRadius = 30, DrawnAsPictureWhileScaled = true });
+        panel.Rect.TopLeft(400, 200, 1000, 600);
+        var part = panel.Add(new Image("Part") { Color = SKColors.Crimson });
+        part.Rect.TopLeft(100, 100, 800, 400);
+        panel.Rect.Scale = new Vector2(0.5f);
+        host.Step();
+        var popped = panel.ScaledPicture;
+        // Its content changes while it pops (a page filled in), then it comes to rest.
+        part.Color = SKColors.Lime;
+        panel.Rect.Scale = new Vector2(0.8f);
+        host.Step();
+        panel.Rect.Scale = Vector2.One;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (ReferenceEquals(panel.ScaledPicture, popped))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the picture was not made again");
+            host.Step();
+            Thread.Sleep(1);
+        }
+        var remade = panel.ScaledPicture!;
+        using var kept = SKBitmap.FromImage(remade);
+
+        // The close pops from it, as it shows now.
+        panel.Rect.Scale = new Vector2(0.9f);
+        host.Step();
+        Assert.Same(remade, panel.ScaledPicture);
+        using (var shown = host.LastFrame())
+        using (var full = host.Snapshot()) AssertNearlySame(full, shown, "the close's first frame");
+        var middle = panel.Rect.ToCanvas.MapPoint(500, 300);
+        Assert.Equal(SKColors.Lime, At(host, (int)(middle.X * host.Ui.ScaleFactor), (int)(middle.Y * host.Ui.ScaleFactor)));
+        // The same pixels as a picture made afresh there.
+        (panel.ScaledPictureFrame, panel.ScaledPictureContent, panel.ScaledPictureStale) = (-2, 0, null);
+        using (host.Snapshot()) { }
+        Assert.NotSame(remade, panel.ScaledPicture);
+        using var fresh = SKBitmap.FromImage(panel.ScaledPicture!);
+        AssertNearlySame(fresh, kept, "the picture made ahead");
+    }
+
+    [Fact]
     public void AWindowPopsAgainFromItsPictureOnlyWhileNothingInItChanged()
     {
         using var host = new HeadlessHost(1280, 720);

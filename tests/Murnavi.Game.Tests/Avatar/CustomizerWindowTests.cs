@@ -42,7 +42,8 @@ public sealed class CustomizerWindowTests
             case "left": h.Host.LoadScene("Elsewhere"); break;
         }
         Assert.Contains(marker, h.SavedText() ?? "");
-        if (how == "gone") Assert.Equal(1, closed);
+        // Leaving mid-close ends the exit animation, so the close itself runs (and saves).
+        if (how is "gone" or "left") Assert.Equal(1, closed);
     }
 
     [Fact]

@@ -103,10 +103,15 @@ public sealed partial class MainMenu
     /// <summary>Seconds between the menu's connection checks.</summary>
     public const float ConnectionCheckInterval = 5f;
 
-    // Every 5 seconds from the start: the room service reconnects when it dropped, and a server
-    // that no longer answers brings up the disconnect window.
+    /// <summary>Seconds from the menu's start to its first connection check.</summary>
+    public const float ConnectionCheckDelay = 0.5f;
+
+    // Every 5 seconds from half a second after the start: the room service reconnects when it
+    // dropped, and a server that no longer answers brings up the disconnect window.
     IEnumerator ConnectionCheck()
     {
+        // The first check waits for a quiet frame after the menu's first ones.
+        yield return Wait.RealSeconds(ConnectionCheckDelay);
         while (true)
         {
             MainMenuFeatures.Reconnect?.Invoke(this);
@@ -129,6 +134,8 @@ public sealed partial class MainMenu
 
     IEnumerator ShowInitialNews()
     {
+        // Not on the menu's first frame, which draws the whole screen anew.
+        yield return null;
         yield return Wait.Until(() => Gateway.NewsListCount > 0);
         newsButton.Enabled = true;
         if ((IsFTUECompleted() || !ShowFtue) && !Gateway.ShowedInitialNews)

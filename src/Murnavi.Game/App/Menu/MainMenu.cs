@@ -119,6 +119,8 @@ public sealed partial class MainMenu : Node
         ftueManager = manager;
         ftueManager.Completed += MarkFTUECompleted;
         MainMenuFeatures.SetUpWaitingWindow?.Invoke(this, joiningWindow);
+        // The avatar is part of the menu as it is built, so a menu built ahead has it drawn too.
+        UpdateCharacter();
     }
 
     static ISprite? Icon(string file) => SpriteCache.Get(AppUi.Art + file);

@@ -136,7 +136,6 @@ public sealed class NewsItemSetup : Node
         var download = DDOL.Instance?.Network?.DownloadImage;
         var queue = EngineRuntime.Current?.MainThread;
         if (download is null || queue is null) return;
-        var ui = EngineRuntime.Current?.Ui;
         download(url).ContinueWith(t =>
         {
             var bytes = t.IsCompletedSuccessfully ? t.Result : null;
@@ -154,13 +153,13 @@ public sealed class NewsItemSetup : Node
                 var sprite = new PictureSprite(image);
                 // Resampled ahead on a worker for the size the page shows it at, once the page
                 // has one; the first frame that draws it then only copies it.
-                var scale = ui?.ScaleFactor ?? 0;
-                if (picture.Rect.Width <= 0 || picture.Rect.Height <= 0 || scale <= 0)
+                var px = picture.PixelSizeFor(sprite);
+                if (px.IsEmpty)
                 {
                     picture.Sprite = sprite;
                     return;
                 }
-                var (w, h) = PictureSprite.FittedPixels(sprite.NaturalSize, picture.Rect.Width, picture.Rect.Height, scale);
+                var (w, h) = (Math.Min(px.Width, 4096), Math.Min(px.Height, 4096));
                 Task.Run(() => sprite.Prepare(w, h)).ContinueWith(_ => queue.Post(() =>
                 {
                     if (!IsDestroyed) picture.Sprite = sprite;

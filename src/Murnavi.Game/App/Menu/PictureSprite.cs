@@ -42,15 +42,4 @@ public sealed class PictureSprite(SKImage image) : ISprite
         surface.Canvas.DrawImage(Image, new SKRect(0, 0, pixelWidth, pixelHeight), Resample);
         _scaled = surface.Snapshot();
     }
-
-    /// <summary>
-    /// The pixel size a picture of this natural size is drawn at, fitted into a rectangle of this
-    /// size in canvas units at this many pixels a unit (as an image keeping its proportions fits it).
-    /// </summary>
-    public static (int Width, int Height) FittedPixels(SKSize natural, float width, float height, float pixelsPerUnit)
-    {
-        var fit = Math.Min(width / natural.Width, height / natural.Height);
-        float w = natural.Width * fit, h = natural.Height * fit;
-        return (Math.Clamp((int)Math.Ceiling(w * pixelsPerUnit), 1, 4096), Math.Clamp((int)Math.Ceiling(h * pixelsPerUnit), 1, 4096));
-    }
 }

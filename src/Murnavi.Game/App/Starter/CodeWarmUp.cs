@@ -8,11 +8,12 @@ namespace Murnavi.Game.App;
 
 /// <summary>
 /// While the intro plays, a worker does ahead what start-up and the menu's first frame would
-/// otherwise do on the main thread the first time: it reads the avatar catalogue, parses the
-/// menu's, the reward windows' and the news' pictures, makes this run's key pairs (the question
-/// pool is sealed with them when the sign-in's data come), readies the readers of the save file
-/// and of the documents a sign-in brings, and compiles the game's and the engine's code. All of it
-/// is shared, thread-safe state made once per process; none of it touches the scene's nodes.
+/// otherwise do on the main thread the first time: it reads the avatar, sticker and sound-bite
+/// catalogues, parses the menu's, the reward windows' and the news' pictures, makes this run's key
+/// pairs (the question pool is sealed with them when the sign-in's data come), readies the readers
+/// of the save file and of the documents a sign-in brings, and compiles the game's and the
+/// engine's code. All of it is shared, thread-safe state made once per process; none of it
+/// touches the scene's nodes.
 /// </summary>
 public static class CodeWarmUp
 {
@@ -31,6 +32,8 @@ public static class CodeWarmUp
         try
         {
             _ = AvatarPartsCatalogSO.Shared;
+            _ = Multiplayer.StickersCatalogSO.Shared;
+            _ = Multiplayer.SoundBitesCatalogSO.Shared;
             foreach (var folder in PictureFolders)
             {
                 var full = ContentPaths.Resolve(folder);

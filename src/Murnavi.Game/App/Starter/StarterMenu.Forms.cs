@@ -187,7 +187,13 @@ public sealed partial class StarterMenu
         if (ready) return;
         ready = true;
         SaveLoad.Save();
-        // The menu is built on a frame of its own, not on the one that finished the loading.
-        if (Runtime is { } runtime) runtime.MainThread.Post(() => runtime.Scenes.Load(MainMenuScene.Name));
+        if (Runtime is not { } runtime) return;
+        // The menu is built on a frame of its own, not on the one that finished the loading, and
+        // drawn ahead while this screen stays; the pictures of the player's avatar, which it
+        // shows from its first frame, are read on a worker before.
+        var parts = SaveLoad.gameData.myParts;
+        var catalog = AvatarCustomizer.AvatarManager.Catalog;
+        Task.Run(() => AvatarCustomizer.AvatarManager.Pictures(catalog, parts))
+            .ContinueWith(_ => runtime.MainThread.Post(() => runtime.Scenes.LoadAhead(MainMenuScene.Name)), TaskScheduler.Default);
     }
 }
