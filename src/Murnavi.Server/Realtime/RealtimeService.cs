@@ -363,7 +363,7 @@ sealed partial class RealtimeService(
 
     void CloseAll()
     {
-        foreach (var s in _sessions.Values) s.Close(RtErrors.ServerShutdown, "server shutting down", TimeSpan.FromMilliseconds(500));
+        foreach (var (_, s) in _sessions) s.Close(RtErrors.ServerShutdown, "server shutting down", TimeSpan.FromMilliseconds(500));
     }
 
     void Sweep()
@@ -371,7 +371,8 @@ sealed partial class RealtimeService(
         var now = Clock.ElapsedMs;
         var silence = (long)options.ClientSilenceTimeout.TotalMilliseconds;
         var handshake = (long)options.HandshakeTimeout.TotalMilliseconds;
-        foreach (var s in _sessions.Values)
+        // Walked in place: the dictionary's Values would copy every session into a new array each time.
+        foreach (var (_, s) in _sessions)
         {
             // A connection that never said hello gets the farewell and a close frame like any other.
             if (!s.Authenticated && now - s.CreatedMs > handshake)
