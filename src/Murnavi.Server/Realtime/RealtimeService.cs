@@ -27,6 +27,9 @@ sealed partial class RealtimeService(
     readonly IRealtimeCallGuard[] _guards = guards?.ToArray() ?? [];
 
     readonly AdmissionGuard _admission = new(options, log);
+    // One of each for every session, rather than a delegate of each per connection.
+    Func<RtSession, ReadOnlyMemory<byte>, ValueTask>? _handle;
+    Func<long>? _nowMs;
 
     internal ServerClock Clock { get; } = new();
     internal RoomDirectory Directory { get; } = new();
@@ -49,13 +52,13 @@ sealed partial class RealtimeService(
         {
             // Served no further: the farewell, the close handshake (a short grace) and the socket is freed.
             session.Close(code, reason, TimeSpan.FromMilliseconds(graceMs));
-            await session.RunAsync((_, _) => ValueTask.CompletedTask, () => Clock.ElapsedMs, aborted).ConfigureAwait(false);
+            await session.RunAsync(static (_, _) => ValueTask.CompletedTask, _nowMs ??= () => Clock.ElapsedMs, aborted).ConfigureAwait(false);
             return;
         }
         _sessions[session.Id] = session;
         try
         {
-            await session.RunAsync(HandleAsync, () => Clock.ElapsedMs, aborted).ConfigureAwait(false);
+            await session.RunAsync(_handle ??= HandleAsync, _nowMs ??= () => Clock.ElapsedMs, aborted).ConfigureAwait(false);
         }
         finally
         {
