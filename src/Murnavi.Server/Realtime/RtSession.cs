@@ -44,7 +44,6 @@ sealed class RtSession
         CreatedMs = nowMs;
         _lastReceivedMs = nowMs;
         Bucket = new TokenBucket(options.MessagesPerSecond, options.MessageBurst);
-        CreateBucket = new TokenBucket(options.RoomCreatesPerMinute / 60.0, options.RoomCreatesPerMinute);
         // The reads and writes take no token: an abort (or the end of a farewell's grace) aborts the
         // socket, which ends whatever waits on it. A token on each read and write was a registration
         // each time, and kept the writes off the socket's uncancellable fast path.
@@ -95,8 +94,11 @@ sealed class RtSession
     /// <summary>The client's network address, when the transport knows it.</summary>
     public string? Address { get; init; }
     internal TokenBucket Bucket { get; }
-    internal TokenBucket CreateBucket { get; }
-    internal FloodGuard Flood { get; } = new();
+    // Made when first needed: most connections never create a room or flood.
+    internal TokenBucket CreateBucket => _createBucket ??= new TokenBucket(_options.RoomCreatesPerMinute / 60.0, _options.RoomCreatesPerMinute);
+    internal FloodGuard Flood => _flood ??= new();
+    TokenBucket? _createBucket;
+    FloodGuard? _flood;
     internal Lobby? Lobby { get; set; }
 
     public long LastReceivedMs => Interlocked.Read(ref _lastReceivedMs);
@@ -243,26 +245,13 @@ sealed class RtSession
         _ws.Abort();
     }
 
+    /// <summary>Reads and handles frames until the peer or the server ends the connection, then lets it go.</summary>
     public async Task RunAsync(Func<RtSession, ReadOnlyMemory<byte>, ValueTask> handle, Func<long> nowMs, CancellationToken stopping)
     {
         // The server going down ends the reading (and the writing) at once.
         using var onStop = stopping.UnsafeRegister(static s => ((RtSession)s!).Abort(), this);
-        try
-        {
-            await ReadLoopAsync(handle, nowMs).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException) { }
-        Interlocked.Exchange(ref _closed, 1);
-        // Let what is queued (and the close frame) go out, for a short while at most.
-        Pump();
-        for (var waited = 0; Volatile.Read(ref _writing) != 0 && waited < 2000; waited += 20)
-            await Task.Delay(20).ConfigureAwait(false);
-        _ws.Abort();
-        _ws.Dispose();
-    }
-
-    async Task ReadLoopAsync(Func<RtSession, ReadOnlyMemory<byte>, ValueTask> handle, Func<long> nowMs)
-    {
+        // The reading is in this method rather than one of its own: each awaited method is one more
+        // object every connection keeps for as long as it lives.
         var max = _options.MaxFrameBytes;
         var buffers = ReceiveBuffers.Shared;
         Memory<byte> slice = default;
@@ -284,7 +273,7 @@ sealed class RtSession
                 if (waitFirst)
                 {
                     r = await _ws.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None).ConfigureAwait(false);
-                    if (r.MessageType == WebSocketMessageType.Close) return;
+                    if (r.MessageType == WebSocketMessageType.Close) goto Ended;
                 }
                 var count = 0;
                 var frame = Memory<byte>.Empty;
@@ -303,7 +292,7 @@ sealed class RtSession
                             buffer = bigger;
                         }
                         r = await _ws.ReceiveAsync(buffer[count..], CancellationToken.None).ConfigureAwait(false);
-                        if (r.MessageType == WebSocketMessageType.Close) return;
+                        if (r.MessageType == WebSocketMessageType.Close) goto Ended;
                         count += r.Count;
                         if (r.EndOfMessage || count > max) break;
                     }
@@ -336,10 +325,19 @@ sealed class RtSession
                 }
             }
         }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException) { }
         finally
         {
             if (big is not null) ArrayPool<byte>.Shared.Return(big);
             if (!slice.IsEmpty) buffers.Return(slice);
         }
+    Ended:
+        Interlocked.Exchange(ref _closed, 1);
+        // Let what is queued (and the close frame) go out, for a short while at most.
+        Pump();
+        for (var waited = 0; Volatile.Read(ref _writing) != 0 && waited < 2000; waited += 20)
+            await Task.Delay(20).ConfigureAwait(false);
+        _ws.Abort();
+        _ws.Dispose();
     }
 }
