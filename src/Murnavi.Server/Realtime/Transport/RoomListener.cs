@@ -305,9 +305,20 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     static void Reset(Socket client)
     {
         // The socket may be closing already (a cut of the oldest silent connection races its end).
-        try { client.LingerState = new LingerOption(true, 0); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        // The option is set as its bytes: a storm resets thousands of sockets a second, and the
+        // managed setter makes an object for each.
+        try
+        {
+            if (OperatingSystem.IsLinux()) client.SetRawSocketOption(SolSocket, SoLinger, NoLinger);
+            else client.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         client.Dispose();
     }
+
+    // struct linger { int l_onoff = 1; int l_linger = 0; } for SOL_SOCKET / SO_LINGER on Linux.
+    const int SolSocket = 1, SoLinger = 13;
+    static ReadOnlySpan<byte> NoLinger => [1, 0, 0, 0, 0, 0, 0, 0];
 
     /// <param name="key">What the address counts under; null for a proxy's connection, which counts under the client it names.</param>
     async Task ServeAsync(Socket client, IPAddress address, IPAddress? key, SilentConnection silent)
