@@ -246,98 +246,106 @@ sealed class RtSession
     }
 
     /// <summary>Reads and handles frames until the peer or the server ends the connection, then lets it go.</summary>
-    public async Task RunAsync(Func<RtSession, ReadOnlyMemory<byte>, ValueTask> handle, Func<long> nowMs, CancellationToken stopping)
+    /// <param name="ended">Called once the connection is let go (or its run failed).</param>
+    public async Task RunAsync(Func<RtSession, ReadOnlyMemory<byte>, ValueTask> handle, Func<long> nowMs, CancellationToken stopping, Action<RtSession>? ended = null)
     {
-        // The server going down ends the reading (and the writing) at once.
-        using var onStop = stopping.UnsafeRegister(static s => ((RtSession)s!).Abort(), this);
-        // The reading is in this method rather than one of its own: each awaited method is one more
-        // object every connection keeps for as long as it lives.
-        var max = _options.MaxFrameBytes;
-        var buffers = ReceiveBuffers.Shared;
-        Memory<byte> slice = default;
-        byte[]? big = null;
         try
         {
-            // After the server decides to close, reading goes on until the peer answers the close
-            // (or the grace runs out): cutting the socket earlier would make the peer's system
-            // discard the farewell frames it has not read yet.
-            while (true)
+            // The server going down ends the reading (and the writing) at once.
+            using var onStop = stopping.UnsafeRegister(static s => ((RtSession)s!).Abort(), this);
+            // The reading is in this method rather than one of its own: each awaited method is one more
+            // object every connection keeps for as long as it lives.
+            var max = _options.MaxFrameBytes;
+            var buffers = ReceiveBuffers.Shared;
+            Memory<byte> slice = default;
+            byte[]? big = null;
+            try
             {
-                // Until its hello a connection waits for data without a buffer, so one that never says
-                // anything (an idle-connection storm) holds none. A player's connection takes a slice
-                // of the pinned receive blocks for its first frame and keeps it (renting a buffer per
-                // frame measured longer young collections); the rare frame bigger than the slice is
-                // read into a buffer from the shared pool, given back once the frame is handled.
-                ValueWebSocketReceiveResult r = default;
-                var waitFirst = slice.IsEmpty;
-                if (waitFirst)
+                // After the server decides to close, reading goes on until the peer answers the close
+                // (or the grace runs out): cutting the socket earlier would make the peer's system
+                // discard the farewell frames it has not read yet.
+                while (true)
                 {
-                    r = await _ws.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None).ConfigureAwait(false);
-                    if (r.MessageType == WebSocketMessageType.Close) goto Ended;
-                }
-                var count = 0;
-                var frame = Memory<byte>.Empty;
-                if (!waitFirst || !r.EndOfMessage)
-                {
-                    if (slice.IsEmpty) slice = buffers.Rent();
-                    var buffer = slice;
-                    while (true)
+                    // Until its hello a connection waits for data without a buffer, so one that never says
+                    // anything (an idle-connection storm) holds none. A player's connection takes a slice
+                    // of the pinned receive blocks for its first frame and keeps it (renting a buffer per
+                    // frame measured longer young collections); the rare frame bigger than the slice is
+                    // read into a buffer from the shared pool, given back once the frame is handled.
+                    ValueWebSocketReceiveResult r = default;
+                    var waitFirst = slice.IsEmpty;
+                    if (waitFirst)
                     {
-                        if (count == buffer.Length)
-                        {
-                            var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, max + 1));
-                            buffer.Span[..count].CopyTo(bigger);
-                            if (big is not null) ArrayPool<byte>.Shared.Return(big);
-                            big = bigger;
-                            buffer = bigger;
-                        }
-                        r = await _ws.ReceiveAsync(buffer[count..], CancellationToken.None).ConfigureAwait(false);
+                        r = await _ws.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None).ConfigureAwait(false);
                         if (r.MessageType == WebSocketMessageType.Close) goto Ended;
-                        count += r.Count;
-                        if (r.EndOfMessage || count > max) break;
                     }
-                    frame = buffer[..count];
-                }
-
-                Touch(nowMs());
-                MarkHeard();
-                if (!IsClosed)
-                {
-                    if (count > max)
+                    var count = 0;
+                    var frame = Memory<byte>.Empty;
+                    if (!waitFirst || !r.EndOfMessage)
                     {
-                        SendError(RtErrors.FrameTooLarge, $"frame larger than {max} bytes");
-                        Close(RtErrors.FrameTooLarge, "frame too large");
+                        if (slice.IsEmpty) slice = buffers.Rent();
+                        var buffer = slice;
+                        while (true)
+                        {
+                            if (count == buffer.Length)
+                            {
+                                var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, max + 1));
+                                buffer.Span[..count].CopyTo(bigger);
+                                if (big is not null) ArrayPool<byte>.Shared.Return(big);
+                                big = bigger;
+                                buffer = bigger;
+                            }
+                            r = await _ws.ReceiveAsync(buffer[count..], CancellationToken.None).ConfigureAwait(false);
+                            if (r.MessageType == WebSocketMessageType.Close) goto Ended;
+                            count += r.Count;
+                            if (r.EndOfMessage || count > max) break;
+                        }
+                        frame = buffer[..count];
                     }
-                    else if (r.MessageType != WebSocketMessageType.Text)
-                        SendError(RtErrors.MalformedMessage, "only text frames holding JSON are accepted");
-                    else
-                        await handle(this, frame).ConfigureAwait(false);
-                }
-                if (big is not null)
-                {
-                    ArrayPool<byte>.Shared.Return(big);
-                    big = null;
-                }
-                if (!slice.IsEmpty && !Authenticated)
-                {
-                    buffers.Return(slice);
-                    slice = default;
+
+                    Touch(nowMs());
+                    MarkHeard();
+                    if (!IsClosed)
+                    {
+                        if (count > max)
+                        {
+                            SendError(RtErrors.FrameTooLarge, $"frame larger than {max} bytes");
+                            Close(RtErrors.FrameTooLarge, "frame too large");
+                        }
+                        else if (r.MessageType != WebSocketMessageType.Text)
+                            SendError(RtErrors.MalformedMessage, "only text frames holding JSON are accepted");
+                        else
+                            await handle(this, frame).ConfigureAwait(false);
+                    }
+                    if (big is not null)
+                    {
+                        ArrayPool<byte>.Shared.Return(big);
+                        big = null;
+                    }
+                    if (!slice.IsEmpty && !Authenticated)
+                    {
+                        buffers.Return(slice);
+                        slice = default;
+                    }
                 }
             }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException) { }
+            finally
+            {
+                if (big is not null) ArrayPool<byte>.Shared.Return(big);
+                if (!slice.IsEmpty) buffers.Return(slice);
+            }
+        Ended:
+            Interlocked.Exchange(ref _closed, 1);
+            // Let what is queued (and the close frame) go out, for a short while at most.
+            Pump();
+            for (var waited = 0; Volatile.Read(ref _writing) != 0 && waited < 2000; waited += 20)
+                await Task.Delay(20).ConfigureAwait(false);
+            _ws.Abort();
+            _ws.Dispose();
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException) { }
         finally
         {
-            if (big is not null) ArrayPool<byte>.Shared.Return(big);
-            if (!slice.IsEmpty) buffers.Return(slice);
+            ended?.Invoke(this);
         }
-    Ended:
-        Interlocked.Exchange(ref _closed, 1);
-        // Let what is queued (and the close frame) go out, for a short while at most.
-        Pump();
-        for (var waited = 0; Volatile.Read(ref _writing) != 0 && waited < 2000; waited += 20)
-            await Task.Delay(20).ConfigureAwait(false);
-        _ws.Abort();
-        _ws.Dispose();
     }
 }
