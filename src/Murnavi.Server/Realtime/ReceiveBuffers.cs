@@ -6,9 +6,8 @@ namespace Murnavi.Server.Realtime;
 /// The buffers that connections past their hello read their frames into: equal slices of large
 /// blocks allocated once on the pinned heap, handed out and given back for the next connection.
 /// A buffer of its own per connection from the shared array pool was a fresh 1 KB array for each of
-/// them, which every collection while thousands connect had to copy on (10 of the 17 MB a young
-/// collection moved while 10,000 came in); a slice of a block on the pinned heap is never moved and
-/// never scanned. A block stays once allocated: the pool holds as many slices as the most
+/// them, which the collections while thousands connect copied on twice (10 MB at 10,000); a slice
+/// of a block on the pinned heap is never moved and never scanned. A block stays once allocated: the pool holds as many slices as the most
 /// connections it has served at once (10 MB at 10,000), which the connection cap bounds.
 /// </summary>
 sealed class ReceiveBuffers(int sliceBytes, int slicesPerBlock)
