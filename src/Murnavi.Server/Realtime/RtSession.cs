@@ -202,7 +202,9 @@ sealed class RtSession
                 if (IsClosed && Interlocked.Exchange(ref _closeSent, 1) == 0
                     && _ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
                     await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None).ConfigureAwait(false);
-                Volatile.Write(ref _writing, 0);
+                // A full fence, so the look at the queue below cannot be made before the writer is
+                // seen as gone: a frame queued meanwhile is sent by whichever of the two gets there.
+                Interlocked.Exchange(ref _writing, 0);
                 if (NothingQueued || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
             }
         }

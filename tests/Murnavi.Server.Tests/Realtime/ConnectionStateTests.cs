@@ -10,7 +10,8 @@ namespace Murnavi.Server.Tests.Realtime;
 /// <summary>
 /// What a connection keeps is kept lean: its frames read into a slice of shared receive blocks
 /// that the next connection gets again, and what is queued for it in a small ring that grows and
-/// shrinks. Neither may hand one frame's bytes to another, or lose or reorder what is queued.
+/// shrinks, as a room's inbox does. None may hand one frame's bytes to another, or lose or reorder
+/// what is queued.
 /// </summary>
 public sealed class ConnectionStateTests
 {
@@ -68,6 +69,45 @@ public sealed class ConnectionStateTests
         await ws.WaitForAsync(100);
 
         Assert.Equal(Enumerable.Range(0, 100).Select(i => (long)i), ws.Sent.Select(f => JsonDocument.Parse(f).RootElement.GetProperty("ct").GetInt64()));
+    }
+
+    [Fact]
+    public async Task Calls_from_several_members_at_once_reach_the_others_in_each_senders_order()
+    {
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.MessagesPerSecond = 10_000;
+            o.MessageBurst = 10_000;
+            o.RoomInboxCapacity = 4096;
+        });
+        var (a, b) = await RawClient.TwoInRoomAsync(host, "R");
+        await using var _a = a;
+        await using var _b = b;
+        await using var c = await RawClient.ConnectAsync(host.Uri, "carol");
+        await c.SendAsync(new { t = "join", room = "R" });
+        await c.ExpectAsync("joined");
+        RawClient[] members = [a, b, c];
+
+        // All three send at once, so the room's commands queue behind one another while it works.
+        const int Calls = 400;
+        await Task.WhenAll(members.Select((m, k) => Task.Run(async () =>
+        {
+            for (var i = 0; i < Calls; i++)
+                await m.SendAsync(new { t = "rpc", view = 1, method = "N", args = new object[] { k * 1000 + i }, target = 1 });
+        })));
+
+        foreach (var m in members)
+        {
+            var heard = new Dictionary<int, List<int>>();
+            for (var n = 0; n < 2 * Calls; n++)
+            {
+                var v = (await m.ExpectAsync("call", x => x.GetProperty("method").GetString() == "N", timeoutMs: 10_000)).GetProperty("args")[0].GetInt32();
+                if (!heard.TryGetValue(v / 1000, out var from)) heard[v / 1000] = from = [];
+                from.Add(v % 1000);
+            }
+            Assert.Equal(2, heard.Count);
+            Assert.All(heard.Values, from => Assert.Equal(Enumerable.Range(0, Calls), from));
+        }
     }
 
     /// <summary>A socket whose writes can be held back, which records what it was given to send.</summary>
