@@ -7,8 +7,9 @@ namespace Murnavi.Server.Realtime;
 /// blocks allocated once on the pinned heap, handed out and given back for the next connection.
 /// A buffer of its own per connection from the shared array pool was a fresh 1 KB array for each of
 /// them, which the collections while thousands connect copied on twice (10 MB at 10,000); a slice
-/// of a block on the pinned heap is never moved and never scanned. A block stays once allocated: the pool holds as many slices as the most
-/// connections it has served at once (10 MB at 10,000), which the connection cap bounds.
+/// of a block on the pinned heap is never moved and never scanned. A block stays once allocated:
+/// the pool holds as many slices as the most connections it has served at once, which the
+/// connection cap bounds.
 /// </summary>
 sealed class ReceiveBuffers(int sliceBytes, int slicesPerBlock)
 {
@@ -17,8 +18,6 @@ sealed class ReceiveBuffers(int sliceBytes, int slicesPerBlock)
 
     readonly ConcurrentQueue<Memory<byte>> _free = new();
     int _blocks;
-
-    public int SliceBytes => sliceBytes;
 
     /// <summary>How many blocks were allocated so far.</summary>
     public int Blocks => Volatile.Read(ref _blocks);
