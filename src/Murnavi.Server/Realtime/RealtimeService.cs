@@ -27,6 +27,10 @@ sealed partial class RealtimeService(
     readonly IRealtimeCallGuard[] _guards = guards?.ToArray() ?? [];
 
     readonly AdmissionGuard _admission = new(options, log);
+    // One of each for every session, rather than a delegate of each per connection.
+    Func<RtSession, ReadOnlyMemory<byte>, ValueTask>? _handle;
+    Func<long>? _nowMs;
+    Action<RtSession>? _cleanUp;
 
     internal ServerClock Clock { get; } = new();
     internal RoomDirectory Directory { get; } = new();
@@ -39,31 +43,26 @@ sealed partial class RealtimeService(
     /// <param name="heard">Called when the first frame has come in.</param>
     /// <param name="helloMissed">The transport waited out the hello timeout already: only the farewell is due.</param>
     /// <param name="acceptedMs">When the connection was accepted (<see cref="Clock"/>'s time), which its hello is due within its time of; now when not given.</param>
-    internal async Task RunSessionAsync(WebSocket ws, CancellationToken aborted, string? address = null, Action? heard = null, bool helloMissed = false, long? acceptedMs = null)
+    internal Task RunSessionAsync(WebSocket ws, CancellationToken aborted, string? address = null, Action? heard = null, bool helloMissed = false, long? acceptedMs = null)
     {
         var session = new RtSession(Interlocked.Increment(ref _nextSessionId), ws, options, acceptedMs ?? Clock.ElapsedMs) { Address = address, Heard = heard };
         var (code, reason, graceMs) = helloMissed ? (RtErrors.ServerTimeout, "no hello in time", 200)
             : _admission.Refusal(_sessions.Count, Clock.ElapsedMs) is not null ? (RtErrors.ServerFull, "server full", 500)
             : (0, null, 0);
+        var nowMs = _nowMs ??= () => Clock.ElapsedMs;
         if (reason is not null)
         {
             // Served no further: the farewell, the close handshake (a short grace) and the socket is freed.
             session.Close(code, reason, TimeSpan.FromMilliseconds(graceMs));
-            await session.RunAsync((_, _) => ValueTask.CompletedTask, () => Clock.ElapsedMs, aborted).ConfigureAwait(false);
-            return;
+            return session.RunAsync(static (_, _) => ValueTask.CompletedTask, nowMs, aborted);
         }
         _sessions[session.Id] = session;
-        try
-        {
-            await session.RunAsync(HandleAsync, () => Clock.ElapsedMs, aborted).ConfigureAwait(false);
-        }
-        finally
-        {
-            await CleanUpAsync(session).ConfigureAwait(false);
-        }
+        // The session's run cleans up after itself at its end: awaiting it here would keep one more
+        // object alive for every connection.
+        return session.RunAsync(_handle ??= HandleAsync, nowMs, aborted, _cleanUp ??= CleanUp);
     }
 
-    async Task CleanUpAsync(RtSession s)
+    void CleanUp(RtSession s)
     {
         _sessions.TryRemove(s.Id, out _);
         if (s.Authenticated)
@@ -73,7 +72,6 @@ sealed partial class RealtimeService(
         }
         s.Lobby?.Leave(s);
         if (s.Room is { } room) room.Post(RoomOp.Drop, s, null);
-        await Task.CompletedTask.ConfigureAwait(false);
     }
 
     async ValueTask HandleAsync(RtSession s, ReadOnlyMemory<byte> frame)
@@ -363,7 +361,7 @@ sealed partial class RealtimeService(
 
     void CloseAll()
     {
-        foreach (var s in _sessions.Values) s.Close(RtErrors.ServerShutdown, "server shutting down", TimeSpan.FromMilliseconds(500));
+        foreach (var (_, s) in _sessions) s.Close(RtErrors.ServerShutdown, "server shutting down", TimeSpan.FromMilliseconds(500));
     }
 
     void Sweep()
@@ -371,7 +369,8 @@ sealed partial class RealtimeService(
         var now = Clock.ElapsedMs;
         var silence = (long)options.ClientSilenceTimeout.TotalMilliseconds;
         var handshake = (long)options.HandshakeTimeout.TotalMilliseconds;
-        foreach (var s in _sessions.Values)
+        // Walked in place: the dictionary's Values would copy every session into a new array each time.
+        foreach (var (_, s) in _sessions)
         {
             // A connection that never said hello gets the farewell and a close frame like any other.
             if (!s.Authenticated && now - s.CreatedMs > handshake)

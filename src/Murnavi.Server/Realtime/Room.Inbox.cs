@@ -1,5 +1,4 @@
 using Murnavi.Protocol.Realtime;
-using System.Collections.Concurrent;
 
 namespace Murnavi.Server.Realtime;
 
@@ -7,9 +6,50 @@ sealed partial class Room
 {
     const int InlineBudget = 8;
     const int PooledBudget = 256;
-    readonly ConcurrentQueue<RoomCommand> _inbox = new();
+    // The commands waiting, oldest first: a small ring under a lock, grown when needed (a room
+    // rarely has more than a few waiting). A concurrent queue's first segment took 1.25 KB and two
+    // objects a room for as long as it lived.
+    readonly Lock _inboxLock = new();
+    RoomCommand[] _inbox = new RoomCommand[4];
+    int _inboxHead;
+    int _inboxCount;
     int _queued;
     int _draining;
+
+    void Enqueue(RoomCommand c)
+    {
+        lock (_inboxLock)
+        {
+            if (_inboxCount == _inbox.Length)
+            {
+                var bigger = new RoomCommand[_inbox.Length * 2];
+                for (var i = 0; i < _inboxCount; i++) bigger[i] = _inbox[(_inboxHead + i) % _inbox.Length];
+                (_inbox, _inboxHead) = (bigger, 0);
+            }
+            _inbox[(_inboxHead + _inboxCount) % _inbox.Length] = c;
+            _inboxCount++;
+        }
+    }
+
+    bool TryDequeue(out RoomCommand c)
+    {
+        lock (_inboxLock)
+        {
+            if (_inboxCount == 0)
+            {
+                c = default;
+                return false;
+            }
+            c = _inbox[_inboxHead];
+            _inbox[_inboxHead] = default;
+            _inboxHead = (_inboxHead + 1) % _inbox.Length;
+            // A ring grown for a burst goes back to its small size once the burst is handled.
+            if (--_inboxCount == 0 && _inbox.Length > 16) (_inbox, _inboxHead) = (new RoomCommand[4], 0);
+            return true;
+        }
+    }
+
+    bool InboxEmpty => Volatile.Read(ref _inboxCount) == 0;
 
     /// <summary>Client requests: false when the inbox is full or the room has closed.</summary>
     public bool TryPost(RoomOp op, RtSession s, RtMessage? m) => TryPost(new RoomCommand(op, s, m));
@@ -22,7 +62,7 @@ sealed partial class Room
             Interlocked.Decrement(ref _queued);
             return false;
         }
-        _inbox.Enqueue(c);
+        Enqueue(c);
         Schedule();
         return true;
     }
@@ -31,7 +71,7 @@ sealed partial class Room
     public void Post(RoomOp op, RtSession s, RtMessage? m)
     {
         Interlocked.Increment(ref _queued);
-        _inbox.Enqueue(new RoomCommand(op, s, m));
+        Enqueue(new RoomCommand(op, s, m));
         Schedule();
     }
 
@@ -44,7 +84,7 @@ sealed partial class Room
     {
         while (true)
         {
-            while (_inbox.TryDequeue(out var cmd))
+            while (TryDequeue(out var cmd))
             {
                 Interlocked.Decrement(ref _queued);
                 try
@@ -64,8 +104,9 @@ sealed partial class Room
                     return;
                 }
             }
-            Volatile.Write(ref _draining, 0);
-            if (_inbox.IsEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0) return;
+            // A full fence, so the look at the inbox cannot be made before the drainer is seen as gone.
+            Interlocked.Exchange(ref _draining, 0);
+            if (InboxEmpty || Interlocked.CompareExchange(ref _draining, 1, 0) != 0) return;
         }
     }
 }

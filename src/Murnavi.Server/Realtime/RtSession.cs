@@ -1,6 +1,5 @@
 using Murnavi.Protocol.Realtime;
 using System.Buffers;
-using System.Collections.Concurrent;
 using System.Net.WebSockets;
 
 namespace Murnavi.Server.Realtime;
@@ -17,7 +16,13 @@ sealed class RtSession
 {
     readonly WebSocket _ws;
     readonly RealtimeOptions _options;
-    readonly ConcurrentQueue<OutFrame> _out = new();
+    // What is queued for the peer, oldest first: a small ring under a lock, grown when needed (a
+    // connection rarely has more than a few frames waiting). A concurrent queue's first segment
+    // alone took 750 bytes and two objects a connection, most of them never used.
+    readonly Lock _outLock = new();
+    OutFrame?[] _out = new OutFrame?[4];
+    int _outHead;
+    int _outQueued;
     int _outCount;
     long _outBytes;
     // When the write in progress began (Environment.TickCount64), 0 while none is.
@@ -39,8 +44,46 @@ sealed class RtSession
         CreatedMs = nowMs;
         _lastReceivedMs = nowMs;
         Bucket = new TokenBucket(options.MessagesPerSecond, options.MessageBurst);
-        CreateBucket = new TokenBucket(options.RoomCreatesPerMinute / 60.0, options.RoomCreatesPerMinute);
+        // The reads and writes take no token: an abort (or the end of a farewell's grace) aborts the
+        // socket, which ends whatever waits on it. A token on each read and write was a registration
+        // each time, and kept the writes off the socket's uncancellable fast path.
+        _abort.Token.UnsafeRegister(static w => ((WebSocket)w!).Abort(), ws);
     }
+
+    void Enqueue(OutFrame frame)
+    {
+        lock (_outLock)
+        {
+            if (_outQueued == _out.Length)
+            {
+                var bigger = new OutFrame?[_out.Length * 2];
+                for (var i = 0; i < _outQueued; i++) bigger[i] = _out[(_outHead + i) % _out.Length];
+                (_out, _outHead) = (bigger, 0);
+            }
+            _out[(_outHead + _outQueued) % _out.Length] = frame;
+            _outQueued++;
+        }
+    }
+
+    bool TryDequeue(out OutFrame frame)
+    {
+        lock (_outLock)
+        {
+            if (_outQueued == 0)
+            {
+                frame = null!;
+                return false;
+            }
+            frame = _out[_outHead]!;
+            _out[_outHead] = null;
+            _outHead = (_outHead + 1) % _out.Length;
+            // A ring grown for a backlog goes back to its small size once the backlog is gone.
+            if (--_outQueued == 0 && _out.Length > 16) (_out, _outHead) = (new OutFrame?[4], 0);
+            return true;
+        }
+    }
+
+    bool NothingQueued => Volatile.Read(ref _outQueued) == 0;
 
     public long Id { get; }
     public long CreatedMs { get; }
@@ -51,8 +94,11 @@ sealed class RtSession
     /// <summary>The client's network address, when the transport knows it.</summary>
     public string? Address { get; init; }
     internal TokenBucket Bucket { get; }
-    internal TokenBucket CreateBucket { get; }
-    internal FloodGuard Flood { get; } = new();
+    // Made when first needed: most connections never create a room or flood.
+    internal TokenBucket CreateBucket => _createBucket ??= new TokenBucket(_options.RoomCreatesPerMinute / 60.0, _options.RoomCreatesPerMinute);
+    internal FloodGuard Flood => _flood ??= new();
+    TokenBucket? _createBucket;
+    FloodGuard? _flood;
     internal Lobby? Lobby { get; set; }
 
     public long LastReceivedMs => Interlocked.Read(ref _lastReceivedMs);
@@ -109,7 +155,7 @@ sealed class RtSession
             return;
         }
         frame.Hold();
-        _out.Enqueue(frame);
+        Enqueue(frame);
         Pump();
     }
 
@@ -138,14 +184,14 @@ sealed class RtSession
         {
             while (true)
             {
-                while (_out.TryDequeue(out var frame))
+                while (TryDequeue(out var frame))
                 {
                     Interlocked.Decrement(ref _outCount);
                     Interlocked.Add(ref _outBytes, -frame.Length);
                     Interlocked.Exchange(ref _writeStartedMs, Environment.TickCount64);
                     try
                     {
-                        await _ws.SendAsync(frame.Memory, WebSocketMessageType.Text, true, _abort.Token).ConfigureAwait(false);
+                        await _ws.SendAsync(frame.Memory, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
                     }
                     finally
                     {
@@ -155,9 +201,11 @@ sealed class RtSession
                 }
                 if (IsClosed && Interlocked.Exchange(ref _closeSent, 1) == 0
                     && _ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                    await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, _abort.Token).ConfigureAwait(false);
-                Volatile.Write(ref _writing, 0);
-                if (_out.IsEmpty || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
+                    await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None).ConfigureAwait(false);
+                // A full fence, so the look at the queue below cannot be made before the writer is
+                // seen as gone: a frame queued meanwhile is sent by whichever of the two gets there.
+                Interlocked.Exchange(ref _writing, 0);
+                if (NothingQueued || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
             }
         }
         catch (Exception)
@@ -165,7 +213,7 @@ sealed class RtSession
             // A socket that cannot be written is as good as dead; stop reading from it too.
             Abort();
             // What was queued for it goes back to the pool now rather than with the session.
-            while (_out.TryDequeue(out var frame))
+            while (TryDequeue(out var frame))
             {
                 Interlocked.Decrement(ref _outCount);
                 Interlocked.Add(ref _outBytes, -frame.Length);
@@ -186,7 +234,7 @@ sealed class RtSession
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         // The farewell goes past the capacity check; the close frame follows it.
-        _out.Enqueue(OutFrame.Of(new ByeMsg { Code = code, Reason = reason }));
+        Enqueue(OutFrame.Of(new ByeMsg { Code = code, Reason = reason }));
         Pump();
         _abort.CancelAfter(grace);
     }
@@ -199,89 +247,107 @@ sealed class RtSession
         _ws.Abort();
     }
 
-    public async Task RunAsync(Func<RtSession, ReadOnlyMemory<byte>, ValueTask> handle, Func<long> nowMs, CancellationToken stopping)
+    /// <summary>Reads and handles frames until the peer or the server ends the connection, then lets it go.</summary>
+    /// <param name="ended">Called once the connection is let go (or its run failed).</param>
+    public async Task RunAsync(Func<RtSession, ReadOnlyMemory<byte>, ValueTask> handle, Func<long> nowMs, CancellationToken stopping, Action<RtSession>? ended = null)
     {
-        using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, _abort.Token);
         try
         {
-            await ReadLoopAsync(handle, nowMs, link.Token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException) { }
-        Interlocked.Exchange(ref _closed, 1);
-        // Let what is queued (and the close frame) go out, for a short while at most.
-        Pump();
-        for (var waited = 0; Volatile.Read(ref _writing) != 0 && waited < 2000; waited += 20)
-            await Task.Delay(20).ConfigureAwait(false);
-        _ws.Abort();
-        _ws.Dispose();
-    }
-
-    async Task ReadLoopAsync(Func<RtSession, ReadOnlyMemory<byte>, ValueTask> handle, Func<long> nowMs, CancellationToken ct)
-    {
-        var max = _options.MaxFrameBytes;
-        byte[]? buffer = null;
-        try
-        {
-            // After the server decides to close, reading goes on until the peer answers the close
-            // (or the grace runs out): cutting the socket earlier would make the peer's system
-            // discard the farewell frames it has not read yet.
-            while (true)
+            // The server going down ends the reading (and the writing) at once.
+            using var onStop = stopping.UnsafeRegister(static s => ((RtSession)s!).Abort(), this);
+            // The reading is in this method rather than one of its own: each awaited method is one more
+            // object every connection keeps for as long as it lives.
+            var max = _options.MaxFrameBytes;
+            var buffers = ReceiveBuffers.Shared;
+            Memory<byte> slice = default;
+            byte[]? big = null;
+            try
             {
-                // Until its hello a connection waits for data without a buffer, so one that never says
-                // anything (an idle-connection storm) holds none for the collector to copy. A player's
-                // connection rents a small buffer from the pool for its first frame and keeps it (grown
-                // for the rare big frame): renting one per frame measured longer young collections.
-                ValueWebSocketReceiveResult r = default;
-                var waitFirst = buffer is null;
-                if (waitFirst)
+                // After the server decides to close, reading goes on until the peer answers the close
+                // (or the grace runs out): cutting the socket earlier would make the peer's system
+                // discard the farewell frames it has not read yet.
+                while (true)
                 {
-                    r = await _ws.ReceiveAsync(Memory<byte>.Empty, ct).ConfigureAwait(false);
-                    if (r.MessageType == WebSocketMessageType.Close) return;
-                }
-                var count = 0;
-                if (!waitFirst || !r.EndOfMessage)
-                {
-                    buffer ??= ArrayPool<byte>.Shared.Rent(1024);
-                    while (true)
+                    // Until its hello a connection waits for data without a buffer, so one that never says
+                    // anything (an idle-connection storm) holds none. A player's connection takes a slice
+                    // of the pinned receive blocks for its first frame and keeps it (renting a buffer per
+                    // frame measured longer young collections); the rare frame bigger than the slice is
+                    // read into a buffer from the shared pool, given back once the frame is handled.
+                    ValueWebSocketReceiveResult r = default;
+                    var waitFirst = slice.IsEmpty;
+                    if (waitFirst)
                     {
-                        if (count == buffer.Length)
+                        r = await _ws.ReceiveAsync(Memory<byte>.Empty, CancellationToken.None).ConfigureAwait(false);
+                        if (r.MessageType == WebSocketMessageType.Close) goto Ended;
+                    }
+                    var count = 0;
+                    var frame = Memory<byte>.Empty;
+                    if (!waitFirst || !r.EndOfMessage)
+                    {
+                        if (slice.IsEmpty) slice = buffers.Rent();
+                        var buffer = slice;
+                        while (true)
                         {
-                            var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, max + 1));
-                            buffer.AsSpan(0, count).CopyTo(bigger);
-                            ArrayPool<byte>.Shared.Return(buffer);
-                            buffer = bigger;
+                            if (count == buffer.Length)
+                            {
+                                var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, max + 1));
+                                buffer.Span[..count].CopyTo(bigger);
+                                if (big is not null) ArrayPool<byte>.Shared.Return(big);
+                                big = bigger;
+                                buffer = bigger;
+                            }
+                            r = await _ws.ReceiveAsync(buffer[count..], CancellationToken.None).ConfigureAwait(false);
+                            if (r.MessageType == WebSocketMessageType.Close) goto Ended;
+                            count += r.Count;
+                            if (r.EndOfMessage || count > max) break;
                         }
-                        r = await _ws.ReceiveAsync(buffer.AsMemory(count), ct).ConfigureAwait(false);
-                        if (r.MessageType == WebSocketMessageType.Close) return;
-                        count += r.Count;
-                        if (r.EndOfMessage || count > max) break;
+                        frame = buffer[..count];
                     }
-                }
 
-                Touch(nowMs());
-                MarkHeard();
-                if (!IsClosed)
-                {
-                    if (count > max)
+                    Touch(nowMs());
+                    MarkHeard();
+                    if (!IsClosed)
                     {
-                        SendError(RtErrors.FrameTooLarge, $"frame larger than {max} bytes");
-                        Close(RtErrors.FrameTooLarge, "frame too large");
+                        if (count > max)
+                        {
+                            SendError(RtErrors.FrameTooLarge, $"frame larger than {max} bytes");
+                            Close(RtErrors.FrameTooLarge, "frame too large");
+                        }
+                        else if (r.MessageType != WebSocketMessageType.Text)
+                            SendError(RtErrors.MalformedMessage, "only text frames holding JSON are accepted");
+                        else
+                            await handle(this, frame).ConfigureAwait(false);
                     }
-                    else if (r.MessageType != WebSocketMessageType.Text)
-                        SendError(RtErrors.MalformedMessage, "only text frames holding JSON are accepted");
-                    else
-                        await handle(this, buffer is null ? ReadOnlyMemory<byte>.Empty : buffer.AsMemory(0, count)).ConfigureAwait(false);
-                }
-                if (buffer is not null && !Authenticated)
-                {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                    buffer = null;
+                    if (big is not null)
+                    {
+                        ArrayPool<byte>.Shared.Return(big);
+                        big = null;
+                    }
+                    if (!slice.IsEmpty && !Authenticated)
+                    {
+                        buffers.Return(slice);
+                        slice = default;
+                    }
                 }
             }
+            catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException) { }
+            finally
+            {
+                if (big is not null) ArrayPool<byte>.Shared.Return(big);
+                if (!slice.IsEmpty) buffers.Return(slice);
+            }
+        Ended:
+            Interlocked.Exchange(ref _closed, 1);
+            // Let what is queued (and the close frame) go out, for a short while at most.
+            Pump();
+            for (var waited = 0; Volatile.Read(ref _writing) != 0 && waited < 2000; waited += 20)
+                await Task.Delay(20).ConfigureAwait(false);
+            _ws.Abort();
+            _ws.Dispose();
         }
         finally
         {
-            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
+            ended?.Invoke(this);
         }
     }
 }

@@ -138,7 +138,8 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     /// </summary>
     SilentConnection Silent(Socket client)
     {
-        var now = Environment.TickCount64;
+        // The service's clock, which the session's own deadline is kept on too.
+        var now = _service.Clock.ElapsedMs;
         var silent = new SilentConnection(client, this, now);
         lock (_silentQueue)
         {
@@ -217,6 +218,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
         int _state;
         int _phase;
 
+        /// <summary>When it was accepted, on the service's clock (which the session's hello deadline counts on too).</summary>
         public long SinceMs => sinceMs;
 
         public bool Settled => Volatile.Read(ref _state) != Silent;
@@ -263,8 +265,13 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
                     // Too slow to say what it wants (a slowloris, or a dead peer): dropped without an answer.
                     return Cut();
                 case Waiting when ageMs >= helloMs:
-                    // Upgraded but silent: its wait ends, and the session says the farewell for a missed hello.
-                    if (Interlocked.CompareExchange(ref _phase, Started, Waiting) == Waiting) Shut(socket, SocketShutdown.Receive);
+                    // Upgraded but silent: its wait ends, and the session says the farewell for a missed
+                    // hello. It is settled first, so the cap cannot cut it while that farewell goes out.
+                    if (Interlocked.CompareExchange(ref _phase, Started, Waiting) == Waiting)
+                    {
+                        Settle();
+                        Shut(socket, SocketShutdown.Receive);
+                    }
                     return false;
                 default:
                     return false;
@@ -305,9 +312,20 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
     static void Reset(Socket client)
     {
         // The socket may be closing already (a cut of the oldest silent connection races its end).
-        try { client.LingerState = new LingerOption(true, 0); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        // The option is set as its bytes: a storm resets thousands of sockets a second, and the
+        // managed setter makes an object for each.
+        try
+        {
+            if (OperatingSystem.IsLinux()) client.SetRawSocketOption(SolSocket, SoLinger, NoLinger);
+            else client.LingerState = new LingerOption(true, 0);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         client.Dispose();
     }
+
+    // struct linger { int l_onoff = 1; int l_linger = 0; } for SOL_SOCKET / SO_LINGER on Linux.
+    const int SolSocket = 1, SoLinger = 13;
+    static ReadOnlySpan<byte> NoLinger => [1, 0, 0, 0, 0, 0, 0, 0];
 
     /// <param name="key">What the address counts under; null for a proxy's connection, which counts under the client it names.</param>
     async Task ServeAsync(Socket client, IPAddress address, IPAddress? key, SilentConnection silent)
@@ -349,8 +367,7 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
                 KeepAliveInterval = TimeSpan.Zero,
             });
             // The hello is due within its time from the accept, not from the first data.
-            var acceptedMs = _service.Clock.ElapsedMs - (Environment.TickCount64 - silent.SinceMs);
-            await _service.RunSessionAsync(ws, _stopping.Token, address.ToString(), silent.Settle, late, acceptedMs).ConfigureAwait(false);
+            await _service.RunSessionAsync(ws, _stopping.Token, address.ToString(), silent.Settle, late, silent.SinceMs).ConfigureAwait(false);
         }
         catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or OperationCanceledException or WebSocketException) { }
         catch (Exception e)
@@ -466,8 +483,9 @@ sealed class RoomListener : IHostedService, IAsyncDisposable
             while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
             {
                 var now = Environment.TickCount64;
-                EnforceDeadlines(now);
-                CutOldestSilent(now);
+                var silentNow = _service.Clock.ElapsedMs;
+                EnforceDeadlines(silentNow);
+                CutOldestSilent(silentNow);
                 if (now - lastSweep < 1000) continue;
                 lastSweep = now;
                 var silent = Interlocked.Exchange(ref _refusedSilent, 0);
