@@ -36,17 +36,18 @@ public static class RtJson
     /// <summary>Writes the same bytes as <see cref="Serialize(RtMessage)"/> into <paramref name="output"/>, which may be pooled.</summary>
     public static void Serialize(RtMessage message, IBufferWriter<byte> output) => Write(message, output);
 
-    static bool IsHot(RtMessage message) => message is PongMsg || (message is RpcCallMsg call && PlainArgs(call.Args));
+    static bool IsHot(RtMessage message) => message is PongMsg or ErrorMsg || (message is RpcCallMsg call && PlainArgs(call.Args));
 
-    // Calls and pongs are nearly every frame a busy server writes. The general serializer spends
-    // about a kilobyte of short-lived state on each (it nests: the type, then the arguments), which
-    // at tens of thousands of frames a second is what sets the pace of collections. These two are
-    // written by hand, member for member as the general path writes them (type first, the
-    // message's own members, then the request id, nulls left out), through a per-thread writer.
+    // Calls and pongs are nearly every frame a busy server writes, and refusals what a hostile
+    // client makes it write. The general serializer spends about a kilobyte of short-lived state
+    // on each (it nests: the type, then the arguments), which at tens of thousands of frames a
+    // second is what sets the pace of collections. These three are written by hand, member for
+    // member as the general path writes them (type first, the message's own members, then the
+    // request id, nulls left out), through a per-thread writer.
     [ThreadStatic] static ArrayBufferWriter<byte>? t_buffer;
     [ThreadStatic] static Utf8JsonWriter? t_writer;
 
-    // Through the per-thread writer straight into the output: calls and pongs by hand, the rest
+    // Through the per-thread writer straight into the output: calls, pongs and errors by hand, the rest
     // by the general serializer (the same bytes as its own array would hold).
     static void Write(RtMessage message, IBufferWriter<byte> output)
     {
@@ -55,6 +56,7 @@ public static class RtJson
         try
         {
             if (message is PongMsg pong) WritePong(w, pong);
+            else if (message is ErrorMsg error) WriteError(w, error);
             else if (message is RpcCallMsg call && PlainArgs(call.Args)) WriteCall(w, call);
             else JsonSerializer.Serialize(w, message, Options);
             w.Flush();
@@ -144,6 +146,17 @@ public static class RtJson
         Begin(w, "pong"u8);
         w.WriteNumber("ct"u8, m.Ct);
         w.WriteNumber("st"u8, m.St);
+        End(w, m.Rid);
+    }
+
+    // Refusals are what a hostile client makes the server write most: written here, they cost
+    // nothing but the frame they go into.
+    static void WriteError(Utf8JsonWriter w, ErrorMsg m)
+    {
+        Begin(w, "error"u8);
+        w.WriteNumber("code"u8, m.Code);
+        if (m.Message is not null) w.WriteString("message"u8, m.Message);
+        if (m.Of is not null) w.WriteString("of"u8, m.Of);
         End(w, m.Rid);
     }
 
@@ -289,6 +302,14 @@ public static class RtJson
     }
 
     public static bool IsKnownType(string type) => KnownTypes.Contains(type);
+
+    /// <summary>The "t" a message is written with.</summary>
+    public static string TypeName(RtMessage message) => TypeNames.TryGetValue(message.GetType(), out var name) ? name : message.GetType().Name;
+
+    static readonly Dictionary<Type, string> TypeNames = typeof(RtMessage)
+        .GetCustomAttributes(typeof(JsonDerivedTypeAttribute), false)
+        .Cast<JsonDerivedTypeAttribute>()
+        .ToDictionary(a => a.DerivedType, a => (string)a.TypeDiscriminator!);
 
     static readonly HashSet<string> KnownTypes = typeof(RtMessage)
         .GetCustomAttributes(typeof(JsonDerivedTypeAttribute), false)

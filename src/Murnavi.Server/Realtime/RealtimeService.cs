@@ -27,6 +27,7 @@ sealed partial class RealtimeService(
     readonly IRealtimeCallGuard[] _guards = guards?.ToArray() ?? [];
 
     readonly AdmissionGuard _admission = new(options, log);
+    readonly RefusalMemo _refusals = new();
 
     internal ServerClock Clock { get; } = new();
     internal RoomDirectory Directory { get; } = new();
@@ -94,10 +95,17 @@ sealed partial class RealtimeService(
     {
         if (!s.Bucket.TryTake(Clock.ElapsedMs))
         {
+            // Over its rate a frame is only counted: it is not read, and at most one a second is answered.
             var (answer, cut) = s.Flood.Refused(Clock.ElapsedMs, options.FloodCutAfter, (long)options.FloodWindow.TotalMilliseconds);
-            // A flooder gets a short grace: every moment it stays, its frames are read and thrown away.
-            if (cut) s.Close(RtErrors.RateLimited, "too many messages: disconnected", TimeSpan.FromMilliseconds(250));
+            // A flooder gets the farewell and a short grace, and nothing more of it is read.
+            if (cut) s.CloseUnread(RtErrors.RateLimited, "too many messages: disconnected", TimeSpan.FromMilliseconds(250));
             else if (answer) s.Send(new ErrorMsg { Code = RtErrors.RateLimited, Message = "too many messages; slow down (further ones this second are dropped unanswered)", Rid = PeekRid(frame.Span) });
+            return;
+        }
+        // A broken frame seen before gets the answer it got then.
+        if (_refusals.Find(frame.Span, s.Authenticated) is { } known)
+        {
+            SendCopy(s, known);
             return;
         }
         RtMessage m;
@@ -110,10 +118,13 @@ sealed partial class RealtimeService(
             var type = RtJson.PeekType(frame.Span);
             // The refusal names the request it refuses, when the frame says which.
             var rid = PeekRid(frame.Span);
-            if (type is not null && !RtJson.IsKnownType(type))
-                s.Send(new ErrorMsg { Code = RtErrors.UnknownMessageType, Message = $"unknown message type \"{Clip(type)}\"", Of = Clip(type), Rid = rid });
-            else
-                s.Send(new ErrorMsg { Code = RtErrors.MalformedMessage, Message = DescribeMalformed(e), Of = type, Rid = rid });
+            var refusal = type is not null && !RtJson.IsKnownType(type)
+                ? new ErrorMsg { Code = RtErrors.UnknownMessageType, Message = $"unknown message type \"{Clip(type)}\"", Of = Clip(type), Rid = rid }
+                : new ErrorMsg { Code = RtErrors.MalformedMessage, Message = DescribeMalformed(e), Of = type, Rid = rid };
+            var encoded = OutFrame.Of(refusal);
+            _refusals.Keep(frame.Span, encoded.Memory.Span, afterHello: false);
+            s.Send(encoded);
+            encoded.Release();
             return;
         }
         if (!s.Authenticated)
@@ -124,7 +135,11 @@ sealed partial class RealtimeService(
         }
         if (Validate(m) is { } problem)
         {
-            s.SendError(RtErrors.InvalidArgument, problem, m, TypeOf(m));
+            var encoded = OutFrame.Of(new ErrorMsg { Code = RtErrors.InvalidArgument, Message = problem, Rid = m.Rid, Of = TypeOf(m) });
+            _refusals.Keep(frame.Span, encoded.Memory.Span, afterHello: true);
+            s.Send(encoded);
+            encoded.Release();
+            (m as RpcMsg)?.ReturnRawArgs();
             return;
         }
         switch (m)
@@ -383,8 +398,14 @@ sealed partial class RealtimeService(
         }
     }
 
-    static string TypeOf(RtMessage m) =>
-        RtJson.PeekType(RtJson.Serialize(m)) ?? m.GetType().Name;
+    static string TypeOf(RtMessage m) => RtJson.TypeName(m);
+
+    static void SendCopy(RtSession s, ReadOnlySpan<byte> bytes)
+    {
+        var frame = OutFrame.Copy(bytes);
+        s.Send(frame);
+        frame.Release();
+    }
 
     static string Clip(string text) => text.Length <= 80 ? text : text[..80];
 }

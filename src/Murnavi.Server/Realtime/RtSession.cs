@@ -30,6 +30,7 @@ sealed class RtSession
     Room? _room;
     int _joinPending;
     int _heard;
+    int _unread;
 
     public RtSession(long id, WebSocket ws, RealtimeOptions options, long nowMs)
     {
@@ -191,6 +192,17 @@ sealed class RtSession
         _abort.CancelAfter(grace);
     }
 
+    /// <summary>
+    /// Closes like <see cref="Close(int, string, TimeSpan)"/>, and nothing more is read: the peer's
+    /// frames would only be thrown away, and a peer that is not read is held back by its own
+    /// socket until the cut. For a flooding client, whose every frame costs a read.
+    /// </summary>
+    public void CloseUnread(int code, string reason, TimeSpan grace)
+    {
+        Volatile.Write(ref _unread, 1);
+        Close(code, reason, grace);
+    }
+
     /// <summary>Drops the connection at once (dead peer).</summary>
     public void Abort()
     {
@@ -216,10 +228,17 @@ sealed class RtSession
         _ws.Dispose();
     }
 
+    // Enough to take a burst of ordinary traffic in one go, few enough that the other
+    // connections' reads wait behind a flood for microseconds, not milliseconds.
+    const int FramesPerTurn = 32;
+
     async Task ReadLoopAsync(Func<RtSession, ReadOnlyMemory<byte>, ValueTask> handle, Func<long> nowMs, CancellationToken ct)
     {
         var max = _options.MaxFrameBytes;
         byte[]? buffer = null;
+        // Frames taken one after another without waiting for the peer: a client that keeps its
+        // socket full would otherwise hold a pool thread for as long as it sends.
+        var inTurn = 0;
         try
         {
             // After the server decides to close, reading goes on until the peer answers the close
@@ -251,7 +270,9 @@ sealed class RtSession
                             ArrayPool<byte>.Shared.Return(buffer);
                             buffer = bigger;
                         }
-                        r = await _ws.ReceiveAsync(buffer.AsMemory(count), ct).ConfigureAwait(false);
+                        var receive = _ws.ReceiveAsync(buffer.AsMemory(count), ct);
+                        if (!receive.IsCompleted) inTurn = 0;
+                        r = await receive.ConfigureAwait(false);
                         if (r.MessageType == WebSocketMessageType.Close) return;
                         count += r.Count;
                         if (r.EndOfMessage || count > max) break;
@@ -276,6 +297,17 @@ sealed class RtSession
                 {
                     ArrayPool<byte>.Shared.Return(buffer);
                     buffer = null;
+                }
+                if (Volatile.Read(ref _unread) != 0)
+                {
+                    // Until the grace ends the cut (which cancels this wait).
+                    await Task.Delay(Timeout.Infinite, ct).ConfigureAwait(false);
+                    return;
+                }
+                if (++inTurn >= FramesPerTurn)
+                {
+                    inTurn = 0;
+                    await Task.Yield();
                 }
             }
         }

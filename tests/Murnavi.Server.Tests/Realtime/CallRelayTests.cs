@@ -52,6 +52,36 @@ public sealed class CallRelayTests
         }
     }
 
+    [Fact]
+    public async Task A_stored_call_keeps_its_arguments_while_later_calls_reuse_their_copies()
+    {
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.MessagesPerSecond = 1000;
+            o.MessageBurst = 1000;
+        });
+        var (a, b) = await RawClient.TwoInRoomAsync(host, "R");
+        await using var _a = a;
+        await using var _b = b;
+        var stored = $"[\"{new string('s', 300)}\",1]";
+        await a.SendTextAsync($$"""{"t":"rpc","view":7,"method":"Stored","args":{{stored}},"target":3}""");
+        // Calls of the same size, each one's copy of its arguments given back and taken again;
+        // some refused (their copies go back too) and some sent where nobody is.
+        for (var i = 0; i < 100; i++)
+        {
+            var other = $"[\"{new string((char)('a' + i % 26), 300)}\",{i}]";
+            await a.SendTextAsync($$"""{"t":"rpc","view":7,"method":"Other","args":{{other}},"target":1}""");
+            if (i % 10 == 0) await a.SendTextAsync($$"""{"t":"rpc","view":0,"method":"Refused","args":{{other}},"target":1}""");
+        }
+        await b.ExpectAsync("call", m => m.GetProperty("args")[1].ValueKind == JsonValueKind.Number && m.GetProperty("args")[1].GetInt32() == 99, timeoutMs: 5000);
+
+        await using var c = await RawClient.ConnectAsync(host.Uri, "carol");
+        await c.SendAsync(new { t = "join", room = "R" });
+        await c.ExpectAsync("joined");
+        var replayed = await c.ExpectAsync("call", m => m.GetProperty("method").GetString() == "Stored");
+        Assert.Equal(stored, replayed.GetProperty("args").GetRawText());
+    }
+
     public static TheoryData<string, int, string> Refused => new()
     {
         // Refused while reading: the value rules.
