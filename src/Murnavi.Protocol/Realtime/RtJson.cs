@@ -103,7 +103,7 @@ public static class RtJson
             foreach (var a in args)
             {
                 if (a is null) w.WriteNullValue();
-                else ValueWriter.Write(w, a, Options);
+                else Values.Write(w, a, Options);
             }
             w.WriteEndArray();
         }
@@ -160,7 +160,8 @@ public static class RtJson
         End(w, m.Rid);
     }
 
-    internal static readonly RtValueConverter ValueWriter = new();
+    /// <summary>The value rules' converter, stateless: one for every reader and writer here.</summary>
+    internal static readonly RtValueConverter Values = new();
 
     /// <summary>Parses one frame ("t" must be its first member, which keeps reading streaming); throws <see cref="JsonException"/> when it is not a known, well-formed message.</summary>
     public static RtMessage Parse(ReadOnlySpan<byte> utf8)
@@ -188,25 +189,31 @@ public static class RtJson
     // result or its error stays exactly what it was.
     static RtMessage? ReadHot(ReadOnlySpan<byte> utf8)
     {
+        RpcMsg? call = null;
+        RtMessage? read = null;
         try
         {
             var r = new Utf8JsonReader(utf8);
             if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return null;
             if (!r.Read() || r.TokenType != JsonTokenType.PropertyName || !r.ValueTextEquals("t"u8)) return null;
             if (!r.Read() || r.TokenType != JsonTokenType.String) return null;
-            RtMessage? m = r.ValueTextEquals("rpc"u8) ? ReadRpc(ref r, utf8) : r.ValueTextEquals("ping"u8) ? ReadPing(ref r) : null;
+            RtMessage? m = r.ValueTextEquals("rpc"u8) ? ReadRpc(ref r, utf8, call = new RpcMsg()) : r.ValueTextEquals("ping"u8) ? ReadPing(ref r) : null;
             // The general reader refuses anything after the object; so does this one, by handing it on.
-            return m is not null && !r.Read() ? m : null;
+            return read = m is not null && !r.Read() ? m : null;
         }
         catch (JsonException)
         {
             return null;
         }
+        finally
+        {
+            // A call handed on to the general reader gives back the copy of its arguments it took.
+            if (call is not null && read != call) call.ReturnRawArgs();
+        }
     }
 
-    static RpcMsg? ReadRpc(ref Utf8JsonReader r, ReadOnlySpan<byte> utf8)
+    static RpcMsg? ReadRpc(ref Utf8JsonReader r, ReadOnlySpan<byte> utf8, RpcMsg m)
     {
-        var m = new RpcMsg();
         var seen = 0;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {

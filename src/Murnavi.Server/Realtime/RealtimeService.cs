@@ -127,48 +127,57 @@ sealed partial class RealtimeService(
             encoded.Release();
             return;
         }
-        if (!s.Authenticated)
+        // A call read from the frame holds a pooled copy of its arguments: a room that takes the
+        // call gives it back once it has written the call on, and on every other way out it goes back here.
+        var handedOn = false;
+        try
         {
-            if (m is HelloMsg hello) await HelloAsync(s, hello).ConfigureAwait(false);
-            else s.SendError(RtErrors.NotAllowedNow, "the first message must be hello", m);
-            return;
+            if (!s.Authenticated)
+            {
+                if (m is HelloMsg hello) await HelloAsync(s, hello).ConfigureAwait(false);
+                else s.SendError(RtErrors.NotAllowedNow, "the first message must be hello", m);
+                return;
+            }
+            if (Validate(m) is { } problem)
+            {
+                var encoded = OutFrame.Of(new ErrorMsg { Code = RtErrors.InvalidArgument, Message = problem, Rid = m.Rid, Of = TypeOf(m) });
+                _refusals.Keep(frame.Span, encoded.Memory.Span, afterHello: true);
+                s.Send(encoded);
+                encoded.Release();
+                return;
+            }
+            switch (m)
+            {
+                case PingMsg p: s.Send(new PongMsg { Ct = p.Ct, St = Clock.Now }); break;
+                case HelloMsg: s.SendError(RtErrors.NotAllowedNow, "already connected", m, "hello"); break;
+                case JoinLobbyMsg: JoinLobby(s, m); break;
+                case LeaveLobbyMsg: s.Lobby?.Leave(s); break;
+                case CreateRoomMsg c when cluster is not null: await CreateInClusterAsync(s, c, cluster).ConfigureAwait(false); break;
+                case CreateRoomMsg c: Create(s, c); break;
+                case JoinRoomMsg j when !j.Rejoin && RefuseGuessing(s, j): break;
+                case JoinRoomMsg j when cluster is not null && Directory.Find(s.AppVersion, j.Room) is null:
+                    await JoinInClusterAsync(s, j, cluster).ConfigureAwait(false);
+                    break;
+                case JoinRoomMsg j: Join(s, j); break;
+                case LeaveRoomMsg l: await LeaveAsync(s, l).ConfigureAwait(false); break;
+                case SetPlayerMsg sp when s.Room is null:
+                    // Outside a room the nickname is kept for the next join.
+                    if (sp.Nick is not null) s.Nick = sp.Nick;
+                    break;
+                case RpcMsg call when !await GuardsAllowAsync(s, call).ConfigureAwait(false):
+                    s.SendError(RtErrors.NotAllowedNow, "call refused", m, "rpc");
+                    break;
+                case SetPlayerMsg or SetRoomMsg or SetMasterMsg or RpcMsg or RemoveBufferedMsg or SpawnMsg or DespawnMsg:
+                    handedOn = ToRoom(s, m);
+                    break;
+                default:
+                    s.SendError(RtErrors.UnknownMessageType, $"\"{TypeOf(m)}\" is not a client message", m, TypeOf(m));
+                    break;
+            }
         }
-        if (Validate(m) is { } problem)
+        finally
         {
-            var encoded = OutFrame.Of(new ErrorMsg { Code = RtErrors.InvalidArgument, Message = problem, Rid = m.Rid, Of = TypeOf(m) });
-            _refusals.Keep(frame.Span, encoded.Memory.Span, afterHello: true);
-            s.Send(encoded);
-            encoded.Release();
-            (m as RpcMsg)?.ReturnRawArgs();
-            return;
-        }
-        switch (m)
-        {
-            case PingMsg p: s.Send(new PongMsg { Ct = p.Ct, St = Clock.Now }); break;
-            case HelloMsg: s.SendError(RtErrors.NotAllowedNow, "already connected", m, "hello"); break;
-            case JoinLobbyMsg: JoinLobby(s, m); break;
-            case LeaveLobbyMsg: s.Lobby?.Leave(s); break;
-            case CreateRoomMsg c when cluster is not null: await CreateInClusterAsync(s, c, cluster).ConfigureAwait(false); break;
-            case CreateRoomMsg c: Create(s, c); break;
-            case JoinRoomMsg j when !j.Rejoin && RefuseGuessing(s, j): break;
-            case JoinRoomMsg j when cluster is not null && Directory.Find(s.AppVersion, j.Room) is null:
-                await JoinInClusterAsync(s, j, cluster).ConfigureAwait(false);
-                break;
-            case JoinRoomMsg j: Join(s, j); break;
-            case LeaveRoomMsg l: await LeaveAsync(s, l).ConfigureAwait(false); break;
-            case SetPlayerMsg sp when s.Room is null:
-                // Outside a room the nickname is kept for the next join.
-                if (sp.Nick is not null) s.Nick = sp.Nick;
-                break;
-            case RpcMsg call when !await GuardsAllowAsync(s, call).ConfigureAwait(false):
-                s.SendError(RtErrors.NotAllowedNow, "call refused", m, "rpc");
-                break;
-            case SetPlayerMsg or SetRoomMsg or SetMasterMsg or RpcMsg or RemoveBufferedMsg or SpawnMsg or DespawnMsg:
-                ToRoom(s, m);
-                break;
-            default:
-                s.SendError(RtErrors.UnknownMessageType, $"\"{TypeOf(m)}\" is not a client message", m, TypeOf(m));
-                break;
+            if (!handedOn) (m as RpcMsg)?.ReturnRawArgs();
         }
     }
 
@@ -323,7 +332,8 @@ sealed partial class RealtimeService(
         await Task.CompletedTask.ConfigureAwait(false);
     }
 
-    static void ToRoom(RtSession s, RtMessage m)
+    /// <summary>Posts the request to the sender's room; false when it was refused here (the room did not take it).</summary>
+    static bool ToRoom(RtSession s, RtMessage m)
     {
         var op = m switch
         {
@@ -338,13 +348,11 @@ sealed partial class RealtimeService(
         if (s.Room is not { } room)
         {
             s.SendError(RtErrors.NotAllowedNow, "not in a room", m, TypeOf(m));
-            return;
+            return false;
         }
-        if (!room.TryPost(op, s, m))
-        {
-            s.SendError(RtErrors.RoomBusy, "room busy; request dropped", m, TypeOf(m));
-            (m as RpcMsg)?.ReturnRawArgs();
-        }
+        if (room.TryPost(op, s, m)) return true;
+        s.SendError(RtErrors.RoomBusy, "room busy; request dropped", m, TypeOf(m));
+        return false;
     }
 
     /// <summary>A call's arguments as values, decoded from the text they came in only when a guard looks at them.</summary>

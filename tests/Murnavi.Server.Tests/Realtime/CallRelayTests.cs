@@ -111,12 +111,17 @@ public sealed class CallRelayTests
         await using var _a = a;
         await using var _b = b;
 
-        await a.SendTextAsync($$"""{"t":"rpc","view":1,"method":"M","args":{{args}},"target":0,"rid":31}""");
-        var error = await a.ExpectAsync("error");
-        Assert.Equal(code, error.GetProperty("code").GetInt32());
-        Assert.Equal(31, error.GetProperty("rid").GetInt32());
-        Assert.Equal("rpc", error.GetProperty("of").GetString());
-        Assert.StartsWith(message, error.GetProperty("message").GetString());
+        // The plain form is checked while it is read; with a member the fast reader does not know,
+        // the call is read the general way into values, and the refusal must be the same.
+        foreach (var extra in new[] { "", ",\"unknown\":0" })
+        {
+            await a.SendTextAsync($$"""{"t":"rpc","view":1,"method":"M","args":{{args}},"target":0,"rid":31{{extra}}}""");
+            var error = await a.ExpectAsync("error");
+            Assert.Equal(code, error.GetProperty("code").GetInt32());
+            Assert.Equal(31, error.GetProperty("rid").GetInt32());
+            Assert.Equal("rpc", error.GetProperty("of").GetString());
+            Assert.StartsWith(message, error.GetProperty("message").GetString());
+        }
         Assert.DoesNotContain(await b.DrainAsync(200), m => m.GetProperty("t").GetString() == "call");
     }
 }

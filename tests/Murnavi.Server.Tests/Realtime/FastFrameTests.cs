@@ -31,6 +31,19 @@ public sealed class FastFrameTests
         Assert.Equal(Encoding.UTF8.GetString(General(m)), Encoding.UTF8.GetString(RtJson.Serialize(m)));
 
     [Fact]
+    public void Arguments_given_back_cannot_be_read_unless_they_were_read_before()
+    {
+        var frame = Encoding.UTF8.GetBytes("""{"t":"rpc","view":1,"method":"m","args":[1,"x"]}""");
+        var unread = (RpcMsg)RtJson.Parse(frame);
+        unread.ReturnRawArgs();
+        Assert.Throws<InvalidOperationException>(() => unread.Args);
+        var read = (RpcMsg)RtJson.Parse(frame);
+        Assert.Equal([1, "x"], read.Args);
+        read.ReturnRawArgs();
+        Assert.Equal([1, "x"], read.Args);
+    }
+
+    [Fact]
     public void Every_message_type_is_named_as_it_is_written()
     {
         var types = typeof(RtMessage).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(RtMessage)) && !t.IsAbstract).ToList();
