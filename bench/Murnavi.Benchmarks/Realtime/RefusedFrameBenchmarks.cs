@@ -65,12 +65,13 @@ public class RefusedFrameBenchmarks
         return new RealtimeService(o, new AnyTicket(), new Lifetime(), NullLogger<RealtimeService>.Instance);
     }
 
-    internal static byte[] Session(string repeated, int frames = Frames)
+    internal static byte[] Session(string repeated, int frames = Frames) => Session(_ => repeated, frames);
+
+    internal static byte[] Session(Func<int, string> frameAt, int frames = Frames)
     {
         var bytes = new MemoryStream();
         Put(bytes, 0x81, """{"t":"hello","appId":"murnavi","appVersion":"bench","userId":"u","ticket":"t"}"""u8);
-        var frame = Encoding.UTF8.GetBytes(repeated);
-        for (var i = 0; i < frames; i++) Put(bytes, 0x81, frame);
+        for (var i = 0; i < frames; i++) Put(bytes, 0x81, Encoding.UTF8.GetBytes(frameAt(i)));
         Put(bytes, 0x88, [0x03, 0xE8]);
         return bytes.ToArray();
     }
@@ -159,4 +160,26 @@ public class FloodFrameBenchmarks
     /// <summary>The hello and the close alone, spread over as many frames: what to take off the other cases' figures.</summary>
     [Benchmark(OperationsPerInvoke = RefusedFrameBenchmarks.Frames)]
     public Task SessionAlone() => RefusedFrameBenchmarks.Run(_limited, _empty);
+}
+
+/// <summary>Malformed frames within the rate that all differ (their rid), so no answer given before fits any of them.</summary>
+[MemoryDiagnoser]
+public class FreshMalformedBenchmarks
+{
+    RealtimeService _open = null!;
+    byte[] _session = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _open = RefusedFrameBenchmarks.Service(o =>
+        {
+            o.MessagesPerSecond = 1e9;
+            o.MessageBurst = int.MaxValue;
+        });
+        _session = RefusedFrameBenchmarks.Session(i => $$"""{"t":"rpc","view":1,"method":"M","args":[1.5],"target":0,"rid":{{i}}}""");
+    }
+
+    [Benchmark(OperationsPerInvoke = RefusedFrameBenchmarks.Frames)]
+    public Task NeverSeenBefore() => RefusedFrameBenchmarks.Run(_open, _session);
 }
