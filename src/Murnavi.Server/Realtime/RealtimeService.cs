@@ -95,7 +95,7 @@ sealed partial class RealtimeService(
     {
         if (!s.Bucket.TryTake(Clock.ElapsedMs))
         {
-            // Over its rate a frame is only counted: it is not read, and at most one a second is answered.
+            // Over its rate a frame is only counted, not parsed, and at most one a second is answered.
             var (answer, cut) = s.Flood.Refused(Clock.ElapsedMs, options.FloodCutAfter, (long)options.FloodWindow.TotalMilliseconds);
             // A flooder gets the farewell and a short grace, and nothing more of it is read.
             if (cut) s.CloseUnread(RtErrors.RateLimited, "too many messages: disconnected", TimeSpan.FromMilliseconds(250));

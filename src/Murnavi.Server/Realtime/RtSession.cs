@@ -243,7 +243,8 @@ sealed class RtSession
         {
             // After the server decides to close, reading goes on until the peer answers the close
             // (or the grace runs out): cutting the socket earlier would make the peer's system
-            // discard the farewell frames it has not read yet.
+            // discard the farewell frames it has not read yet. A flooder cut by CloseUnread is not
+            // read on, only kept until the cut.
             while (true)
             {
                 // Until its hello a connection waits for data without a buffer, so one that never says
