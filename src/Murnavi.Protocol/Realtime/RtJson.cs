@@ -36,17 +36,18 @@ public static class RtJson
     /// <summary>Writes the same bytes as <see cref="Serialize(RtMessage)"/> into <paramref name="output"/>, which may be pooled.</summary>
     public static void Serialize(RtMessage message, IBufferWriter<byte> output) => Write(message, output);
 
-    static bool IsHot(RtMessage message) => message is PongMsg || (message is RpcCallMsg call && PlainArgs(call.Args));
+    static bool IsHot(RtMessage message) => message is PongMsg or ErrorMsg || (message is RpcCallMsg call && PlainArgs(call.Args));
 
-    // Calls and pongs are nearly every frame a busy server writes. The general serializer spends
-    // about a kilobyte of short-lived state on each (it nests: the type, then the arguments), which
-    // at tens of thousands of frames a second is what sets the pace of collections. These two are
-    // written by hand, member for member as the general path writes them (type first, the
-    // message's own members, then the request id, nulls left out), through a per-thread writer.
+    // Calls and pongs are nearly every frame a busy server writes, and refusals what a hostile
+    // client makes it write. The general serializer spends about a kilobyte of short-lived state
+    // on each (it nests: the type, then the arguments), which at tens of thousands of frames a
+    // second is what sets the pace of collections. These three are written by hand, member for
+    // member as the general path writes them (type first, the message's own members, then the
+    // request id, nulls left out), through a per-thread writer.
     [ThreadStatic] static ArrayBufferWriter<byte>? t_buffer;
     [ThreadStatic] static Utf8JsonWriter? t_writer;
 
-    // Through the per-thread writer straight into the output: calls and pongs by hand, the rest
+    // Through the per-thread writer straight into the output: calls, pongs and errors by hand, the rest
     // by the general serializer (the same bytes as its own array would hold).
     static void Write(RtMessage message, IBufferWriter<byte> output)
     {
@@ -55,6 +56,7 @@ public static class RtJson
         try
         {
             if (message is PongMsg pong) WritePong(w, pong);
+            else if (message is ErrorMsg error) WriteError(w, error);
             else if (message is RpcCallMsg call && PlainArgs(call.Args)) WriteCall(w, call);
             else JsonSerializer.Serialize(w, message, Options);
             w.Flush();
@@ -101,7 +103,7 @@ public static class RtJson
             foreach (var a in args)
             {
                 if (a is null) w.WriteNullValue();
-                else ValueWriter.Write(w, a, Options);
+                else Values.Write(w, a, Options);
             }
             w.WriteEndArray();
         }
@@ -147,7 +149,19 @@ public static class RtJson
         End(w, m.Rid);
     }
 
-    internal static readonly RtValueConverter ValueWriter = new();
+    // Refusals are what a hostile client makes the server write most: written here, they cost
+    // nothing but the frame they go into.
+    static void WriteError(Utf8JsonWriter w, ErrorMsg m)
+    {
+        Begin(w, "error"u8);
+        w.WriteNumber("code"u8, m.Code);
+        if (m.Message is not null) w.WriteString("message"u8, m.Message);
+        if (m.Of is not null) w.WriteString("of"u8, m.Of);
+        End(w, m.Rid);
+    }
+
+    /// <summary>The value rules' converter, stateless: one for every reader and writer here.</summary>
+    internal static readonly RtValueConverter Values = new();
 
     /// <summary>Parses one frame ("t" must be its first member, which keeps reading streaming); throws <see cref="JsonException"/> when it is not a known, well-formed message.</summary>
     public static RtMessage Parse(ReadOnlySpan<byte> utf8)
@@ -175,25 +189,31 @@ public static class RtJson
     // result or its error stays exactly what it was.
     static RtMessage? ReadHot(ReadOnlySpan<byte> utf8)
     {
+        RpcMsg? call = null;
+        RtMessage? read = null;
         try
         {
             var r = new Utf8JsonReader(utf8);
             if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return null;
             if (!r.Read() || r.TokenType != JsonTokenType.PropertyName || !r.ValueTextEquals("t"u8)) return null;
             if (!r.Read() || r.TokenType != JsonTokenType.String) return null;
-            RtMessage? m = r.ValueTextEquals("rpc"u8) ? ReadRpc(ref r, utf8) : r.ValueTextEquals("ping"u8) ? ReadPing(ref r) : null;
+            RtMessage? m = r.ValueTextEquals("rpc"u8) ? ReadRpc(ref r, utf8, call = new RpcMsg()) : r.ValueTextEquals("ping"u8) ? ReadPing(ref r) : null;
             // The general reader refuses anything after the object; so does this one, by handing it on.
-            return m is not null && !r.Read() ? m : null;
+            return read = m is not null && !r.Read() ? m : null;
         }
         catch (JsonException)
         {
             return null;
         }
+        finally
+        {
+            // A call handed on to the general reader gives back the copy of its arguments it took.
+            if (call is not null && read != call) call.ReturnRawArgs();
+        }
     }
 
-    static RpcMsg? ReadRpc(ref Utf8JsonReader r, ReadOnlySpan<byte> utf8)
+    static RpcMsg? ReadRpc(ref Utf8JsonReader r, ReadOnlySpan<byte> utf8, RpcMsg m)
     {
-        var m = new RpcMsg();
         var seen = 0;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
@@ -289,6 +309,14 @@ public static class RtJson
     }
 
     public static bool IsKnownType(string type) => KnownTypes.Contains(type);
+
+    /// <summary>The "t" a message is written with.</summary>
+    public static string TypeName(RtMessage message) => TypeNames.TryGetValue(message.GetType(), out var name) ? name : message.GetType().Name;
+
+    static readonly Dictionary<Type, string> TypeNames = typeof(RtMessage)
+        .GetCustomAttributes(typeof(JsonDerivedTypeAttribute), false)
+        .Cast<JsonDerivedTypeAttribute>()
+        .ToDictionary(a => a.DerivedType, a => (string)a.TypeDiscriminator!);
 
     static readonly HashSet<string> KnownTypes = typeof(RtMessage)
         .GetCustomAttributes(typeof(JsonDerivedTypeAttribute), false)

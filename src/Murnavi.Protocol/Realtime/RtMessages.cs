@@ -151,13 +151,16 @@ public sealed class RpcMsg : RtMessage
     /// </summary>
     public object?[]? Args
     {
-        get => _args ??= RawArgs.Decode();
+        get => _args ?? (_returned ? throw new InvalidOperationException("the call's arguments were given back before they were read") : _args = RawArgs.Decode());
         set
         {
             _args = value;
             RawArgs = default;
+            _returned = false;
         }
     }
+
+    bool _returned;
 
     public RpcTargetCode Target { get; set; }
     /// <summary>The sender's estimate of the server clock when it sent the call.</summary>
@@ -169,12 +172,14 @@ public sealed class RpcMsg : RtMessage
 
     /// <summary>
     /// Gives the copy of the arguments' text back to the pool, once the call has been written on.
-    /// Values decoded before stay; after it <see cref="Args"/> has no text left to decode.
+    /// Values decoded before stay; after it <see cref="Args"/> has no text left to decode and throws.
     /// </summary>
     public void ReturnRawArgs()
     {
         var raw = RawArgs;
+        if (!raw.IsPresent) return;
         RawArgs = default;
+        _returned = true;
         raw.Return();
     }
 }

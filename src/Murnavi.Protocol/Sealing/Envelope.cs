@@ -100,8 +100,13 @@ public static class Envelope
     }
 
     /// <summary>Opens the parts of an envelope; never throws.</summary>
+    /// <param name="receiverLock">
+    /// When the receiving key is used from threads that do not otherwise take turns, what its one
+    /// use here (unwrapping the message's key) is locked on; the decryption and the signature
+    /// check that follow need no lock.
+    /// </param>
     public static OpenResult OpenPackage(byte[] message, byte[] iv, string senderPublicKeyText,
-        int encryptionDataLength, int signedDataLength, RSA receiver)
+        int encryptionDataLength, int signedDataLength, RSA receiver, object? receiverLock = null)
     {
         try
         {
@@ -109,7 +114,9 @@ public static class Envelope
                 return OpenResult.Fail($"encryption_data_length {encryptionDataLength} does not fit a message of {message.Length} bytes", senderPublicKeyText);
             var cipher = message.AsSpan(0, encryptionDataLength);
             var wrapped = message.AsSpan(encryptionDataLength).ToArray();
-            var key = receiver.Decrypt(wrapped, RSAEncryptionPadding.OaepSHA1);
+            byte[] key;
+            if (receiverLock is null) key = receiver.Decrypt(wrapped, RSAEncryptionPadding.OaepSHA1);
+            else lock (receiverLock) key = receiver.Decrypt(wrapped, RSAEncryptionPadding.OaepSHA1);
             byte[] data;
             using (var aes = Aes.Create())
             {

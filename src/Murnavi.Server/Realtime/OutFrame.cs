@@ -48,6 +48,16 @@ sealed class OutFrame : IBufferWriter<byte>
         return f;
     }
 
+    /// <summary>A frame holding a copy of <paramref name="bytes"/> (an answer written before); one hold for the caller.</summary>
+    public static OutFrame Copy(ReadOnlySpan<byte> bytes)
+    {
+        var f = Rent();
+        var to = ((IBufferWriter<byte>)f).GetSpan(bytes.Length);
+        bytes.CopyTo(to);
+        f._length = bytes.Length;
+        return f;
+    }
+
     static OutFrame Rent()
     {
         if (Pool.TryDequeue(out var f)) Interlocked.Decrement(ref s_pooled);

@@ -57,32 +57,15 @@ sealed partial class RealtimeService
     string? ValidateArgs(RpcMsg r)
     {
         // Arguments kept as they came were measured while reading; decoded ones are measured here.
-        if (r.RawArgs is { IsPresent: true } raw)
-            return raw.Count > options.MaxCallArguments ? "too many arguments"
-                : raw.LongestText > options.MaxTextLength || raw.LongestArray > options.MaxArrayLength ? "argument too long"
-                : null;
-        return (r.Args?.Length ?? 0) > options.MaxCallArguments ? "too many arguments"
-            : !ValidValues(r.Args) ? "argument too long"
+        var measure = r.RawArgs.IsPresent ? r.RawArgs.Measure : RtValueMeasure.Of(r.Args);
+        return measure.Count > options.MaxCallArguments ? "too many arguments"
+            : !WithinLimits(measure) ? "argument too long"
             : null;
     }
 
-    // A loop rather than Args.All(ValidValue): this runs for every call, and the method group
-    // would cost a delegate each time.
-    bool ValidValues(object?[]? values)
-    {
-        if (values is null) return true;
-        foreach (var v in values)
-            if (!ValidValue(v)) return false;
-        return true;
-    }
+    bool ValidValue(object? v) => WithinLimits(RtValueMeasure.Of(v));
 
-    bool ValidValue(object? v) => v switch
-    {
-        string s => s.Length <= options.MaxTextLength,
-        int[] a => a.Length <= options.MaxArrayLength,
-        string[] a => a.Length <= options.MaxArrayLength && a.All(x => x.Length <= options.MaxTextLength),
-        _ => true,
-    };
+    bool WithinLimits(RtValueMeasure m) => m.LongestText <= options.MaxTextLength && m.LongestArray <= options.MaxArrayLength;
 
     bool ValidName(string? name)
     {

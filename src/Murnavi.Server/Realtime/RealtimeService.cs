@@ -27,6 +27,7 @@ sealed partial class RealtimeService(
     readonly IRealtimeCallGuard[] _guards = guards?.ToArray() ?? [];
 
     readonly AdmissionGuard _admission = new(options, log);
+    readonly RefusalMemo _refusals = new();
     // One of each for every session, rather than a delegate of each per connection.
     Func<RtSession, ReadOnlyMemory<byte>, ValueTask>? _handle;
     Func<long>? _nowMs;
@@ -92,10 +93,17 @@ sealed partial class RealtimeService(
     {
         if (!s.Bucket.TryTake(Clock.ElapsedMs))
         {
+            // Over its rate a frame is only counted, not parsed, and at most one a second is answered.
             var (answer, cut) = s.Flood.Refused(Clock.ElapsedMs, options.FloodCutAfter, (long)options.FloodWindow.TotalMilliseconds);
-            // A flooder gets a short grace: every moment it stays, its frames are read and thrown away.
-            if (cut) s.Close(RtErrors.RateLimited, "too many messages: disconnected", TimeSpan.FromMilliseconds(250));
+            // A flooder gets the farewell and a short grace, and nothing more of it is read.
+            if (cut) s.CloseUnread(RtErrors.RateLimited, "too many messages: disconnected", TimeSpan.FromMilliseconds(250));
             else if (answer) s.Send(new ErrorMsg { Code = RtErrors.RateLimited, Message = "too many messages; slow down (further ones this second are dropped unanswered)", Rid = PeekRid(frame.Span) });
+            return;
+        }
+        // A broken frame seen before gets the answer it got then.
+        if (_refusals.Find(frame.Span, s.Authenticated) is { } known)
+        {
+            SendCopy(s, known);
             return;
         }
         RtMessage m;
@@ -108,50 +116,66 @@ sealed partial class RealtimeService(
             var type = RtJson.PeekType(frame.Span);
             // The refusal names the request it refuses, when the frame says which.
             var rid = PeekRid(frame.Span);
-            if (type is not null && !RtJson.IsKnownType(type))
-                s.Send(new ErrorMsg { Code = RtErrors.UnknownMessageType, Message = $"unknown message type \"{Clip(type)}\"", Of = Clip(type), Rid = rid });
-            else
-                s.Send(new ErrorMsg { Code = RtErrors.MalformedMessage, Message = DescribeMalformed(e), Of = type, Rid = rid });
+            var refusal = type is not null && !RtJson.IsKnownType(type)
+                ? new ErrorMsg { Code = RtErrors.UnknownMessageType, Message = $"unknown message type \"{Clip(type)}\"", Of = Clip(type), Rid = rid }
+                : new ErrorMsg { Code = RtErrors.MalformedMessage, Message = DescribeMalformed(e), Of = type, Rid = rid };
+            var encoded = OutFrame.Of(refusal);
+            _refusals.Keep(frame.Span, encoded.Memory.Span, afterHello: false);
+            s.Send(encoded);
+            encoded.Release();
             return;
         }
-        if (!s.Authenticated)
+        // A call read from the frame holds a pooled copy of its arguments: a room that takes the
+        // call gives it back once it has written the call on, and on every other way out it goes back here.
+        var handedOn = false;
+        try
         {
-            if (m is HelloMsg hello) await HelloAsync(s, hello).ConfigureAwait(false);
-            else s.SendError(RtErrors.NotAllowedNow, "the first message must be hello", m);
-            return;
+            if (!s.Authenticated)
+            {
+                if (m is HelloMsg hello) await HelloAsync(s, hello).ConfigureAwait(false);
+                else s.SendError(RtErrors.NotAllowedNow, "the first message must be hello", m);
+                return;
+            }
+            if (Validate(m) is { } problem)
+            {
+                var encoded = OutFrame.Of(new ErrorMsg { Code = RtErrors.InvalidArgument, Message = problem, Rid = m.Rid, Of = TypeOf(m) });
+                _refusals.Keep(frame.Span, encoded.Memory.Span, afterHello: true);
+                s.Send(encoded);
+                encoded.Release();
+                return;
+            }
+            switch (m)
+            {
+                case PingMsg p: s.Send(new PongMsg { Ct = p.Ct, St = Clock.Now }); break;
+                case HelloMsg: s.SendError(RtErrors.NotAllowedNow, "already connected", m, "hello"); break;
+                case JoinLobbyMsg: JoinLobby(s, m); break;
+                case LeaveLobbyMsg: s.Lobby?.Leave(s); break;
+                case CreateRoomMsg c when cluster is not null: await CreateInClusterAsync(s, c, cluster).ConfigureAwait(false); break;
+                case CreateRoomMsg c: Create(s, c); break;
+                case JoinRoomMsg j when !j.Rejoin && RefuseGuessing(s, j): break;
+                case JoinRoomMsg j when cluster is not null && Directory.Find(s.AppVersion, j.Room) is null:
+                    await JoinInClusterAsync(s, j, cluster).ConfigureAwait(false);
+                    break;
+                case JoinRoomMsg j: Join(s, j); break;
+                case LeaveRoomMsg l: await LeaveAsync(s, l).ConfigureAwait(false); break;
+                case SetPlayerMsg sp when s.Room is null:
+                    // Outside a room the nickname is kept for the next join.
+                    if (sp.Nick is not null) s.Nick = sp.Nick;
+                    break;
+                case RpcMsg call when !await GuardsAllowAsync(s, call).ConfigureAwait(false):
+                    s.SendError(RtErrors.NotAllowedNow, "call refused", m, "rpc");
+                    break;
+                case SetPlayerMsg or SetRoomMsg or SetMasterMsg or RpcMsg or RemoveBufferedMsg or SpawnMsg or DespawnMsg:
+                    handedOn = ToRoom(s, m);
+                    break;
+                default:
+                    s.SendError(RtErrors.UnknownMessageType, $"\"{TypeOf(m)}\" is not a client message", m, TypeOf(m));
+                    break;
+            }
         }
-        if (Validate(m) is { } problem)
+        finally
         {
-            s.SendError(RtErrors.InvalidArgument, problem, m, TypeOf(m));
-            return;
-        }
-        switch (m)
-        {
-            case PingMsg p: s.Send(new PongMsg { Ct = p.Ct, St = Clock.Now }); break;
-            case HelloMsg: s.SendError(RtErrors.NotAllowedNow, "already connected", m, "hello"); break;
-            case JoinLobbyMsg: JoinLobby(s, m); break;
-            case LeaveLobbyMsg: s.Lobby?.Leave(s); break;
-            case CreateRoomMsg c when cluster is not null: await CreateInClusterAsync(s, c, cluster).ConfigureAwait(false); break;
-            case CreateRoomMsg c: Create(s, c); break;
-            case JoinRoomMsg j when !j.Rejoin && RefuseGuessing(s, j): break;
-            case JoinRoomMsg j when cluster is not null && Directory.Find(s.AppVersion, j.Room) is null:
-                await JoinInClusterAsync(s, j, cluster).ConfigureAwait(false);
-                break;
-            case JoinRoomMsg j: Join(s, j); break;
-            case LeaveRoomMsg l: await LeaveAsync(s, l).ConfigureAwait(false); break;
-            case SetPlayerMsg sp when s.Room is null:
-                // Outside a room the nickname is kept for the next join.
-                if (sp.Nick is not null) s.Nick = sp.Nick;
-                break;
-            case RpcMsg call when !await GuardsAllowAsync(s, call).ConfigureAwait(false):
-                s.SendError(RtErrors.NotAllowedNow, "call refused", m, "rpc");
-                break;
-            case SetPlayerMsg or SetRoomMsg or SetMasterMsg or RpcMsg or RemoveBufferedMsg or SpawnMsg or DespawnMsg:
-                ToRoom(s, m);
-                break;
-            default:
-                s.SendError(RtErrors.UnknownMessageType, $"\"{TypeOf(m)}\" is not a client message", m, TypeOf(m));
-                break;
+            if (!handedOn) (m as RpcMsg)?.ReturnRawArgs();
         }
     }
 
@@ -306,7 +330,8 @@ sealed partial class RealtimeService(
         await Task.CompletedTask.ConfigureAwait(false);
     }
 
-    static void ToRoom(RtSession s, RtMessage m)
+    /// <summary>Posts the request to the sender's room; false when it was refused here (the room did not take it).</summary>
+    static bool ToRoom(RtSession s, RtMessage m)
     {
         var op = m switch
         {
@@ -321,13 +346,11 @@ sealed partial class RealtimeService(
         if (s.Room is not { } room)
         {
             s.SendError(RtErrors.NotAllowedNow, "not in a room", m, TypeOf(m));
-            return;
+            return false;
         }
-        if (!room.TryPost(op, s, m))
-        {
-            s.SendError(RtErrors.RoomBusy, "room busy; request dropped", m, TypeOf(m));
-            (m as RpcMsg)?.ReturnRawArgs();
-        }
+        if (room.TryPost(op, s, m)) return true;
+        s.SendError(RtErrors.RoomBusy, "room busy; request dropped", m, TypeOf(m));
+        return false;
     }
 
     /// <summary>A call's arguments as values, decoded from the text they came in only when a guard looks at them.</summary>
@@ -382,8 +405,14 @@ sealed partial class RealtimeService(
         }
     }
 
-    static string TypeOf(RtMessage m) =>
-        RtJson.PeekType(RtJson.Serialize(m)) ?? m.GetType().Name;
+    static string TypeOf(RtMessage m) => RtJson.TypeName(m);
+
+    static void SendCopy(RtSession s, ReadOnlySpan<byte> bytes)
+    {
+        var frame = OutFrame.Copy(bytes);
+        s.Send(frame);
+        frame.Release();
+    }
 
     static string Clip(string text) => text.Length <= 80 ? text : text[..80];
 }

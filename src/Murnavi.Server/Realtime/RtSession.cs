@@ -35,6 +35,7 @@ sealed class RtSession
     Room? _room;
     int _joinPending;
     int _heard;
+    int _unread;
 
     public RtSession(long id, WebSocket ws, RealtimeOptions options, long nowMs)
     {
@@ -239,6 +240,17 @@ sealed class RtSession
         _abort.CancelAfter(grace);
     }
 
+    /// <summary>
+    /// Closes like <see cref="Close(int, string, TimeSpan)"/>, and nothing more is read: the peer's
+    /// frames would only be thrown away, and a peer that is not read is held back by its own
+    /// socket until the cut. For a flooding client, whose every frame costs a read.
+    /// </summary>
+    public void CloseUnread(int code, string reason, TimeSpan grace)
+    {
+        Volatile.Write(ref _unread, 1);
+        Close(code, reason, grace);
+    }
+
     /// <summary>Drops the connection at once (dead peer).</summary>
     public void Abort()
     {
@@ -246,6 +258,10 @@ sealed class RtSession
         _abort.Cancel();
         _ws.Abort();
     }
+
+    // Enough to take a burst of ordinary traffic in one go, few enough that the other
+    // connections' reads wait behind a flood for microseconds, not milliseconds.
+    const int FramesPerTurn = 32;
 
     /// <summary>Reads and handles frames until the peer or the server ends the connection, then lets it go.</summary>
     /// <param name="ended">Called once the connection is let go (or its run failed).</param>
@@ -261,11 +277,15 @@ sealed class RtSession
             var buffers = ReceiveBuffers.Shared;
             Memory<byte> slice = default;
             byte[]? big = null;
+            // Frames taken one after another without waiting for the peer: a client that keeps its
+            // socket full would otherwise hold a pool thread for as long as it sends.
+            var inTurn = 0;
             try
             {
                 // After the server decides to close, reading goes on until the peer answers the close
                 // (or the grace runs out): cutting the socket earlier would make the peer's system
-                // discard the farewell frames it has not read yet.
+                // discard the farewell frames it has not read yet. A flooder cut by CloseUnread is not
+                // read on, only kept until the cut.
                 while (true)
                 {
                     // Until its hello a connection waits for data without a buffer, so one that never says
@@ -296,7 +316,9 @@ sealed class RtSession
                                 big = bigger;
                                 buffer = bigger;
                             }
-                            r = await _ws.ReceiveAsync(buffer[count..], CancellationToken.None).ConfigureAwait(false);
+                            var receive = _ws.ReceiveAsync(buffer[count..], CancellationToken.None);
+                            if (!receive.IsCompleted) inTurn = 0;
+                            r = await receive.ConfigureAwait(false);
                             if (r.MessageType == WebSocketMessageType.Close) goto Ended;
                             count += r.Count;
                             if (r.EndOfMessage || count > max) break;
@@ -327,6 +349,17 @@ sealed class RtSession
                     {
                         buffers.Return(slice);
                         slice = default;
+                    }
+                    if (Volatile.Read(ref _unread) != 0)
+                    {
+                        // Until the grace ends in the cut (which cancels this wait).
+                        await Task.Delay(Timeout.Infinite, _abort.Token).ConfigureAwait(false);
+                        goto Ended;
+                    }
+                    if (++inTurn >= FramesPerTurn)
+                    {
+                        inTurn = 0;
+                        await Task.Yield();
                     }
                 }
             }

@@ -52,6 +52,36 @@ public sealed class CallRelayTests
         }
     }
 
+    [Fact]
+    public async Task A_stored_call_keeps_its_arguments_while_later_calls_reuse_their_copies()
+    {
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.MessagesPerSecond = 1000;
+            o.MessageBurst = 1000;
+        });
+        var (a, b) = await RawClient.TwoInRoomAsync(host, "R");
+        await using var _a = a;
+        await using var _b = b;
+        var stored = $"[\"{new string('s', 300)}\",1]";
+        await a.SendTextAsync($$"""{"t":"rpc","view":7,"method":"Stored","args":{{stored}},"target":3}""");
+        // Calls of the same size, each one's copy of its arguments given back and taken again;
+        // some refused (their copies go back too) and some sent where nobody is.
+        for (var i = 0; i < 100; i++)
+        {
+            var other = $"[\"{new string((char)('a' + i % 26), 300)}\",{i}]";
+            await a.SendTextAsync($$"""{"t":"rpc","view":7,"method":"Other","args":{{other}},"target":1}""");
+            if (i % 10 == 0) await a.SendTextAsync($$"""{"t":"rpc","view":0,"method":"Refused","args":{{other}},"target":1}""");
+        }
+        await b.ExpectAsync("call", m => m.GetProperty("args")[1].ValueKind == JsonValueKind.Number && m.GetProperty("args")[1].GetInt32() == 99, timeoutMs: 5000);
+
+        await using var c = await RawClient.ConnectAsync(host.Uri, "carol");
+        await c.SendAsync(new { t = "join", room = "R" });
+        await c.ExpectAsync("joined");
+        var replayed = await c.ExpectAsync("call", m => m.GetProperty("method").GetString() == "Stored");
+        Assert.Equal(stored, replayed.GetProperty("args").GetRawText());
+    }
+
     public static TheoryData<string, int, string> Refused => new()
     {
         // Refused while reading: the value rules.
@@ -81,12 +111,17 @@ public sealed class CallRelayTests
         await using var _a = a;
         await using var _b = b;
 
-        await a.SendTextAsync($$"""{"t":"rpc","view":1,"method":"M","args":{{args}},"target":0,"rid":31}""");
-        var error = await a.ExpectAsync("error");
-        Assert.Equal(code, error.GetProperty("code").GetInt32());
-        Assert.Equal(31, error.GetProperty("rid").GetInt32());
-        Assert.Equal("rpc", error.GetProperty("of").GetString());
-        Assert.StartsWith(message, error.GetProperty("message").GetString());
+        // The plain form is checked while it is read; with a member the fast reader does not know,
+        // the call is read the general way into values, and the refusal must be the same.
+        foreach (var extra in new[] { "", ",\"unknown\":0" })
+        {
+            await a.SendTextAsync($$"""{"t":"rpc","view":1,"method":"M","args":{{args}},"target":0,"rid":31{{extra}}}""");
+            var error = await a.ExpectAsync("error");
+            Assert.Equal(code, error.GetProperty("code").GetInt32());
+            Assert.Equal(31, error.GetProperty("rid").GetInt32());
+            Assert.Equal("rpc", error.GetProperty("of").GetString());
+            Assert.StartsWith(message, error.GetProperty("message").GetString());
+        }
         Assert.DoesNotContain(await b.DrainAsync(200), m => m.GetProperty("t").GetString() == "call");
     }
 }

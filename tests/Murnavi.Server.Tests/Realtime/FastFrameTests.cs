@@ -5,8 +5,8 @@ using System.Text.Json;
 namespace Murnavi.Server.Tests.Realtime;
 
 /// <summary>
-/// Calls, pings and pongs take a hand-written path through the frame codec; every frame must read
-/// and write exactly as the general serializer would.
+/// Calls, pings, pongs and errors take a hand-written path through the frame codec; every frame
+/// must read and write exactly as the general serializer would.
 /// </summary>
 public sealed class FastFrameTests
 {
@@ -20,12 +20,40 @@ public sealed class FastFrameTests
         new RpcCallMsg { From = 2, Ts = 0, View = 3, Method = "emoji 😀 \u0001", Args = [(short)4, (byte)5] },
         new PongMsg { Ct = long.MaxValue, St = int.MinValue },
         new PongMsg { Ct = 0, St = 7, Rid = 3 },
+        new ErrorMsg { Code = 1, Message = "malformed message: 'n' at $.x", Of = "rpc", Rid = -4 },
+        new ErrorMsg { Code = 2, Message = "unknown message type \"سارة <b>&\"", Of = "سارة <b>&" },
+        new ErrorMsg { Code = 5, Message = "" },
     };
 
     [Theory]
     [MemberData(nameof(Written))]
     public void Fast_writes_are_byte_for_byte_the_general_ones(RtMessage m) =>
         Assert.Equal(Encoding.UTF8.GetString(General(m)), Encoding.UTF8.GetString(RtJson.Serialize(m)));
+
+    [Fact]
+    public void Arguments_given_back_cannot_be_read_unless_they_were_read_before()
+    {
+        var frame = Encoding.UTF8.GetBytes("""{"t":"rpc","view":1,"method":"m","args":[1,"x"]}""");
+        var unread = (RpcMsg)RtJson.Parse(frame);
+        unread.ReturnRawArgs();
+        Assert.Throws<InvalidOperationException>(() => unread.Args);
+        var read = (RpcMsg)RtJson.Parse(frame);
+        Assert.Equal([1, "x"], read.Args);
+        read.ReturnRawArgs();
+        Assert.Equal([1, "x"], read.Args);
+    }
+
+    [Fact]
+    public void Every_message_type_is_named_as_it_is_written()
+    {
+        var types = typeof(RtMessage).Assembly.GetTypes().Where(t => t.IsSubclassOf(typeof(RtMessage)) && !t.IsAbstract).ToList();
+        Assert.NotEmpty(types);
+        foreach (var type in types)
+        {
+            var m = (RtMessage)Activator.CreateInstance(type)!;
+            Assert.Equal(RtJson.PeekType(General(m)), RtJson.TypeName(m));
+        }
+    }
 
     [Theory]
     [InlineData("""{"t":"rpc","view":1001,"method":"RPC_StartTimer","args":[1,"نص",false,null,[3,4],["a"]],"target":2,"ts":-1,"rid":4}""")]

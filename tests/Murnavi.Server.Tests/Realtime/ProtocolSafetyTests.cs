@@ -157,6 +157,93 @@ public sealed class ProtocolSafetyTests
     }
 
     [Fact]
+    public async Task A_flooder_is_cut_by_the_rule_while_the_others_in_its_room_keep_getting_their_calls()
+    {
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.MessagesPerSecond = 20;
+            o.MessageBurst = 20;
+            o.FloodCutAfter = 200;
+        });
+        var (a, b) = await RawClient.TwoInRoomAsync(host, "shared");
+        await using var _a = a;
+        await using var _b = b;
+        await using var c = await RawClient.ConnectAsync(host.Uri, "carol");
+        await c.SendAsync(new { t = "join", room = "shared" });
+        await c.ExpectAsync("joined");
+        var flood = Task.Run(async () =>
+        {
+            try
+            {
+                while (a.State == WebSocketState.Open)
+                    await a.SendAsync(new { t = "rpc", view = 1, method = "Flood", args = new object[] { 1 }, target = 1 });
+            }
+            catch (WebSocketException) { }
+        });
+        for (var i = 0; i < 10; i++)
+        {
+            await c.SendAsync(new { t = "rpc", view = 2, method = "Carol", args = new object[] { i }, target = 1 });
+            await Task.Delay(30);
+        }
+        var bye = await a.ExpectAsync("bye", timeoutMs: 10_000);
+        Assert.Equal(RtErrors.RateLimited, bye.GetProperty("code").GetInt32());
+        // The cut follows the farewell, while the flooder is still sending.
+        Assert.True(await a.WaitClosedAsync(3000));
+        await flood.WaitAsync(TimeSpan.FromSeconds(5));
+        var refusals = a.TakeSeen().Count(m => m.GetProperty("t").GetString() == "error" && m.GetProperty("code").GetInt32() == RtErrors.RateLimited);
+        Assert.InRange(refusals, 1, 3);
+        for (var i = 0; i < 10; i++)
+        {
+            var n = i;
+            await b.ExpectAsync("call", m => m.GetProperty("method").GetString() == "Carol" && m.GetProperty("args")[0].GetInt32() == n, timeoutMs: 5000);
+        }
+    }
+
+    [Fact]
+    public async Task Broken_frames_sent_again_and_again_are_each_answered_once_with_their_own_rid()
+    {
+        await using var host = await RealtimeHost.StartAsync(o =>
+        {
+            o.MessagesPerSecond = 1000;
+            o.MessageBurst = 1000;
+        });
+        await using var a = await RawClient.ConnectAsync(host.Uri, "alice");
+        (string Frame, int Code, int? Rid)[] frames =
+        [
+            ("{not json", RtErrors.MalformedMessage, null),
+            ("""{"t":"frobnicate","rid":5}""", RtErrors.UnknownMessageType, 5),
+            ("""{"t":"rpc","view":1,"method":"M","args":[1.5],"target":0,"rid":3}""", RtErrors.MalformedMessage, 3),
+            ("""{"t":"setRoom","props":{"":1},"rid":4}""", RtErrors.InvalidArgument, 4),
+        ];
+        for (var round = 0; round < 3; round++)
+            foreach (var f in frames) await a.SendTextAsync(f.Frame);
+        await a.SendTextAsync("""{"t":"frobnicate","rid":6}""");
+        await a.SendAsync(new { t = "ping", ct = 1 });
+        await a.ExpectAsync("pong");
+        var errors = a.TakeSeen().Where(m => m.GetProperty("t").GetString() == "error").ToList();
+        Assert.Equal(3 * frames.Length + 1, errors.Count);
+        for (var i = 0; i < 3 * frames.Length; i++)
+        {
+            var (_, code, rid) = frames[i % frames.Length];
+            Assert.Equal(code, errors[i].GetProperty("code").GetInt32());
+            Assert.Equal(rid, errors[i].TryGetProperty("rid", out var r) ? r.GetInt32() : null);
+            // The same frame, the same answer, word for word.
+            Assert.Equal(errors[i % frames.Length].GetRawText(), errors[i].GetRawText());
+        }
+        Assert.Equal(6, errors[^1].GetProperty("rid").GetInt32());
+        Assert.Equal("frobnicate", errors[^1].GetProperty("of").GetString());
+
+        // A refusal that holds after the hello is not what a connection gets before it.
+        await using var early = await RawClient.ConnectAsync(host.Uri);
+        await early.SendTextAsync(frames[3].Frame);
+        var before = await early.ExpectAsync("error");
+        Assert.Equal(RtErrors.NotAllowedNow, before.GetProperty("code").GetInt32());
+        Assert.Equal(4, before.GetProperty("rid").GetInt32());
+        await early.SendTextAsync(frames[0].Frame);
+        Assert.Equal(errors[0].GetRawText(), (await early.ExpectAsync("error")).GetRawText());
+    }
+
+    [Fact]
     public async Task Room_creation_is_limited_per_connection()
     {
         await using var host = await RealtimeHost.StartAsync(o => o.RoomCreatesPerMinute = 3);

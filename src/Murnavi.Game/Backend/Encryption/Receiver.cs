@@ -8,7 +8,7 @@ namespace Murnavi.Game.Backend.Encryption;
 public sealed class Receiver
 {
     // A key object is not for two threads at once (the question pool's next set is opened on a
-    // worker): each opening holds it.
+    // worker): each opening holds it while it unwraps the message's key, and only then.
     readonly RSA rsa;
 
     /// <summary>The public half as a public-key JSON text, sent as the "publicKey" parameter.</summary>
@@ -23,8 +23,7 @@ public sealed class Receiver
     /// <summary>P, or null when the envelope cannot be opened or does not verify (logged).</summary>
     public byte[]? Decrypt(byte[] message, byte[] IV, string transmiterPublicKey, int encryptDataLength, int signedDataLength)
     {
-        OpenResult result;
-        lock (rsa) result = Envelope.OpenPackage(message, IV, transmiterPublicKey, encryptDataLength, signedDataLength, rsa);
+        var result = Envelope.OpenPackage(message, IV, transmiterPublicKey, encryptDataLength, signedDataLength, rsa, receiverLock: rsa);
         switch (result.Status)
         {
             case OpenStatus.Verified:
