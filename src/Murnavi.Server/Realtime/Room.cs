@@ -76,6 +76,7 @@ sealed partial class Room
             if (c.Op is RoomOp.Create or RoomOp.Join && c.Session is { } s)
                 RefuseJoin(s, c.Message, RtErrors.GameDoesNotExist, RtErrors.GameDoesNotExistText);
             else if (c.Op == RoomOp.Leave) c.Session?.Send(new LeftMsg());
+            else (c.Message as RpcMsg)?.ReturnRawArgs();
             return;
         }
         switch (c.Op)

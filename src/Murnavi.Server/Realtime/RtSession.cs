@@ -51,19 +51,37 @@ sealed class RtSession
         _abort.Token.UnsafeRegister(static w => ((WebSocket)w!).Abort(), ws);
     }
 
-    void Enqueue(OutFrame frame)
+    /// <summary>
+    /// Queues <paramref name="frame"/> unless the session is closed. Closing queues its farewell under
+    /// the same lock, so nothing is queued after the farewell and the pump, which decides on the
+    /// close frame under it too, never sends the close frame before the farewell.
+    /// </summary>
+    bool TryEnqueueOpen(OutFrame frame)
     {
         lock (_outLock)
         {
-            if (_outQueued == _out.Length)
-            {
-                var bigger = new OutFrame?[_out.Length * 2];
-                for (var i = 0; i < _outQueued; i++) bigger[i] = _out[(_outHead + i) % _out.Length];
-                (_out, _outHead) = (bigger, 0);
-            }
-            _out[(_outHead + _outQueued) % _out.Length] = frame;
-            _outQueued++;
+            if (IsClosed) return false;
+            EnqueueLocked(frame);
+            return true;
         }
+    }
+
+    void EnqueueLocked(OutFrame frame)
+    {
+        if (_outQueued == _out.Length)
+        {
+            var bigger = new OutFrame?[_out.Length * 2];
+            for (var i = 0; i < _outQueued; i++) bigger[i] = _out[(_outHead + i) % _out.Length];
+            (_out, _outHead) = (bigger, 0);
+        }
+        _out[(_outHead + _outQueued) % _out.Length] = frame;
+        _outQueued++;
+    }
+
+    /// <summary>Whether the session is closed and everything queued has been taken, so the close frame is due.</summary>
+    bool CloseFrameDue()
+    {
+        lock (_outLock) return _outQueued == 0 && IsClosed;
     }
 
     bool TryDequeue(out OutFrame frame)
@@ -156,7 +174,14 @@ sealed class RtSession
             return;
         }
         frame.Hold();
-        Enqueue(frame);
+        if (!TryEnqueueOpen(frame))
+        {
+            // Closed meanwhile: the farewell is the last frame the peer gets.
+            Interlocked.Decrement(ref _outCount);
+            Interlocked.Add(ref _outBytes, -frame.Length);
+            frame.Release();
+            return;
+        }
         Pump();
     }
 
@@ -200,7 +225,7 @@ sealed class RtSession
                         frame.Release();
                     }
                 }
-                if (IsClosed && Interlocked.Exchange(ref _closeSent, 1) == 0
+                if (CloseFrameDue() && Interlocked.Exchange(ref _closeSent, 1) == 0
                     && _ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
                     await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, CancellationToken.None).ConfigureAwait(false);
                 // A full fence, so the look at the queue below cannot be made before the writer is
@@ -233,9 +258,18 @@ sealed class RtSession
     /// <param name="grace">How long the peer gets to read the farewell before the socket is cut.</param>
     public void Close(int code, string reason, TimeSpan grace)
     {
-        if (Interlocked.Exchange(ref _closed, 1) != 0) return;
-        // The farewell goes past the capacity check; the close frame follows it.
-        Enqueue(OutFrame.Of(new ByeMsg { Code = code, Reason = reason }));
+        if (IsClosed) return;
+        var bye = OutFrame.Of(new ByeMsg { Code = code, Reason = reason });
+        lock (_outLock)
+        {
+            if (Interlocked.Exchange(ref _closed, 1) != 0)
+            {
+                bye.Release();
+                return;
+            }
+            // The farewell goes past the capacity check; the close frame follows it.
+            EnqueueLocked(bye);
+        }
         Pump();
         _abort.CancelAfter(grace);
     }

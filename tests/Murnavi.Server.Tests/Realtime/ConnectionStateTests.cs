@@ -110,6 +110,66 @@ public sealed class ConnectionStateTests
         }
     }
 
+    [Fact]
+    public async Task The_farewell_is_the_last_frame_before_the_close_frame_however_a_close_meets_a_write()
+    {
+        // A close from one thread while a write ends on another, with a third still sending: the
+        // close frame may only follow the farewell, and nothing may follow the close frame.
+        const int Runs = 2000;
+        var wrong = new List<string>();
+        for (var i = 0; i < Runs && wrong.Count < 5; i++)
+        {
+            var ws = new ClosingSocket();
+            var s = new RtSession(i, ws, new RealtimeOptions(), 0);
+            s.Send(new PongMsg { Ct = 1 });
+            var other = Task.Run(() => s.Send(new PongMsg { Ct = 2 }));
+            for (var spin = i % 64; spin > 0; spin--) Thread.SpinWait(20);
+            s.Close(RtErrors.Replaced, "replaced", TimeSpan.FromSeconds(5));
+            await other;
+            var log = await ws.ClosedAsync();
+            var close = log.IndexOf("CLOSE");
+            var bye = log.FindIndex(e => e.Contains("\"bye\""));
+            if (bye < 0 || close != bye + 1 || close != log.Count - 1) wrong.Add(string.Join(" | ", log));
+        }
+        Assert.Empty(wrong);
+    }
+
+    /// <summary>A socket that records its frames and its close frame in the order they were written.</summary>
+    sealed class ClosingSocket : WebSocket
+    {
+        readonly List<string> _log = [];
+        readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public async Task<List<string>> ClosedAsync()
+        {
+            await _closed.Task.WaitAsync(TimeSpan.FromSeconds(5));
+            lock (_log) return [.. _log];
+        }
+
+        public override async Task SendAsync(ArraySegment<byte> buffer, WebSocketMessageType messageType, bool endOfMessage, CancellationToken cancellationToken)
+        {
+            var text = Encoding.UTF8.GetString(buffer);
+            await Task.Yield();
+            lock (_log) _log.Add(text);
+        }
+
+        public override Task CloseOutputAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken)
+        {
+            lock (_log) _log.Add("CLOSE");
+            _closed.TrySetResult();
+            return Task.CompletedTask;
+        }
+
+        public override void Abort() => _closed.TrySetResult();
+        public override WebSocketCloseStatus? CloseStatus => null;
+        public override string? CloseStatusDescription => null;
+        public override WebSocketState State => WebSocketState.Open;
+        public override string? SubProtocol => null;
+        public override Task CloseAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) => Task.CompletedTask;
+        public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> buffer, CancellationToken cancellationToken) => new TaskCompletionSource<WebSocketReceiveResult>().Task;
+        public override void Dispose() { }
+    }
+
     /// <summary>A socket whose writes can be held back, which records what it was given to send.</summary>
     sealed class GatedSocket : WebSocket
     {
