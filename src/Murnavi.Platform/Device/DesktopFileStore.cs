@@ -138,8 +138,9 @@ public sealed class DesktopFileStore : IFileStore
                 file.Waiting = null;
             }
             Exception? error = null;
+            // Any failure, not only the disk's: the writer must go on, and Flush must not wait forever.
             try { WriteDurably(name, bytes); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e; }
+            catch (Exception e) { error = e; }
             lock (_gate)
             {
                 file.Writing = null;
