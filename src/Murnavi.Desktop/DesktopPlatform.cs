@@ -316,6 +316,9 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The saves of the game's last frames (its quit and the root's destroy) are still being written.
+        if (_device?.Files is DesktopFileStore files && !files.Flush())
+            Log.Error("[DesktopPlatform] Some data could not be written before the game ended");
         var hosted = _hosted;
         _hosted = null;
         if (hosted is not null) await hosted.DisposeAsync().ConfigureAwait(false);

@@ -9,7 +9,10 @@ internal static class Reminder
     public static int Show(int kind, string dataFolder)
     {
         using var notifier = new FreedesktopNotifier();
-        var preferences = new FilePreferences(new DesktopFileStore(dataFolder));
-        return ReminderCommand.RunAsync(kind, preferences, notifier).GetAwaiter().GetResult();
+        var files = new DesktopFileStore(dataFolder);
+        var preferences = new FilePreferences(files);
+        var result = ReminderCommand.RunAsync(kind, preferences, notifier).GetAwaiter().GetResult();
+        files.Flush();
+        return result;
     }
 }

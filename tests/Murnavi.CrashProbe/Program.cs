@@ -4,14 +4,15 @@ using Murnavi.Platform.Device;
 
 // Saves the local document in a tight loop until it is killed. Each document is consistent with
 // itself (every field derived from one counter), so a reader can tell a torn write from a whole one.
-// After each completed save it prints "saved N".
+// After each save is on the disk it prints "saved N".
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Murnavi.CrashProbe DATA_FOLDER");
     return 2;
 }
 Log.ConsoleEnabled = false;
-SaveLoad.Use(new SaveLoadServices { Files = new DesktopFileStore(args[0]) });
+var files = new DesktopFileStore(args[0]);
+SaveLoad.Use(new SaveLoadServices { Files = files });
 SaveLoad.Load();
 var counter = SaveLoad.gameData.lastLeaderboardIteration;
 var output = Console.Out;
@@ -20,6 +21,8 @@ while (true)
     counter++;
     CrashDocument.Fill(SaveLoad.gameData, counter);
     SaveLoad.Save();
+    // The save is handed to the store's writer; "saved" means it is on the disk.
+    files.Flush();
     output.WriteLine($"saved {counter}");
     output.Flush();
 }

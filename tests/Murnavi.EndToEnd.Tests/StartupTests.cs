@@ -86,6 +86,40 @@ public sealed class StartupTests(StartupServer shared) : IClassFixture<StartupSe
     }
 
     [Fact]
+    public async Task SavesMadeJustBeforeTheGameEndsAreOnTheDiskWholeForTheNextRun()
+    {
+        var data = Directory.CreateTempSubdirectory("murnavi-e2e-lastsave-").FullName;
+        try
+        {
+            await using (var game = GameInstance.Start(Server, data))
+            {
+                ReachAccountChoice(game);
+                // Saves in a row, the last one at once followed by the game's end: they are written
+                // off the main thread, so the end must wait for the last of them.
+                for (var i = 1; i <= 40; i++)
+                {
+                    SaveLoad.gameData.coinAdCount = i;
+                    SaveLoad.gameData.playerName = new string('م', i * 50);
+                    SaveLoad.Save();
+                }
+            }
+            Assert.Empty(Directory.GetFiles(data, ".*.partial"));
+
+            await using (var again = GameInstance.Start(Server, data))
+            {
+                again.Step();
+                Assert.Equal(40, SaveLoad.gameData.coinAdCount);
+                Assert.Equal(new string('م', 2000), SaveLoad.gameData.playerName);
+                Assert.Empty(Directory.GetFiles(data, "gameData.unreadable-*"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task AGuestLandsOnTheMenuWithTheServersBalancesAndIsSignedInAgainNextRun()
     {
         var data = Directory.CreateTempSubdirectory("murnavi-e2e-guest-").FullName;

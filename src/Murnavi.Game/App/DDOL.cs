@@ -81,6 +81,7 @@ public sealed partial class DDOL : Node, ISharedContainer
         var opened = TakeDeviceSide(platform);
         Device = opened.Device;
         GameManager = opened.GameManager;
+        _documentAhead = opened.Document is { IsCompletedSuccessfully: true } read ? read.Result : null;
         topPanelWindow = Add(new TopPanelWindow());
         nameWindow = Add(new NameWindow());
         bannedWindow = Add(new BannedWindow());
@@ -95,7 +96,9 @@ public sealed partial class DDOL : Node, ISharedContainer
     // What making the root takes from the device, none of it nodes: its stores and this launch
     // counted in its preferences (a durable write). The sound device stays with the main thread,
     // which the window's library asks of it.
-    sealed record DeviceSide(DeviceStores Device, GameManager GameManager);
+    SaveLoad.ReadAheadDocument? _documentAhead;
+
+    sealed record DeviceSide(DeviceStores Device, GameManager GameManager, Task<SaveLoad.ReadAheadDocument?>? Document = null);
 
     static readonly RuntimeLocal<Task<DeviceSide>?> _deviceAhead = new();
 
@@ -107,7 +110,14 @@ public sealed partial class DDOL : Node, ISharedContainer
     public static void PrepareAhead(IAppPlatform platform)
     {
         if (Instance is { IsDestroyed: false } || _deviceAhead.Value is not null) return;
-        _deviceAhead.Value = Task.Run(() => OpenDeviceSide(platform));
+        _deviceAhead.Value = Task.Run(() =>
+        {
+            var side = OpenDeviceSide(platform);
+            // The stored document is read and parsed next, on a worker of its own, so the root
+            // does not wait for it: it reads the file itself if this has not finished.
+            var files = side.Device.Files;
+            return side with { Document = files is null ? null : Task.Run(() => SaveLoad.ReadAhead(files)) };
+        });
     }
 
     static DeviceSide OpenDeviceSide(IAppPlatform platform)
@@ -145,7 +155,8 @@ public sealed partial class DDOL : Node, ISharedContainer
             Uploads = root.backendManager,
             PlayerLevel = () => root.backendManager.Level,
         });
-        SaveLoad.Load();
+        SaveLoad.Load(root._documentAhead);
+        root._documentAhead = null;
         // The sound device opens on the next frame (inside a running one), not on the one that
         // makes the root and the start-up screen.
         Engine.Core.EngineRuntime.AfterFrames(1, () =>

@@ -98,7 +98,12 @@ public sealed class PublicMatchmaking : Node, IMatchmakingMenu
     protected override void OnStart()
     {
         if (RoomNetManager.Instance is null) return;
-        StartSequence(CheckConnectionStatus());
+        // The reconnect checks start on a quiet frame after the menu's first ones, not on the frame
+        // that shows the menu; the play button's state is set at once.
+        Engine.Core.EngineRuntime.AfterFrames(ConnectionChecksAfterFrames, () =>
+        {
+            if (!IsDestroyed) StartSequence(CheckConnectionStatus());
+        });
         if (Room.InLobby) ConnectedToRoomService(true);
         if (Net.LostLastGame)
         {
@@ -122,6 +127,9 @@ public sealed class PublicMatchmaking : Node, IMatchmakingMenu
     {
         if (focused) TryReconnect();
     }
+
+    /// <summary>Frames from the start to the first reconnect check.</summary>
+    public const int ConnectionChecksAfterFrames = 20;
 
     private IEnumerator CheckConnectionStatus()
     {

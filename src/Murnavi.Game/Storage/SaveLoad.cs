@@ -87,6 +87,50 @@ public static partial class SaveLoad
     /// <summary>Sets the facilities; called once by the composition root before <see cref="Load"/>.</summary>
     public static void Use(SaveLoadServices services) => Services = services ?? throw new ArgumentNullException(nameof(services));
 
+    /// <summary>A stored document read and parsed off the main thread, for <see cref="Load(ReadAheadDocument?)"/>.</summary>
+    public sealed class ReadAheadDocument
+    {
+        internal ReadAheadDocument(IFileStore files, GameData data, bool hasPlayersSfx) => (Files, Data, HasPlayersSfx) = (files, data, hasPlayersSfx);
+        internal IFileStore Files { get; }
+        internal GameData Data { get; }
+        internal bool HasPlayersSfx { get; }
+    }
+
+    /// <summary>
+    /// Reads and parses the stored document of <paramref name="files"/> on any thread, touching no
+    /// game state. Null when there is none or it cannot be read: <see cref="Load()"/> then deals
+    /// with it on the main thread (a new document, or the unreadable one set aside).
+    /// </summary>
+    public static ReadAheadDocument? ReadAhead(IFileStore files)
+    {
+        try
+        {
+            if (!files.Exists(FileName)) return null;
+            var json = GameDataFile.Decode(files.ReadAllBytes(FileName), _codeword);
+            return new ReadAheadDocument(files, GameDataFile.FromJson(json), json.Contains("playPlayersSFX", StringComparison.Ordinal));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException
+                                      or DecoderFallbackException or NotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Load()"/>, taking a document read ahead from the same store when there is one
+    /// (nothing writes the document between the read and the root that loads it).
+    /// </summary>
+    public static void Load(ReadAheadDocument? ahead)
+    {
+        if (ahead is null || Services.Files is not { } files || !ReferenceEquals(files, ahead.Files))
+        {
+            Load();
+            return;
+        }
+        dataIsLoaded = false;
+        Take(ahead.Data, ahead.HasPlayersSfx);
+    }
+
     /// <summary>Reads the document, or starts a new one; <see cref="gameData"/> is usable afterwards.</summary>
     public static void Load()
     {
@@ -128,6 +172,11 @@ public static partial class SaveLoad
             return;
         }
 
+        Take(loaded, hasPlayersSfx);
+    }
+
+    static void Take(GameData loaded, bool hasPlayersSfx)
+    {
         gameData = loaded;
         // Documents from before the setting existed had other players' sounds on.
         if (!hasPlayersSfx) gameData.playPlayersSFX = true;

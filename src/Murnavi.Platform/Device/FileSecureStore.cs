@@ -7,7 +7,8 @@ namespace Murnavi.Platform.Device;
 /// <summary>
 /// Secrets in a file of the data folder that only the user can read (mode 0600), for machines
 /// without a keyring that answers. The file is rewritten atomically; its mode is mended when found
-/// wider. Secret values are never logged.
+/// wider. Secret values are never logged. A write is handed to the file store's writer: a failure
+/// of the disk is logged there and tried again with the next change.
 /// </summary>
 public sealed class FileSecureStore : ISecureStore
 {
@@ -40,7 +41,8 @@ public sealed class FileSecureStore : ISecureStore
         try
         {
             if (!_files.Exists(FileName)) return [];
-            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(Path) & ~UserOnly) != 0)
+            // The file may not be on the disk yet (its first write still pending): nothing to mend then.
+            if (!OperatingSystem.IsWindows() && File.Exists(Path) && (File.GetUnixFileMode(Path) & ~UserOnly) != 0)
             {
                 Log.Warning($"[SecureStore] {FileName} was readable by others; its mode is set back to 0600");
                 File.SetUnixFileMode(Path, UserOnly);

@@ -95,6 +95,35 @@ public class SaveLoadFileTests : SaveLoadTestBase
     }
 
     [Fact]
+    public void A_document_read_ahead_on_another_thread_loads_as_the_file_does_and_only_for_its_own_store()
+    {
+        var original = FullDocument();
+        SaveLoad.gameData = original;
+        SaveLoad.Save();
+        var ahead = Task.Run(() => SaveLoad.ReadAhead(Files)).Result;
+        Assert.NotNull(ahead);
+
+        SaveLoad.gameData = GameData.CreateInitial();
+        SaveLoad.Load(ahead);
+        Assert.Equal(GameDataFile.ToJson(original), GameDataFile.ToJson(SaveLoad.gameData));
+        Assert.False(SaveLoad.gameData.playPlayersSFX);
+
+        // Read from another folder: the load reads its own store instead.
+        using var other = new TempFolderStore();
+        var otherDocument = GameData.CreateInitial();
+        otherDocument.playerName = "another";
+        File.WriteAllBytes(other.PathOf(SaveLoad.FileName), GameDataFile.Encode(GameDataFile.ToJson(otherDocument), SaveLoad.codeword));
+        SaveLoad.Load(SaveLoad.ReadAhead(other));
+        Assert.Equal("عبدالله 👑 𝒜li99", SaveLoad.gameData.playerName);
+
+        // A document from before the players' sounds setting has them on, read ahead or not.
+        WriteDocument("{\"playerName\":\"old\"}");
+        SaveLoad.Load(SaveLoad.ReadAhead(Files));
+        Assert.True(SaveLoad.gameData.playPlayersSFX);
+        Assert.Equal("old", SaveLoad.gameData.playerName);
+    }
+
+    [Fact]
     public void File_is_the_json_xored_by_code_unit_in_utf8_without_bom()
     {
         SaveLoad.gameData = FullDocument();
@@ -165,7 +194,9 @@ public class SaveLoadFileTests : SaveLoadTestBase
     public void Unreadable_file_is_kept_aside_and_a_fresh_document_starts(byte[] content)
     {
         File.WriteAllBytes(Files.PathOf(SaveLoad.FileName), content);
-        SaveLoad.Load();
+        // Read ahead, it is left to the main thread's load, which sets it aside.
+        Assert.Null(SaveLoad.ReadAhead(Files));
+        SaveLoad.Load(null);
 
         var aside = Directory.GetFiles(Files.Root, "gameData.unreadable-*.json");
         Assert.Single(aside);

@@ -165,7 +165,7 @@ public sealed class GameRun : IDisposable
         BackendManager.ResetForNewRun();
         RemoteConfigManager.ResetForNewRun();
         PlayerStatisticsHandler.Reset();
-        var files = new DesktopFileStore(deviceFolder);
+        var files = _files = new DesktopFileStore(deviceFolder);
         Preferences = new FilePreferences(files);
         Gateway = new BackendManager();
         SaveLoad.Use(new SaveLoadServices
@@ -223,5 +223,8 @@ public sealed class GameRun : IDisposable
         Statistics.OnDisable();
         Gateway.OnDisable();
         _adapters.DisposeAsync().AsTask().Wait();
+        _files.Flush(); // as the game does when it ends: a next run on the folder reads what this one saved
     }
+
+    readonly DesktopFileStore _files;
 }

@@ -7,7 +7,20 @@ namespace Murnavi.Platform.Tests.Device;
 public sealed class TempFolder : IDisposable
 {
     public string Path { get; } = Directory.CreateTempSubdirectory("murnavi-device-").FullName;
-    public void Dispose() => Directory.Delete(Path, true);
+    // A file store's writer may still be finishing a write the test did not wait for (its
+    // temporary file appears while the folder is removed): try again for a moment.
+    public void Dispose()
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                Directory.Delete(Path, true);
+                return;
+            }
+            catch (IOException) when (attempt < 50) { Thread.Sleep(20); }
+        }
+    }
 }
 
 /// <summary>Collects the engine log lines written by the current thread until disposed.</summary>

@@ -9,7 +9,8 @@ public class FilePreferencesTests
     public void Values_survive_a_restart_and_keep_their_kind()
     {
         using var folder = new TempFolder();
-        var prefs = new FilePreferences(new DesktopFileStore(folder.Path));
+        var files = new DesktopFileStore(folder.Path);
+        var prefs = new FilePreferences(files);
         Assert.False(prefs.HasKey("MV_FTUE_COMPLETED"));
         Assert.Equal(7, prefs.GetInt("MV_FTUE_COMPLETED", 7));
         prefs.SetInt("MV_FTUE_COMPLETED", 1);
@@ -18,8 +19,10 @@ public class FilePreferencesTests
         prefs.SetString("arabic", "مرحبا 😀");
         prefs.SetInt("removed", 1);
         prefs.DeleteKey("removed");
+        Assert.True(files.Flush()); // what the game does as it ends
 
-        var again = new FilePreferences(new DesktopFileStore(folder.Path));
+        var againFiles = new DesktopFileStore(folder.Path);
+        var again = new FilePreferences(againFiles);
         Assert.True(again.HasKey("MV_FTUE_COMPLETED"));
         Assert.Equal(1, again.GetInt("MV_FTUE_COMPLETED"));
         Assert.Equal(-3, again.GetInt("MV_WinCountForRating"));
@@ -30,6 +33,7 @@ public class FilePreferencesTests
         Assert.Equal("", again.GetString("MV_FTUE_COMPLETED"));
         Assert.Equal(0, again.GetInt("MVLastServerRetrieved"));
         again.SetString("MV_FTUE_COMPLETED", "now text");
+        Assert.True(againFiles.Flush());
         Assert.Equal(0, new FilePreferences(new DesktopFileStore(folder.Path)).GetInt("MV_FTUE_COMPLETED"));
     }
 
@@ -39,10 +43,12 @@ public class FilePreferencesTests
         using var folder = new TempFolder();
         File.WriteAllText(Path.Combine(folder.Path, FilePreferences.FileName), "{ torn");
         using var log = new LogLines();
-        var prefs = new FilePreferences(new DesktopFileStore(folder.Path));
+        var files = new DesktopFileStore(folder.Path);
+        var prefs = new FilePreferences(files);
         Assert.False(prefs.HasKey("x"));
         Assert.Single(Directory.GetFiles(folder.Path, "preferences.unreadable-*.json"));
         prefs.SetInt("x", 2);
+        Assert.True(files.Flush());
         using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder.Path, FilePreferences.FileName)));
         Assert.Equal(2, doc.RootElement.GetProperty("x").GetInt32());
         Assert.Contains(log.Lines, l => l.Contains(FilePreferences.FileName));

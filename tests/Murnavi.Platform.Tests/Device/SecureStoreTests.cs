@@ -19,6 +19,7 @@ public class SecureStoreTests
         Assert.Equal(Secret, new FileSecureStore(files).Retrieve("a@b.c"));
         if (!OperatingSystem.IsWindows())
         {
+            Assert.True(files.Flush());
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(store.Path));
             File.SetUnixFileMode(store.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.OtherRead);
             Assert.Equal(Secret, store.Retrieve("a@b.c"));

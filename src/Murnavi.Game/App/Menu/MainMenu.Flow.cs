@@ -56,9 +56,15 @@ public sealed partial class MainMenu
     protected override void OnStart()
     {
         AudioManager.Instance?.MainMusicPlay();
-        Multiplayer.PrivateRoomManager.ResetManager();
-        // The reward windows live with the menu: the store listens for the stamina popup's advert from now on.
-        Rewards.RewardsFeature.For(this);
+        // Nothing the first frame shows needs these, and that frame draws the whole menu anew: the
+        // private room's reset comes a frame later, the reward windows (made hidden; the store
+        // listens for the stamina popup's advert from then on) once the first news have popped in.
+        // A use before that (the store, the rewards, a game asked for again at once) makes them itself.
+        Engine.Core.EngineRuntime.AfterFrames(1, Multiplayer.PrivateRoomManager.ResetManager);
+        Engine.Core.EngineRuntime.AfterFrames(RewardWindowsAfterFrames, () =>
+        {
+            if (!IsDestroyed) Rewards.RewardsFeature.For(this);
+        });
         CheckDailyRewardsNotification();
         if (ddol.playAgain)
         {
@@ -99,6 +105,9 @@ public sealed partial class MainMenu
         StartSequence(ConnectionCheck());
         Opened?.Invoke();
     }
+
+    /// <summary>Frames from the menu's start to the making of its reward windows (a quiet frame after the news popped in).</summary>
+    public const int RewardWindowsAfterFrames = 30;
 
     /// <summary>Seconds between the menu's connection checks.</summary>
     public const float ConnectionCheckInterval = 5f;
