@@ -65,6 +65,7 @@ sealed partial class RealtimeService(
 
     void CleanUp(RtSession s)
     {
+        if (s.Failure is { } e) log.LogError(e, "realtime connection {Id} ended on a fault", s.Id);
         _sessions.TryRemove(s.Id, out _);
         if (s.Authenticated)
         {

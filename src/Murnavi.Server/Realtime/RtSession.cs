@@ -122,6 +122,8 @@ sealed class RtSession
 
     public long LastReceivedMs => Interlocked.Read(ref _lastReceivedMs);
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
+    /// <summary>What ended the reading when it was not the peer, the socket or a close.</summary>
+    public Exception? Failure { get; private set; }
 
     /// <summary>The room this session is a member of; written by the room actor.</summary>
     public Room? Room => Volatile.Read(ref _room);
@@ -398,6 +400,12 @@ sealed class RtSession
                 }
             }
             catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException) { }
+            catch (Exception e)
+            {
+                // A fault of ours: the connection still ends as any other does (what is queued
+                // flushed, the socket let go), and the clean-up reports it.
+                Failure = e;
+            }
             finally
             {
                 if (big is not null) ArrayPool<byte>.Shared.Return(big);

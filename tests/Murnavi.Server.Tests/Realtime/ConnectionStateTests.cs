@@ -134,6 +134,40 @@ public sealed class ConnectionStateTests
         Assert.Empty(wrong);
     }
 
+    [Fact]
+    public async Task A_fault_while_reading_still_ends_the_connection_whole()
+    {
+        var ws = new FaultingSocket();
+        var s = new RtSession(1, ws, new RealtimeOptions(), 0);
+        RtSession? ended = null;
+        await s.RunAsync(static (_, _) => ValueTask.CompletedTask, static () => 0, CancellationToken.None, x => ended = x)
+            .WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Same(s, ended);
+        Assert.IsType<InvalidOperationException>(s.Failure);
+        Assert.True(s.IsClosed);
+        Assert.Equal((true, true), (ws.Aborted, ws.Disposed));
+    }
+
+    /// <summary>A socket whose read fails in a way no socket should, as a fault of the reader would.</summary>
+    sealed class FaultingSocket : WebSocket
+    {
+        public bool Aborted { get; private set; }
+        public bool Disposed { get; private set; }
+        public override ValueTask<ValueWebSocketReceiveResult> ReceiveAsync(Memory<byte> buffer, CancellationToken cancellationToken) =>
+            ValueTask.FromException<ValueWebSocketReceiveResult>(new InvalidOperationException("broken"));
+        public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> buffer, CancellationToken cancellationToken) =>
+            Task.FromException<WebSocketReceiveResult>(new InvalidOperationException("broken"));
+        public override Task SendAsync(ArraySegment<byte> buffer, WebSocketMessageType messageType, bool endOfMessage, CancellationToken cancellationToken) => Task.CompletedTask;
+        public override Task CloseOutputAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) => Task.CompletedTask;
+        public override Task CloseAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) => Task.CompletedTask;
+        public override void Abort() => Aborted = true;
+        public override void Dispose() => Disposed = true;
+        public override WebSocketCloseStatus? CloseStatus => null;
+        public override string? CloseStatusDescription => null;
+        public override WebSocketState State => WebSocketState.Open;
+        public override string? SubProtocol => null;
+    }
+
     /// <summary>A socket that records its frames and its close frame in the order they were written.</summary>
     sealed class ClosingSocket : WebSocket
     {
