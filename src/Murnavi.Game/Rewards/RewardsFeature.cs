@@ -39,9 +39,13 @@ public static class RewardsFeature
         var windows = new Windows(menu.Add(new DailyRewardsWindow()), menu.Add(new StoreWindow()), menu.Add(new StaminaPopup()), menu.Add(new GiftBoxWindow()));
         _made.Value = (menu, windows);
         RewardScreens.Menu = new MenuHooks(menu);
-        menu.ddol.topPanelWindow.storeShortcut = tab => For(menu).Store.Show(tab);
+        LinkStoreShortcut(menu);
         return windows;
     }
+
+    /// <summary>Points the top panel's store shortcut at this menu's store, which is made on the first click if not yet.</summary>
+    public static void LinkStoreShortcut(MainMenu menu) =>
+        menu.ddol.topPanelWindow.storeShortcut = tab => For(menu).Store.Show(tab);
 
     /// <summary>Whether the menu may start a game: with stamina, or after the stamina popup opened instead.</summary>
     public static bool CheckStaminaBeforeGame(MainMenu menu)

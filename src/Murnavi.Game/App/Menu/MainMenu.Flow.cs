@@ -59,7 +59,9 @@ public sealed partial class MainMenu
         // Nothing the first frame shows needs these, and that frame draws the whole menu anew: the
         // private room's reset comes a frame later, the reward windows (made hidden; the store
         // listens for the stamina popup's advert from then on) once the first news have popped in.
-        // A use before that (the store, the rewards, a game asked for again at once) makes them itself.
+        // A use before that (the store, its shortcut on the top panel, the rewards, a game asked for
+        // again at once) makes them itself.
+        Rewards.RewardsFeature.LinkStoreShortcut(this);
         Engine.Core.EngineRuntime.AfterFrames(1, Multiplayer.PrivateRoomManager.ResetManager);
         Engine.Core.EngineRuntime.AfterFrames(RewardWindowsAfterFrames, () =>
         {
