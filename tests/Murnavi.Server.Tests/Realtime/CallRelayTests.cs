@@ -11,6 +11,13 @@ namespace Murnavi.Server.Tests.Realtime;
 /// </summary>
 public sealed class CallRelayTests
 {
+    /// <summary>A room server whose rate limits leave these tests' bursts of calls alone.</summary>
+    static Task<Murnavi.Server.Realtime.StandaloneRealtimeHost> StartHostAsync() => RealtimeHost.StartAsync(o =>
+    {
+        o.MessagesPerSecond = 1000;
+        o.MessageBurst = 1000;
+    });
+
     // Every kind of value the rules allow, in forms a re-encoder would have changed: escapes,
     // non-ASCII text, white space, a negative zero, the integer limits, empty arrays.
     const string Args = """[ 0, -0, 2147483647, -2147483648, "quote \" back \\ slash \/ \u0041\n\t", "سارة ٧ 😀 \ud83d\ude00", true, false, null, [1, -2, 3], ["أ", "", "b\"c"], [] ]""";
@@ -55,11 +62,7 @@ public sealed class CallRelayTests
     [Fact]
     public async Task A_stored_call_keeps_its_arguments_while_later_calls_reuse_their_copies()
     {
-        await using var host = await RealtimeHost.StartAsync(o =>
-        {
-            o.MessagesPerSecond = 1000;
-            o.MessageBurst = 1000;
-        });
+        await using var host = await StartHostAsync();
         var (a, b) = await RawClient.TwoInRoomAsync(host, "R");
         await using var _a = a;
         await using var _b = b;
@@ -102,11 +105,7 @@ public sealed class CallRelayTests
     [MemberData(nameof(Refused))]
     public async Task A_call_the_rules_refuse_is_refused_with_its_rid_and_goes_to_nobody(string args, int code, string message)
     {
-        await using var host = await RealtimeHost.StartAsync(o =>
-        {
-            o.MessagesPerSecond = 1000;
-            o.MessageBurst = 1000;
-        });
+        await using var host = await StartHostAsync();
         var (a, b) = await RawClient.TwoInRoomAsync(host, "R");
         await using var _a = a;
         await using var _b = b;

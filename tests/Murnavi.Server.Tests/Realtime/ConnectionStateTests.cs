@@ -149,7 +149,7 @@ public sealed class ConnectionStateTests
     }
 
     /// <summary>A socket whose read fails in a way no socket should, as a fault of the reader would.</summary>
-    sealed class FaultingSocket : WebSocket
+    sealed class FaultingSocket : QuietSocket
     {
         public bool Aborted { get; private set; }
         public bool Disposed { get; private set; }
@@ -157,19 +157,12 @@ public sealed class ConnectionStateTests
             ValueTask.FromException<ValueWebSocketReceiveResult>(new InvalidOperationException("broken"));
         public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> buffer, CancellationToken cancellationToken) =>
             Task.FromException<WebSocketReceiveResult>(new InvalidOperationException("broken"));
-        public override Task SendAsync(ArraySegment<byte> buffer, WebSocketMessageType messageType, bool endOfMessage, CancellationToken cancellationToken) => Task.CompletedTask;
-        public override Task CloseOutputAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) => Task.CompletedTask;
-        public override Task CloseAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) => Task.CompletedTask;
         public override void Abort() => Aborted = true;
         public override void Dispose() => Disposed = true;
-        public override WebSocketCloseStatus? CloseStatus => null;
-        public override string? CloseStatusDescription => null;
-        public override WebSocketState State => WebSocketState.Open;
-        public override string? SubProtocol => null;
     }
 
     /// <summary>A socket that records its frames and its close frame in the order they were written.</summary>
-    sealed class ClosingSocket : WebSocket
+    sealed class ClosingSocket : QuietSocket
     {
         readonly List<string> _log = [];
         readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -195,17 +188,10 @@ public sealed class ConnectionStateTests
         }
 
         public override void Abort() => _closed.TrySetResult();
-        public override WebSocketCloseStatus? CloseStatus => null;
-        public override string? CloseStatusDescription => null;
-        public override WebSocketState State => WebSocketState.Open;
-        public override string? SubProtocol => null;
-        public override Task CloseAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) => Task.CompletedTask;
-        public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> buffer, CancellationToken cancellationToken) => new TaskCompletionSource<WebSocketReceiveResult>().Task;
-        public override void Dispose() { }
     }
 
     /// <summary>A socket whose writes can be held back, which records what it was given to send.</summary>
-    sealed class GatedSocket : WebSocket
+    sealed class GatedSocket : QuietSocket
     {
         readonly Lock _lock = new();
         TaskCompletionSource _gate = Open();
@@ -248,14 +234,20 @@ public sealed class ConnectionStateTests
             lock (_lock) Sent.Add(text);
         }
 
+    }
+
+    /// <summary>An open socket that reads nothing, takes every write and close at once and lets go quietly; the sockets above change what they need.</summary>
+    abstract class QuietSocket : WebSocket
+    {
         public override WebSocketCloseStatus? CloseStatus => null;
         public override string? CloseStatusDescription => null;
         public override WebSocketState State => WebSocketState.Open;
         public override string? SubProtocol => null;
-        public override void Abort() { }
-        public override Task CloseAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) => Task.CompletedTask;
-        public override Task CloseOutputAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) => Task.CompletedTask;
+        public override Task SendAsync(ArraySegment<byte> buffer, WebSocketMessageType messageType, bool endOfMessage, CancellationToken cancellationToken) => Task.CompletedTask;
         public override Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> buffer, CancellationToken cancellationToken) => new TaskCompletionSource<WebSocketReceiveResult>().Task;
+        public override Task CloseOutputAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) => Task.CompletedTask;
+        public override Task CloseAsync(WebSocketCloseStatus closeStatus, string? statusDescription, CancellationToken cancellationToken) => Task.CompletedTask;
+        public override void Abort() { }
         public override void Dispose() { }
     }
 }
