@@ -51,8 +51,7 @@ public static class RtJson
     // by the general serializer (the same bytes as its own array would hold).
     static void Write(RtMessage message, IBufferWriter<byte> output)
     {
-        var w = t_writer ??= new Utf8JsonWriter(output, new JsonWriterOptions { SkipValidation = true });
-        w.Reset(output);
+        var w = Writer(output);
         try
         {
             if (message is PongMsg pong) WritePong(w, pong);
@@ -69,6 +68,23 @@ public static class RtJson
     }
 
     static readonly ArrayBufferWriter<byte> NoOutput = new(1);
+
+    /// <summary>This thread's writer, set to write into <paramref name="output"/>; reset it to <see cref="NoOutput"/> when done.</summary>
+    static Utf8JsonWriter Writer(IBufferWriter<byte> output)
+    {
+        var w = t_writer ??= new Utf8JsonWriter(output, new JsonWriterOptions { SkipValidation = true });
+        w.Reset(output);
+        return w;
+    }
+
+    static void WriteCallHead(Utf8JsonWriter w, int from, int ts, int view, string? method)
+    {
+        Begin(w, "call"u8);
+        w.WriteNumber("from"u8, from);
+        w.WriteNumber("ts"u8, ts);
+        w.WriteNumber("view"u8, view);
+        if (method is not null) w.WriteString("method"u8, method);
+    }
 
     static void Begin(Utf8JsonWriter writer, ReadOnlySpan<byte> type)
     {
@@ -92,11 +108,7 @@ public static class RtJson
 
     static void WriteCall(Utf8JsonWriter w, RpcCallMsg m)
     {
-        Begin(w, "call"u8);
-        w.WriteNumber("from"u8, m.From);
-        w.WriteNumber("ts"u8, m.Ts);
-        w.WriteNumber("view"u8, m.View);
-        if (m.Method is not null) w.WriteString("method"u8, m.Method);
+        WriteCallHead(w, m.From, m.Ts, m.View, m.Method);
         if (m.Args is { } args)
         {
             w.WriteStartArray("args"u8);
@@ -121,18 +133,13 @@ public static class RtJson
             Write(new RpcCallMsg { From = from, Ts = ts, View = call.View, Method = call.Method, Args = call.Args }, output);
             return;
         }
-        var w = t_writer ??= new Utf8JsonWriter(output, new JsonWriterOptions { SkipValidation = true });
-        w.Reset(output);
+        var w = Writer(output);
         try
         {
-            Begin(w, "call"u8);
-            w.WriteNumber("from"u8, from);
-            w.WriteNumber("ts"u8, ts);
-            w.WriteNumber("view"u8, call.View);
-            if (call.Method is not null) w.WriteString("method"u8, call.Method);
+            WriteCallHead(w, from, ts, call.View, call.Method);
             w.WritePropertyName("args"u8);
             w.WriteRawValue(call.RawArgs.Json, skipInputValidation: true);
-            w.WriteEndObject();
+            End(w, null);
             w.Flush();
         }
         finally
@@ -318,9 +325,6 @@ public static class RtJson
         .Cast<JsonDerivedTypeAttribute>()
         .ToDictionary(a => a.DerivedType, a => (string)a.TypeDiscriminator!);
 
-    static readonly HashSet<string> KnownTypes = typeof(RtMessage)
-        .GetCustomAttributes(typeof(JsonDerivedTypeAttribute), false)
-        .Cast<JsonDerivedTypeAttribute>()
-        .Select(a => (string)a.TypeDiscriminator!)
-        .ToHashSet();
+    // After TypeNames: static fields are set in the order they are written.
+    static readonly HashSet<string> KnownTypes = [.. TypeNames.Values];
 }

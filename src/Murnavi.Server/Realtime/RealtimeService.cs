@@ -120,10 +120,7 @@ sealed partial class RealtimeService(
             var refusal = type is not null && !RtJson.IsKnownType(type)
                 ? new ErrorMsg { Code = RtErrors.UnknownMessageType, Message = $"unknown message type \"{Clip(type)}\"", Of = Clip(type), Rid = rid }
                 : new ErrorMsg { Code = RtErrors.MalformedMessage, Message = DescribeMalformed(e), Of = type, Rid = rid };
-            var encoded = OutFrame.Of(refusal);
-            _refusals.Keep(frame.Span, encoded.Memory.Span, afterHello: false);
-            s.Send(encoded);
-            encoded.Release();
+            Refuse(s, frame.Span, refusal, afterHello: false);
             return;
         }
         // A call read from the frame holds a pooled copy of its arguments: a room that takes the
@@ -139,10 +136,7 @@ sealed partial class RealtimeService(
             }
             if (Validate(m) is { } problem)
             {
-                var encoded = OutFrame.Of(new ErrorMsg { Code = RtErrors.InvalidArgument, Message = problem, Rid = m.Rid, Of = TypeOf(m) });
-                _refusals.Keep(frame.Span, encoded.Memory.Span, afterHello: true);
-                s.Send(encoded);
-                encoded.Release();
+                Refuse(s, frame.Span, new ErrorMsg { Code = RtErrors.InvalidArgument, Message = problem, Rid = m.Rid, Of = TypeOf(m) }, afterHello: true);
                 return;
             }
             switch (m)
@@ -407,6 +401,15 @@ sealed partial class RealtimeService(
     }
 
     static string TypeOf(RtMessage m) => RtJson.TypeName(m);
+
+    /// <summary>Answers a frame refused for what its bytes say, and remembers the answer for the same bytes again.</summary>
+    void Refuse(RtSession s, ReadOnlySpan<byte> frame, ErrorMsg refusal, bool afterHello)
+    {
+        var encoded = OutFrame.Of(refusal);
+        _refusals.Keep(frame, encoded.Memory.Span, afterHello);
+        s.Send(encoded);
+        encoded.Release();
+    }
 
     static void SendCopy(RtSession s, ReadOnlySpan<byte> bytes)
     {
