@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging.Abstractions;
 using Murnavi.Server.Realtime;
+using Murnavi.Server.Realtime.Transport;
 using System.Net.WebSockets;
 using System.Text;
 
@@ -40,11 +41,7 @@ public class RefusedFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _open = Service(o =>
-        {
-            o.MessagesPerSecond = 1e9;
-            o.MessageBurst = int.MaxValue;
-        });
+        _open = Unlimited();
         _malformed = Session(Frame);
     }
 
@@ -54,15 +51,22 @@ public class RefusedFrameBenchmarks
 
     internal static Task Run(RealtimeService service, byte[] session)
     {
-        var ws = WebSocket.CreateFromStream(new Playback(session), new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
+        var ws = WebSocket.CreateFromStream(new PrefixedStream(session, Stream.Null), new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
         return service.RunSessionAsync(ws, CancellationToken.None);
     }
+
+    /// <summary>A service whose rate no frame of these cases reaches.</summary>
+    internal static RealtimeService Unlimited() => Service(o =>
+    {
+        o.MessagesPerSecond = 1e9;
+        o.MessageBurst = int.MaxValue;
+    });
 
     internal static RealtimeService Service(Action<RealtimeOptions> configure)
     {
         var o = new RealtimeOptions();
         configure(o);
-        return new RealtimeService(o, new AnyTicket(), new Lifetime(), NullLogger<RealtimeService>.Instance);
+        return new RealtimeService(o, new DelegateTicketValidator((_, _, _) => Task.FromResult(true)), new Lifetime(), NullLogger<RealtimeService>.Instance);
     }
 
     internal static byte[] Session(string repeated, int frames = Frames) => Session(_ => repeated, frames);
@@ -89,43 +93,6 @@ public class RefusedFrameBenchmarks
         }
         to.Write([0, 0, 0, 0]);
         to.Write(payload);
-    }
-
-    /// <summary>A connection's bytes from memory; what the server writes goes nowhere.</summary>
-    sealed class Playback(byte[] bytes) : Stream
-    {
-        int _at;
-        public override bool CanRead => true;
-        public override bool CanWrite => true;
-        public override bool CanSeek => false;
-        public override long Length => bytes.Length;
-        public override long Position { get => _at; set => throw new NotSupportedException(); }
-
-        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
-        public override int Read(Span<byte> buffer)
-        {
-            var n = Math.Min(buffer.Length, bytes.Length - _at);
-            bytes.AsSpan(_at, n).CopyTo(buffer);
-            _at += n;
-            return n;
-        }
-
-        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
-            ValueTask.FromResult(Read(buffer.Span));
-
-        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) => ValueTask.CompletedTask;
-        public override void Write(byte[] buffer, int offset, int count) { }
-        public override void Flush() { }
-        // The default would flush on a pool thread, and the session would wait for it as for a slow peer.
-        public override Task FlushAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-    }
-
-    sealed class AnyTicket : IRealtimeTicketValidator
-    {
-        public Task<RealtimeTicketCheck> ValidateAsync(string userId, string ticket, CancellationToken ct) => Task.FromResult(RealtimeTicketCheck.Valid);
     }
 
     sealed class Lifetime : IHostApplicationLifetime
@@ -172,11 +139,7 @@ public class FreshMalformedBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _open = RefusedFrameBenchmarks.Service(o =>
-        {
-            o.MessagesPerSecond = 1e9;
-            o.MessageBurst = int.MaxValue;
-        });
+        _open = RefusedFrameBenchmarks.Unlimited();
         _session = RefusedFrameBenchmarks.Session(i => $$"""{"t":"rpc","view":1,"method":"M","args":[1.5],"target":0,"rid":{{i}}}""");
     }
 
