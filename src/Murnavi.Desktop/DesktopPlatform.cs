@@ -168,7 +168,7 @@ public sealed class DesktopPlatform : IAppPlatform, IAsyncDisposable
             TitleId = AppSettings.TitleId,
             ServerPublicKey = key,
         }, post, device.Preferences, installation, _options.AnalyticsInterval,
-            device.Files is DesktopFileStore store ? Path.Combine(store.Root, AnalyticsJournalFile) : null, applyServerKey: false);
+            device.Files is DesktopFileStore store ? Path.Combine(store.Root, AnalyticsJournalFile) : null);
         try
         {
             return await OnMainThread(post, () => Build(adapters, address, installation, post)).ConfigureAwait(false);

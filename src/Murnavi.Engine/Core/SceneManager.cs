@@ -31,9 +31,6 @@ public sealed class SceneManager
     /// <summary>The scene that loads next (at the start of the next frame, or once built ahead), or null.</summary>
     public string? PendingScene => _pending ?? _building?.Name;
 
-    /// <summary>Whether a scene is being built ahead while the current one is still shown.</summary>
-    public bool IsBuildingAhead => _building != null;
-
     /// <summary>Raised after a scene has been built and enabled.</summary>
     public event Action<string>? SceneLoaded;
 
@@ -114,8 +111,7 @@ public sealed class SceneManager
         // A builder may ask for another scene instead (a screen that needs start-up first).
         if (_pending != null)
         {
-            Unload();
-            Show(name, root);
+            Switch(name, root);
             return;
         }
         _building = (name, root, _runtime.Ui.DrawAhead(root));

@@ -220,10 +220,10 @@ public sealed partial class UiCanvas
         }
         var spare = _spare;
         _spare = null;
-        if (spare is not null && spare.PeekPixels() is { } pixels && SameRaster(pixels.Info, info))
+        if (spare is not null)
         {
-            pixels.Dispose();
-            return spare;
+            using var pixels = spare.PeekPixels();
+            if (pixels is not null && SameRaster(pixels.Info, info)) return spare;
         }
         spare?.Dispose();
         return null;

@@ -93,11 +93,12 @@ public sealed partial class DDOL : Node, ISharedContainer
         Shop.ReactionsFeature.Start(this);
     }
 
-    // What making the root takes from the device, none of it nodes: its stores and this launch
-    // counted in its preferences (a durable write). The sound device stays with the main thread,
-    // which the window's library asks of it.
+    // The stored document as read during the intro, when that read finished in time.
     SaveLoad.ReadAheadDocument? _documentAhead;
 
+    // What making the root takes from the device, none of it nodes: its stores, this launch
+    // counted in its preferences (a durable write) and the stored document read ahead. The sound
+    // device stays with the main thread, which the window's library asks of it.
     sealed record DeviceSide(DeviceStores Device, GameManager GameManager, Task<SaveLoad.ReadAheadDocument?>? Document = null);
 
     static readonly RuntimeLocal<Task<DeviceSide>?> _deviceAhead = new();

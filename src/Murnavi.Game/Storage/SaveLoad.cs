@@ -106,15 +106,24 @@ public static partial class SaveLoad
         try
         {
             if (!files.Exists(FileName)) return null;
-            var json = GameDataFile.Decode(files.ReadAllBytes(FileName), _codeword);
-            return new ReadAheadDocument(files, GameDataFile.FromJson(json), json.Contains("playPlayersSFX", StringComparison.Ordinal));
+            var (data, hasPlayersSfx) = ReadDocument(files);
+            return new ReadAheadDocument(files, data, hasPlayersSfx);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException
-                                      or DecoderFallbackException or NotSupportedException)
+        catch (Exception e) when (Unreadable(e))
         {
             return null;
         }
     }
+
+    static (GameData Data, bool HasPlayersSfx) ReadDocument(IFileStore files)
+    {
+        var json = GameDataFile.Decode(files.ReadAllBytes(FileName), _codeword);
+        return (GameDataFile.FromJson(json), json.Contains("playPlayersSFX", StringComparison.Ordinal));
+    }
+
+    /// <summary>The failures that mean the stored document cannot be read, as opposed to a fault of ours.</summary>
+    static bool Unreadable(Exception e) => e is IOException or UnauthorizedAccessException or JsonException
+        or DecoderFallbackException or NotSupportedException;
 
     /// <summary>
     /// As <see cref="Load()"/>, taking a document read ahead from the same store when there is one
@@ -159,12 +168,9 @@ public static partial class SaveLoad
         bool hasPlayersSfx;
         try
         {
-            var json = GameDataFile.Decode(files.ReadAllBytes(FileName), _codeword);
-            hasPlayersSfx = json.Contains("playPlayersSFX", StringComparison.Ordinal);
-            loaded = GameDataFile.FromJson(json);
+            (loaded, hasPlayersSfx) = ReadDocument(files);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException
-                                      or DecoderFallbackException or NotSupportedException)
+        catch (Exception e) when (Unreadable(e))
         {
             Log.Error($"[SaveLoad] {FileName} cannot be read ({e.Message}); it is kept aside and a new document starts");
             SetAside(files);

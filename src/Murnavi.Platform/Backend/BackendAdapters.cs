@@ -20,15 +20,14 @@ public sealed class BackendAdapters : IAsyncDisposable
     /// <param name="post">Runs a completion on the main thread (the engine's main-thread queue).</param>
     /// <param name="installationId">A stable id of this installation, for analytics sent before sign-in.</param>
     /// <param name="analyticsJournal">The file that keeps analytics events until the server has them; null keeps them in memory.</param>
-    /// <param name="applyServerKey">
-    /// Whether the server's key becomes the game's now. The key is the game's own state, set on its
-    /// main thread: adapters made on a worker leave it to <see cref="ApplyServerKey"/> there. Nothing
-    /// else here belongs to a thread (the preferences are only kept, not read).
-    /// </param>
-    public BackendAdapters(BackendSettings settings, Action<Action> post, IDevicePreferences preferences, string installationId, TimeSpan? analyticsInterval = null, string? analyticsJournal = null, bool applyServerKey = true)
+    /// <remarks>
+    /// Nothing made here belongs to a thread (the preferences are only kept, not read), so the
+    /// adapters may be made on a worker. The server's key is the game's own state, set on its main
+    /// thread by <see cref="ApplyServerKey"/>.
+    /// </remarks>
+    public BackendAdapters(BackendSettings settings, Action<Action> post, IDevicePreferences preferences, string installationId, TimeSpan? analyticsInterval = null, string? analyticsJournal = null)
     {
         Http = new BackendHttp(settings, post);
-        if (applyServerKey) ApplyServerKey();
         Backend = new HttpBackendService(Http);
         PushRegistry = new HttpPushRegistry(Http);
         Analytics = new HttpAnalytics(Http, installationId, analyticsInterval, analyticsJournal);
