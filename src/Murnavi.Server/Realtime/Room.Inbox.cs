@@ -10,46 +10,21 @@ sealed partial class Room
     // rarely has more than a few waiting). A concurrent queue's first segment took 1.25 KB and two
     // objects a room for as long as it lived.
     readonly Lock _inboxLock = new();
-    RoomCommand[] _inbox = new RoomCommand[4];
-    int _inboxHead;
-    int _inboxCount;
+    Ring<RoomCommand> _inbox = new();
     int _queued;
     int _draining;
 
     void Enqueue(RoomCommand c)
     {
-        lock (_inboxLock)
-        {
-            if (_inboxCount == _inbox.Length)
-            {
-                var bigger = new RoomCommand[_inbox.Length * 2];
-                for (var i = 0; i < _inboxCount; i++) bigger[i] = _inbox[(_inboxHead + i) % _inbox.Length];
-                (_inbox, _inboxHead) = (bigger, 0);
-            }
-            _inbox[(_inboxHead + _inboxCount) % _inbox.Length] = c;
-            _inboxCount++;
-        }
+        lock (_inboxLock) _inbox.Add(c);
     }
 
     bool TryDequeue(out RoomCommand c)
     {
-        lock (_inboxLock)
-        {
-            if (_inboxCount == 0)
-            {
-                c = default;
-                return false;
-            }
-            c = _inbox[_inboxHead];
-            _inbox[_inboxHead] = default;
-            _inboxHead = (_inboxHead + 1) % _inbox.Length;
-            // A ring grown for a burst goes back to its small size once the burst is handled.
-            if (--_inboxCount == 0 && _inbox.Length > 16) (_inbox, _inboxHead) = (new RoomCommand[4], 0);
-            return true;
-        }
+        lock (_inboxLock) return _inbox.TryTake(out c);
     }
 
-    bool InboxEmpty => Volatile.Read(ref _inboxCount) == 0;
+    bool InboxEmpty => Volatile.Read(ref _inbox.Count) == 0;
 
     /// <summary>Client requests: false when the inbox is full or the room has closed.</summary>
     public bool TryPost(RoomOp op, RtSession s, RtMessage? m) => TryPost(new RoomCommand(op, s, m));

@@ -20,9 +20,7 @@ sealed class RtSession
     // connection rarely has more than a few frames waiting). A concurrent queue's first segment
     // alone took 750 bytes and two objects a connection, most of them never used.
     readonly Lock _outLock = new();
-    OutFrame?[] _out = new OutFrame?[4];
-    int _outHead;
-    int _outQueued;
+    Ring<OutFrame> _out = new();
     int _outCount;
     long _outBytes;
     // When the write in progress began (Environment.TickCount64), 0 while none is.
@@ -66,43 +64,20 @@ sealed class RtSession
         }
     }
 
-    void EnqueueLocked(OutFrame frame)
-    {
-        if (_outQueued == _out.Length)
-        {
-            var bigger = new OutFrame?[_out.Length * 2];
-            for (var i = 0; i < _outQueued; i++) bigger[i] = _out[(_outHead + i) % _out.Length];
-            (_out, _outHead) = (bigger, 0);
-        }
-        _out[(_outHead + _outQueued) % _out.Length] = frame;
-        _outQueued++;
-    }
+    void EnqueueLocked(OutFrame frame) => _out.Add(frame);
 
     /// <summary>Whether the session is closed and everything queued has been taken, so the close frame is due.</summary>
     bool CloseFrameDue()
     {
-        lock (_outLock) return _outQueued == 0 && IsClosed;
+        lock (_outLock) return _out.Count == 0 && IsClosed;
     }
 
     bool TryDequeue(out OutFrame frame)
     {
-        lock (_outLock)
-        {
-            if (_outQueued == 0)
-            {
-                frame = null!;
-                return false;
-            }
-            frame = _out[_outHead]!;
-            _out[_outHead] = null;
-            _outHead = (_outHead + 1) % _out.Length;
-            // A ring grown for a backlog goes back to its small size once the backlog is gone.
-            if (--_outQueued == 0 && _out.Length > 16) (_out, _outHead) = (new OutFrame?[4], 0);
-            return true;
-        }
+        lock (_outLock) return _out.TryTake(out frame);
     }
 
-    bool NothingQueued => Volatile.Read(ref _outQueued) == 0;
+    bool NothingQueued => Volatile.Read(ref _out.Count) == 0;
 
     public long Id { get; }
     public long CreatedMs { get; }
